@@ -1,0 +1,184 @@
+namespace Glimmet.Engine;
+
+/// <summary>
+/// An engine subsystem that runs at fixed points of the frame (physics contacts, pointer messages, animation
+/// runtimes, audio). Systems run in ascending <see cref="Order"/>.
+/// </summary>
+public abstract class EngineSystem
+{
+    public virtual int Order => 0;
+    public World World { get; internal set; } = null!;
+    protected internal virtual void BeginFrame() { }
+    /// <summary>After the behaviours' physics hooks of one fixed step: contacts and trigger hooks.</summary>
+    protected internal virtual void PhysicsStep(float fixedDelta) { }
+    protected internal virtual void PointerMessages() { }
+    /// <summary>After the late-frame hooks: skeletons, animators, particles, trails.</summary>
+    protected internal virtual void Animate(float deltaTime) { }
+    protected internal virtual void EndFrame() { }
+    protected internal virtual void Shutdown() { }
+}
+
+/// <summary>Draws a world; the window host's renderer, or nothing at all headless.</summary>
+public interface IRenderer
+{
+    void Render(World world);
+}
+
+public sealed class WorldOptions
+{
+    public int Seed { get; init; } = Environment.TickCount;
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+}
+
+/// <summary>
+/// Everything one running game holds: objects and scenes, time, input, sequences and systems. One world is
+/// current at a time; static accessors (<see cref="Time"/>, <see cref="Input"/>, <see cref="Scenes"/>...) read it.
+/// Frame order: input, scene loading, physics steps (with contacts), pointer messages, frame hooks, step
+/// sequences, late-frame hooks, animation runtimes, draw, end-of-frame waits, deferred destroys.
+/// </summary>
+public sealed class World
+{
+    private static World? _current;
+    private readonly List<EngineSystem> _systems = new();
+    private readonly List<Camera> _sortedCameras = new();
+    private double _physicsAccumulator;
+    private bool _quitting;
+
+    public static World Current => _current ?? throw new InvalidOperationException("No world is running");
+    public static bool HasCurrent => _current != null;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Random = new RandomSource(options.Seed);
+        Screen = new ScreenState { Width = options.ScreenWidth, Height = options.ScreenHeight };
+        Lifecycle = new Lifecycle(this);
+        SequenceRunner = new SequenceRunner(this);
+        Scenes = new SceneSystem(this);
+        _current = this;
+    }
+
+    public TimeState TimeState { get; } = new();
+    public InputState Input { get; } = new();
+    public ScreenState Screen { get; }
+    public RandomSource Random { get; }
+    public SceneSystem Scenes { get; }
+    public ResourceRegistry Resources { get; } = new();
+    public IRenderer? Renderer { get; set; }
+    internal Lifecycle Lifecycle { get; }
+    internal SequenceRunner SequenceRunner { get; }
+    internal List<Camera> Cameras { get; } = new();
+
+    public bool QuitRequested { get; private set; }
+    public int RunningSequences => SequenceRunner.Count;
+
+    /// <summary>Makes this world the current one (tests may hold several).</summary>
+    public void MakeCurrent() => _current = this;
+
+    public void AddSystem(EngineSystem system)
+    {
+        system.World = this;
+        _systems.Add(system);
+        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    internal IReadOnlyList<Camera> CamerasByDepth()
+    {
+        _sortedCameras.Clear();
+        _sortedCameras.AddRange(Cameras);
+        _sortedCameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        return _sortedCameras;
+    }
+
+    /// <summary>Asks the host to stop after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
+    public void Step(float unscaledDelta)
+    {
+        _current = this;
+        var t = TimeState;
+        unscaledDelta = Math.Clamp(float.IsFinite(unscaledDelta) ? unscaledDelta : 0f, 0f, t.MaximumDeltaTime);
+        t.FrameCount++;
+        t.UnscaledDeltaTime = unscaledDelta;
+        t.DeltaTime = unscaledDelta * t.TimeScale;
+        t.UnscaledTime += unscaledDelta;
+        t.Time += t.DeltaTime;
+
+        Input.BeginFrame();
+        foreach (var s in _systems) s.BeginFrame();
+        Scenes.Update();
+        Resources.Update();
+        Lifecycle.RunStarts();
+
+        // Fixed physics steps for the scaled time that passed.
+        _physicsAccumulator += t.DeltaTime;
+        var steps = 0;
+        while (_physicsAccumulator + 1e-9 >= t.FixedDeltaTime && steps < 8)
+        {
+            _physicsAccumulator -= t.FixedDeltaTime;
+            steps++;
+            t.InPhysicsStep = true;
+            t.FixedTime += t.FixedDeltaTime;
+            t.PhysicsStepCount++;
+            Lifecycle.RunList(Lifecycle.PhysicsList, Lifecycle.HookKind.Physics);
+            foreach (var s in _systems) s.PhysicsStep(t.FixedDeltaTime);
+            t.InPhysicsStep = false;
+            SequenceRunner.RunPhysicsPhase(t.PhysicsStepCount);
+        }
+        if (steps == 8 && _physicsAccumulator > t.FixedDeltaTime) _physicsAccumulator = 0;
+
+        Lifecycle.RunStarts();
+        foreach (var s in _systems) s.PointerMessages();
+        Lifecycle.RunStarts();
+        Lifecycle.RunList(Lifecycle.FrameList, Lifecycle.HookKind.Frame);
+        SequenceRunner.RunFramePhase();
+        Lifecycle.RunList(Lifecycle.LateList, Lifecycle.HookKind.Late);
+        foreach (var s in _systems) s.Animate(t.DeltaTime);
+        try { Renderer?.Render(this); }
+        catch (Exception e) { Log.Error($"Drawing failed: {e}"); }
+        SequenceRunner.RunEndOfFramePhase();
+        foreach (var s in _systems) s.EndFrame();
+        Lifecycle.ProcessDestroys();
+        SequenceRunner.Compact();
+        Prefs.FlushIfDirty();
+    }
+
+    /// <summary>
+    /// Ends the game: every live behaviour hears <c>OnApplicationQuit</c>, then every scene is disabled and
+    /// destroyed, so the save-on-close paths run on quit too.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (_quitting) return;
+        _quitting = true;
+        _current = this;
+        Lifecycle.QuitHooks(Scenes.AllRoots());
+        Scenes.UnloadEverything();
+        Lifecycle.ProcessDestroys();
+        foreach (var s in _systems)
+        {
+            try { s.Shutdown(); } catch (Exception e) { Log.Error($"System shutdown failed: {e}"); }
+        }
+        Prefs.FlushIfDirty();
+    }
+}
+
+/// <summary>Application-level requests.</summary>
+public static class Application
+{
+    /// <summary>Stops the game after the current frame.</summary>
+    public static void Quit() => World.Current.RequestQuit();
+    public static string PersistentDataPath => DataFolder.Path;
+    public static string Version => Platform.Version;
+    public static bool IsDevBuild => Platform.IsDevBuild;
+    public static int TargetFrameRate { get => Platform.TargetFrameRate; set => Platform.TargetFrameRate = value; }
+}
