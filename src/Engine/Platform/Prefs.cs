@@ -249,7 +249,8 @@ public static class Prefs
         string temp = path + TempSuffix;
         try
         {
-            DataFolder.EnsureExists();
+            // The folder of the file being written, which is not the current data folder when it just moved.
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
