@@ -21,6 +21,7 @@ public static class Prefs
     static readonly object gate = new();
     static readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     static string? loadedFrom; // the file the entries belong to; null = not loaded yet
+    static string? loadedFolder;
     static bool dirty;
 
     public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
@@ -112,6 +113,7 @@ public static class Prefs
         {
             entries.Clear();
             loadedFrom = null;
+            loadedFolder = null;
             dirty = false;
         }
     }
@@ -140,21 +142,21 @@ public static class Prefs
         }
     }
 
-    static string CurrentFile() => System.IO.Path.Combine(DataFolder.Path, FileName);
-
     /// <summary>Loads the file of the current data folder unless its entries are already in memory.</summary>
     static void EnsureLoaded()
     {
-        string path = CurrentFile();
-        if (string.Equals(loadedFrom, path, StringComparison.Ordinal)) return;
+        // Compared as a folder so that reads, which may come every frame, build no string.
+        string folder = DataFolder.Path;
+        if (loadedFrom is not null && string.Equals(loadedFolder, folder, StringComparison.Ordinal)) return;
 
         // The data folder moved: what was changed for the old folder is written there first.
         if (loadedFrom is not null && dirty) WriteFile();
 
         entries.Clear();
         dirty = false;
-        loadedFrom = path;
-        Load(path);
+        loadedFolder = folder;
+        loadedFrom = System.IO.Path.Combine(folder, FileName);
+        Load(loadedFrom);
     }
 
     static void Load(string path)
@@ -245,7 +247,7 @@ public static class Prefs
 
     static void WriteFile()
     {
-        string path = loadedFrom ?? CurrentFile();
+        string path = loadedFrom ?? System.IO.Path.Combine(DataFolder.Path, FileName);
         string temp = path + TempSuffix;
         try
         {

@@ -194,6 +194,21 @@ public sealed class PrefsTests : PlatformTestBase
     }
 
     [Fact]
+    public void Reads_allocate_nothing()
+    {
+        Prefs.SetInt("i", 1);
+        Prefs.SetFloat("f", 1f);
+        Prefs.SetString("s", "x");
+        int sum = Prefs.GetInt("i") + (int)Prefs.GetFloat("f") + Prefs.GetString("s").Length; // warm up
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 0; n < 1000; n++)
+            sum += Prefs.GetInt("i") + (int)Prefs.GetFloat("f") + Prefs.GetString("s").Length + (Prefs.HasKey("none") ? 1 : 0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3003, sum);
+    }
+
+    [Fact]
     public void Null_keys_and_values_are_refused()
     {
         Assert.Throws<ArgumentNullException>(() => Prefs.SetInt(null!, 1));
