@@ -1,0 +1,64 @@
+namespace Glimmet.Engine;
+
+/// <summary>
+/// The persistent data folder of the game: preferences, saves and the log live here.
+/// Readers never create it; writers call <see cref="EnsureExists"/> first.
+/// </summary>
+public static class DataFolder
+{
+    const string AppFolderName = "GlimmetCity";
+
+    static string? overridden;
+    static string? defaultPath;
+
+    /// <summary>The full path of the data folder (the override, or the user's data folder).</summary>
+    public static string Path => overridden ?? (defaultPath ??= DefaultPath());
+
+    /// <summary>Points the data folder somewhere else (<c>--data-dir</c>, temporary folders in tests).</summary>
+    public static void Override(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (string.IsNullOrWhiteSpace(path))
+            throw new ArgumentException("The data folder path is empty.", nameof(path));
+        overridden = System.IO.Path.GetFullPath(path);
+    }
+
+    /// <summary>A path inside the data folder.</summary>
+    public static string Combine(params string[] parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        string result = Path;
+        foreach (string part in parts)
+        {
+            ArgumentNullException.ThrowIfNull(part, nameof(parts));
+            if (System.IO.Path.IsPathRooted(part))
+                throw new ArgumentException($"'{part}' is an absolute path; only relative parts can be combined with the data folder.", nameof(parts));
+            result = System.IO.Path.Combine(result, part);
+        }
+        return result;
+    }
+
+    /// <summary>Creates the data folder if needed and returns its path. Throws the IO error when it cannot.</summary>
+    internal static string EnsureExists()
+    {
+        string path = Path;
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    internal static void ResetForTests()
+    {
+        overridden = null;
+        defaultPath = null;
+    }
+
+    static string DefaultPath()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        // The XDG rules say a relative value is invalid and must be ignored.
+        string root = !string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)
+            ? xdg
+            : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return System.IO.Path.GetFullPath(System.IO.Path.Combine(root, AppFolderName));
+    }
+}

@@ -1,0 +1,223 @@
+using System.Text;
+
+namespace Glimmet.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>
+/// The game's log. Each line goes to the console (info to stdout, warnings and errors to stderr, rich-text tags
+/// as ANSI colours on a terminal), to <c>&lt;data&gt;/game.log</c> (tags stripped, truncated at the first line
+/// of a run) and to <see cref="Logged"/> and <see cref="Recent"/>. Logging never throws.
+/// </summary>
+public static class Log
+{
+    /// <summary>How many lines <see cref="Recent"/> keeps.</summary>
+    public const int RecentCapacity = 500;
+
+    const string FileName = "game.log";
+
+    static readonly object gate = new();
+    static readonly Queue<string> recent = new(RecentCapacity);
+    static readonly HashSet<string> startedFiles = new(StringComparer.Ordinal);
+
+    static StreamWriter? file;
+    static string? filePath;      // the path 'file' writes to, or the path that failed
+    static bool fileFailed;
+    static bool? colorOut, colorErr;
+
+    [ThreadStatic] static int raising;
+
+    /// <summary>
+    /// Raised for every line with its level and its plain text (tags stripped, the context in brackets,
+    /// no level prefix). A line logged from inside a listener is not raised again.
+    /// </summary>
+    public static event Action<LogLevel, string>? Logged;
+
+    /// <summary>Silences the console; the file, the event and <see cref="Recent"/> still work.</summary>
+    public static bool Quiet { get; set; }
+
+    /// <summary>The last lines (at most <see cref="RecentCapacity"/>) in plain text with their level prefix.</summary>
+    public static IReadOnlyList<string> Recent
+    {
+        get { lock (gate) return recent.ToArray(); }
+    }
+
+    public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
+
+    public static void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context);
+
+    public static void Error(string message, object? context = null) => Write(LogLevel.Error, message, context);
+
+    /// <summary>Forgets the <see cref="Recent"/> lines (the log file is left alone).</summary>
+    public static void Clear()
+    {
+        lock (gate) recent.Clear();
+    }
+
+    /// <summary>The text with its rich-text tags removed.</summary>
+    public static string StripTags(string text) => text is null ? string.Empty : RichText.Strip(text);
+
+    /// <summary>The prefix that starts a line of the given level.</summary>
+    internal static string Prefix(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "Warning: ",
+        LogLevel.Error => "Error: ",
+        _ => "Info: ",
+    };
+
+    /// <summary>Closes the log file (at quit; a later line reopens it in append mode).</summary>
+    internal static void CloseFile()
+    {
+        lock (gate)
+        {
+            try { file?.Dispose(); } catch (Exception) { /* nothing left to do with it */ }
+            file = null;
+            filePath = null;
+            fileFailed = false;
+        }
+    }
+
+    internal static void ResetForTests()
+    {
+        CloseFile();
+        lock (gate)
+        {
+            startedFiles.Clear();
+            recent.Clear();
+            colorOut = colorErr = null;
+        }
+        Logged = null;
+        Quiet = false;
+    }
+
+    static void Write(LogLevel level, string message, object? context)
+    {
+        try
+        {
+            string rich = message ?? string.Empty;
+            string? ctx = ContextText(context);
+            if (ctx is not null) rich = $"{rich} [{ctx}]";
+            string plain = RichText.Strip(rich);
+            string line = Prefix(level) + plain;
+
+            lock (gate)
+            {
+                if (recent.Count >= RecentCapacity) recent.Dequeue();
+                recent.Enqueue(line);
+                if (!Quiet) WriteConsole(level, rich, line);
+                WriteFile(line);
+            }
+
+            Action<LogLevel, string>? listeners = Logged;
+            if (listeners is not null && raising == 0)
+            {
+                raising++;
+                try { listeners(level, plain); }
+                catch (Exception e) { WriteConsoleNote($"Log: a Logged listener threw {e.GetType().Name}: {e.Message}"); }
+                finally { raising--; }
+            }
+        }
+        catch (Exception)
+        {
+            // Logging must never take the game down.
+        }
+    }
+
+    static string? ContextText(object? context)
+    {
+        if (context is null) return null;
+        try
+        {
+            return context.ToString() ?? context.GetType().Name;
+        }
+        catch (Exception e)
+        {
+            return $"{context.GetType().Name}: ToString threw {e.GetType().Name}";
+        }
+    }
+
+    static void WriteConsole(LogLevel level, string rich, string plainLine)
+    {
+        try
+        {
+            bool toErr = level != LogLevel.Info;
+            bool color = toErr ? (colorErr ??= UseColor(Console.IsErrorRedirected)) : (colorOut ??= UseColor(Console.IsOutputRedirected));
+            string text = color ? LevelColor(level) + Prefix(level) + "\u001b[0m" + RichText.ToAnsi(rich) : plainLine;
+            (toErr ? Console.Error : Console.Out).WriteLine(text);
+        }
+        catch (Exception)
+        {
+            // A closed console is no reason to stop.
+        }
+    }
+
+    static void WriteConsoleNote(string note)
+    {
+        if (Quiet) return;
+        try { Console.Error.WriteLine(note); } catch (Exception) { }
+    }
+
+    static string LevelColor(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "\u001b[33m",
+        LogLevel.Error => "\u001b[31m",
+        _ => "\u001b[2m",
+    };
+
+    static bool UseColor(bool redirected)
+    {
+        if (redirected) return false;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("NO_COLOR"))) return false;
+        return Environment.GetEnvironmentVariable("TERM") != "dumb";
+    }
+
+    static void WriteFile(string line)
+    {
+        string path;
+        try
+        {
+            path = System.IO.Path.Combine(DataFolder.Path, FileName);
+        }
+        catch (Exception)
+        {
+            return;
+        }
+
+        if (!string.Equals(path, filePath, StringComparison.Ordinal))
+        {
+            // The data folder moved (for instance --data-dir was applied after an early line): follow it.
+            try { file?.Dispose(); } catch (Exception) { }
+            file = null;
+            fileFailed = false;
+            filePath = path;
+        }
+        if (fileFailed) return;
+
+        try
+        {
+            if (file is null)
+            {
+                DataFolder.EnsureExists();
+                // One file per run: the first line of this run truncates, later reopenings append.
+                FileMode mode = startedFiles.Add(path) ? FileMode.Create : FileMode.Append;
+                var stream = new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            }
+            file.Write(WallClock.Now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture));
+            file.Write(' ');
+            file.WriteLine(line);
+        }
+        catch (Exception e)
+        {
+            fileFailed = true;
+            try { file?.Dispose(); } catch (Exception) { }
+            file = null;
+            WriteConsoleNote($"Log: cannot write the log file {path} ({e.Message}); lines go to the console only.");
+        }
+    }
+}

@@ -1,0 +1,290 @@
+using System.Text.Json;
+
+namespace Glimmet.Engine;
+
+/// <summary>
+/// Player preferences: typed values (int, float, string) under string keys, kept in one JSON file
+/// <c>&lt;data&gt;/prefs.json</c>. A key holds one type at a time; reading it as another type gives the default.
+/// Changes are written at the end of the frame they were made in (or at once by <see cref="Save"/>),
+/// atomically: a temporary file is written and flushed to disk, then renamed over the old one.
+/// </summary>
+public static class Prefs
+{
+    internal const string FileName = "prefs.json";
+    internal const string TempSuffix = ".tmp";
+    internal const string DamagedSuffix = ".damaged";
+
+    enum Kind : byte { Int, Float, String }
+
+    readonly record struct Entry(Kind Kind, int Int, float Float, string? String);
+
+    static readonly object gate = new();
+    static readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    static string? loadedFrom; // the file the entries belong to; null = not loaded yet
+    static string? loadedFolder;
+    static bool dirty;
+
+    public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
+
+    public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+
+    public static void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, new Entry(Kind.String, 0, 0f, value));
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) =>
+        TryGet(key, Kind.Int, out Entry e) ? e.Int : defaultValue;
+
+    public static float GetFloat(string key, float defaultValue = 0f) =>
+        TryGet(key, Kind.Float, out Entry e) ? e.Float : defaultValue;
+
+    public static string GetString(string key, string defaultValue = "") =>
+        TryGet(key, Kind.String, out Entry e) ? e.String! : defaultValue;
+
+    public static bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            EnsureLoaded();
+            return entries.ContainsKey(key);
+        }
+    }
+
+    public static void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            EnsureLoaded();
+            if (entries.Remove(key)) dirty = true;
+        }
+    }
+
+    public static void DeleteAll()
+    {
+        lock (gate)
+        {
+            EnsureLoaded();
+            entries.Clear();
+            dirty = true;
+        }
+    }
+
+    /// <summary>Writes the preferences now. A failure is logged; the values stay in memory.</summary>
+    public static void Save()
+    {
+        lock (gate)
+        {
+            EnsureLoaded();
+            WriteFile();
+        }
+    }
+
+    /// <summary>Drops what is in memory (unsaved changes included) and reads the file again.</summary>
+    public static void Reload()
+    {
+        lock (gate)
+        {
+            loadedFrom = null;
+            EnsureLoaded();
+        }
+    }
+
+    /// <summary>Called by the engine at the end of every frame and at quit.</summary>
+    internal static void FlushIfDirty()
+    {
+        lock (gate)
+        {
+            if (dirty && loadedFrom is not null) WriteFile();
+        }
+    }
+
+    internal static bool IsDirty
+    {
+        get { lock (gate) return dirty; }
+    }
+
+    internal static void ResetForTests()
+    {
+        lock (gate)
+        {
+            entries.Clear();
+            loadedFrom = null;
+            loadedFolder = null;
+            dirty = false;
+        }
+    }
+
+    static void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            EnsureLoaded();
+            if (entries.TryGetValue(key, out Entry old) && old.Equals(entry) && (entry.Kind != Kind.Float
+                    || BitConverter.SingleToInt32Bits(old.Float) == BitConverter.SingleToInt32Bits(entry.Float)))
+                return;
+            entries[key] = entry;
+            dirty = true;
+        }
+    }
+
+    static bool TryGet(string key, Kind kind, out Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            EnsureLoaded();
+            return entries.TryGetValue(key, out entry) && entry.Kind == kind;
+        }
+    }
+
+    /// <summary>Loads the file of the current data folder unless its entries are already in memory.</summary>
+    static void EnsureLoaded()
+    {
+        // Compared as a folder so that reads, which may come every frame, build no string.
+        string folder = DataFolder.Path;
+        if (loadedFrom is not null && string.Equals(loadedFolder, folder, StringComparison.Ordinal)) return;
+
+        // The data folder moved: what was changed for the old folder is written there first.
+        if (loadedFrom is not null && dirty) WriteFile();
+
+        entries.Clear();
+        dirty = false;
+        loadedFolder = folder;
+        loadedFrom = System.IO.Path.Combine(folder, FileName);
+        Load(loadedFrom);
+    }
+
+    static void Load(string path)
+    {
+        // A leftover "prefs.json.tmp" comes from a write that never finished; it is never read.
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Prefs: cannot read {path} ({e.Message}); going on with empty preferences.");
+            return;
+        }
+
+        try
+        {
+            Parse(bytes, entries);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
+        {
+            entries.Clear();
+            string aside = path + DamagedSuffix;
+            string where;
+            try
+            {
+                File.Move(path, aside, overwrite: true);
+                where = $"moved aside as {System.IO.Path.GetFileName(aside)}";
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                where = $"could not be moved aside ({moveError.Message})";
+            }
+            Log.Error($"Prefs: {path} is damaged ({e.Message}); it {where} and the game goes on with empty preferences.");
+        }
+    }
+
+    // The file is one object; each member is a key whose value is an object with exactly one member naming
+    // its type: {"Volume": {"float": 0.5}, "Level": {"int": 3}, "Name": {"string": "Ana"}}.
+    // Floats that JSON numbers cannot hold are written as the strings "NaN", "Infinity" and "-Infinity".
+    static void Parse(byte[] bytes, Dictionary<string, Entry> into)
+    {
+        using JsonDocument doc = JsonDocument.Parse(bytes);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new FormatException("the top level is not an object");
+        foreach (JsonProperty member in doc.RootElement.EnumerateObject())
+        {
+            JsonElement value = member.Value;
+            if (value.ValueKind != JsonValueKind.Object)
+                throw new FormatException($"the value of \"{member.Name}\" is not an object");
+            using var inner = value.EnumerateObject();
+            if (!inner.MoveNext())
+                throw new FormatException($"\"{member.Name}\" has no type");
+            JsonProperty typed = inner.Current;
+            if (inner.MoveNext())
+                throw new FormatException($"\"{member.Name}\" has more than one value");
+            Entry entry = typed.Name switch
+            {
+                "int" => new Entry(Kind.Int, typed.Value.GetInt32(), 0f, null),
+                "float" => new Entry(Kind.Float, 0, ReadFloat(typed.Value), null),
+                "string" => new Entry(Kind.String, 0, 0f, typed.Value.GetString()
+                    ?? throw new FormatException($"\"{member.Name}\" holds null")),
+                _ => throw new FormatException($"\"{member.Name}\" has the unknown type \"{typed.Name}\""),
+            };
+            if (!into.TryAdd(member.Name, entry))
+                throw new FormatException($"the key \"{member.Name}\" appears twice");
+        }
+    }
+
+    static float ReadFloat(JsonElement value)
+    {
+        if (value.ValueKind == JsonValueKind.String)
+        {
+            return value.GetString() switch
+            {
+                "NaN" => float.NaN,
+                "Infinity" => float.PositiveInfinity,
+                "-Infinity" => float.NegativeInfinity,
+                var s => throw new FormatException($"\"{s}\" is not a float"),
+            };
+        }
+        if (!value.TryGetSingle(out float f) || !float.IsFinite(f))
+            throw new FormatException($"{value.GetRawText()} is not a float");
+        return f;
+    }
+
+    static void WriteFile()
+    {
+        string path = loadedFrom ?? System.IO.Path.Combine(DataFolder.Path, FileName);
+        string temp = path + TempSuffix;
+        try
+        {
+            // The folder of the file being written, which is not the current data folder when it just moved.
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                {
+                    json.WriteStartObject();
+                    foreach (var (key, e) in entries)
+                    {
+                        json.WriteStartObject(key);
+                        switch (e.Kind)
+                        {
+                            case Kind.Int: json.WriteNumber("int", e.Int); break;
+                            case Kind.String: json.WriteString("string", e.String); break;
+                            default:
+                                if (float.IsFinite(e.Float)) json.WriteNumber("float", e.Float);
+                                else json.WriteString("float", float.IsNaN(e.Float) ? "NaN" : e.Float > 0 ? "Infinity" : "-Infinity");
+                                break;
+                        }
+                        json.WriteEndObject();
+                    }
+                    json.WriteEndObject();
+                }
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not retried every frame: the next change (or Save) tries again. Nothing in memory is lost.
+            dirty = false;
+            try { File.Delete(temp); } catch (Exception) { }
+            Log.Error($"Prefs: cannot write {path} ({e.Message}); the preferences are kept in memory.");
+        }
+    }
+}
