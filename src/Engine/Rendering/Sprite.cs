@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace Glimmet.Engine;
+
+/// <summary>
+/// An image drawn by sprite renderers: a path under content/sprites ("ui/button"), its size in canvas pixels
+/// (100 per world unit) and a pivot (0..1, default the centre). The backend attaches the texture.
+/// </summary>
+public sealed class Sprite
+{
+    public Sprite(string path, float pixelWidth, float pixelHeight, Vector2? pivot = null)
+    {
+        Path = path;
+        PixelWidth = pixelWidth;
+        PixelHeight = pixelHeight;
+        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+    }
+
+    public const float PixelsPerUnit = 100f;
+
+    public string Path { get; }
+    public float PixelWidth { get; }
+    public float PixelHeight { get; }
+    public Vector2 Pivot { get; set; }
+    /// <summary>Nine-slice borders in canvas pixels: left, bottom, right, top.</summary>
+    public Vector4 Border { get; set; }
+    public bool IsPlaceholder { get; init; }
+    /// <summary>The backend's texture for this sprite (opaque to the engine).</summary>
+    public object? Texture { get; set; }
+
+    public Vector2 WorldSize => new(PixelWidth / PixelsPerUnit, PixelHeight / PixelsPerUnit);
+    public override string ToString() => Path;
+}
+
+/// <summary>Finds sprites by path; the window backend bakes them from SVG, headless they are sized stand-ins.</summary>
+public interface ISpriteSource
+{
+    Sprite? Load(string path);
+}
+
+/// <summary>Sprite lookup by path with a cache; a missing sprite warns once and yields a magenta placeholder.</summary>
+public static class Sprites
+{
+    private static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> Missing = new(StringComparer.Ordinal);
+
+    public static ISpriteSource? Source { get; set; }
+
+    public static Sprite Get(string path)
+    {
+        if (Cache.TryGetValue(path, out var s)) return s;
+        Sprite? loaded = null;
+        try { loaded = Source?.Load(path); }
+        catch (Exception e) { Log.Error(e.Message); }
+        if (loaded == null)
+        {
+            if (Missing.Add(path)) Log.Warning($"Sprite \"{path}\" not found; drawing a placeholder");
+            loaded = new Sprite(path, 100, 100) { IsPlaceholder = true };
+        }
+        Cache[path] = loaded;
+        return loaded;
+    }
+
+    public static void ClearCache()
+    {
+        Cache.Clear();
+        Missing.Clear();
+    }
+}
