@@ -7,7 +7,7 @@ namespace Glimmet.Engine.Raylib;
 /// <summary>
 /// Disk cache of baked sprites keyed by content: SHA-256 of the SVG bytes, the scale and
 /// <see cref="SpriteBaker.Version"/>. An entry is a small header followed by the RGBA pixels compressed with
-/// zlib (fastest level). Unreadable or damaged entries are baked again and replaced; entries are written through a
+/// zlib (fastest level) and their compressed length. Unreadable or damaged entries are baked again and replaced; entries are written through a
 /// temporary file and a rename. Safe to use from several threads.
 /// </summary>
 public sealed class SpriteCache
@@ -15,7 +15,7 @@ public sealed class SpriteCache
     const uint Magic = 0x43505347; // "GSPC" little-endian
     const int FormatVersion = 1;
     const int KeySize = 32;
-    const int HeaderSize = 4 + 4 + 4 + KeySize + 4 + 4 + 4 + 4;
+    const int HeaderSize = 4 + 4 + 4 + KeySize + 4 + 4 + 4 + 4 + 8;
     public const string EntryExtension = ".sprite";
 
     int _baked, _loaded, _writeErrors;
@@ -105,9 +105,13 @@ public sealed class SpriteCache
         BinaryPrimitives.WriteInt32LittleEndian(header[(at + 4)..], image.Height);
         BinaryPrimitives.WriteSingleLittleEndian(header[(at + 8)..], image.CanvasWidth);
         BinaryPrimitives.WriteSingleLittleEndian(header[(at + 12)..], image.CanvasHeight);
+        var payload = new MemoryStream(image.Rgba.Length / 4 + 64);
+        using (var zlib = new ZLibStream(payload, CompressionLevel.Fastest, leaveOpen: true))
+            zlib.Write(image.Rgba);
+        // The payload length guards against truncation, which zlib itself does not report.
+        BinaryPrimitives.WriteInt64LittleEndian(header[(at + 16)..], payload.Length);
         stream.Write(header);
-        using var zlib = new ZLibStream(stream, CompressionLevel.Fastest, leaveOpen: true);
-        zlib.Write(image.Rgba);
+        stream.Write(payload.GetBuffer(), 0, (int)payload.Length);
     }
 
     /// <summary>The cached image, or null when the entry is missing, stale or damaged in any way.</summary>
@@ -128,6 +132,8 @@ public sealed class SpriteCache
             int h = BinaryPrimitives.ReadInt32LittleEndian(header[(at + 4)..]);
             float cw = BinaryPrimitives.ReadSingleLittleEndian(header[(at + 8)..]);
             float ch = BinaryPrimitives.ReadSingleLittleEndian(header[(at + 12)..]);
+            long payloadLength = BinaryPrimitives.ReadInt64LittleEndian(header[(at + 16)..]);
+            if (payloadLength != stream.Length - HeaderSize) return null;
             if (w < 1 || h < 1 || w > SpriteBaker.MaxSide || h > SpriteBaker.MaxSide
                 || !(cw > 0) || !(ch > 0) || !float.IsFinite(cw) || !float.IsFinite(ch))
                 return null;
