@@ -69,6 +69,7 @@ internal sealed class Sequence
     public long YieldFrame;
     public long YieldPhysicsStep;
     public bool YieldedInEndOfFrame;
+    public List<Sequence>? Waiters;
 
     public Sequence(Behaviour host, IEnumerator routine)
     {
@@ -179,6 +180,16 @@ internal sealed class SequenceRunner
         _all.RemoveAll(static s => s.Done);
     }
 
+    /// <summary>A sequence waiting for one that just finished goes on in the same frame.</summary>
+    private void ResumeWaiters(Sequence finished, bool inEndOfFrame)
+    {
+        var waiters = finished.Waiters;
+        if (waiters == null) return;
+        finished.Waiters = null;
+        foreach (var w in waiters)
+            if (!w.Done && w.Kind == Sequence.WaitKind.Handle && w.Awaited == finished.Handle) Advance(w, inEndOfFrame);
+    }
+
     private void Advance(Sequence s, bool inEndOfFrame = false)
     {
         var t = _world.TimeState;
@@ -197,7 +208,12 @@ internal sealed class SequenceRunner
             if (!moved)
             {
                 s.Stack.RemoveAt(s.Stack.Count - 1);
-                if (s.Stack.Count == 0) { s.Kill(); return; }
+                if (s.Stack.Count == 0)
+                {
+                    s.Kill();
+                    ResumeWaiters(s, inEndOfFrame);
+                    return;
+                }
                 continue;
             }
             s.YieldFrame = t.FrameCount;
@@ -229,6 +245,7 @@ internal sealed class SequenceRunner
                 case SequenceHandle h:
                     s.Kind = Sequence.WaitKind.Handle;
                     s.Awaited = h;
+                    if (h.Sequence is { Done: false } awaited) (awaited.Waiters ??= new List<Sequence>()).Add(s);
                     return;
                 case IEnumerator nested:
                     s.Stack.Add(nested);

@@ -1,0 +1,165 @@
+using Glimmet.Engine;
+
+namespace Glimmet.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void Hooks_run_in_slot_order_and_start_comes_before_the_first_frame()
+    {
+        using var host = TestWorld.Create();
+        var obj = new SceneObject("a");
+        var p = obj.AddComponent<Probe>();
+        Assert.Equal(new[] { "create", "enable" }, p.Journal);
+        host.RunFrames(2);
+        Assert.Equal(new[] { "create", "enable", "start", "frame", "late", "frame", "late" }, p.Journal);
+        obj.SetActive(false);
+        SceneObject.Destroy(obj);
+        host.RunFrames(1);
+        Assert.Equal(new[] { "disable", "destroy" }, p.Journal.Skip(7));
+    }
+
+    [Fact]
+    public void An_inactive_object_creates_its_behaviours_only_when_first_activated()
+    {
+        using var host = TestWorld.Create();
+        var parent = new SceneObject("parent");
+        parent.SetActive(false);
+        var child = new SceneObject("child", parent.Transform);
+        var p = child.AddComponent<Probe>();
+        Assert.Empty(p.Journal);
+        Assert.False(child.ActiveInHierarchy);
+        host.RunFrames(1);
+        Assert.Empty(p.Journal);
+        parent.SetActive(true);
+        Assert.Equal(new[] { "create", "enable" }, p.Journal);
+        host.RunFrames(1);
+        Assert.Equal("start", p.Journal[2]);
+    }
+
+    [Fact]
+    public void A_disabled_behaviour_is_created_but_not_started_until_enabled()
+    {
+        using var host = TestWorld.Create();
+        var prefab = new Prefab("p", parent =>
+        {
+            var o = new SceneObject("o", parent);
+            o.AddComponent<Probe>().Enabled = false;
+            return o;
+        });
+        var p = prefab.Instantiate().GetComponent<Probe>()!;
+        host.RunFrames(2);
+        Assert.Equal(new[] { "create" }, p.Journal);
+        p.Enabled = true;
+        host.RunFrames(1);
+        Assert.Equal(new[] { "create", "enable", "start", "frame", "late" }, p.Journal);
+    }
+
+    [Fact]
+    public void A_prefab_tree_exists_whole_before_creation_hooks_run_in_hierarchy_order()
+    {
+        using var host = TestWorld.Create();
+        var journal = new List<string>();
+        var seenByRoot = -1;
+        var prefab = new Prefab("tree", parent =>
+        {
+            var root = new SceneObject("root", parent);
+            var rp = root.AddComponent<Probe>();
+            rp.Journal = journal; rp.Tag = "root";
+            rp.OnCreateAction = _ => seenByRoot = Scenes.FindAll<Probe>().Count;
+            var child = new SceneObject("child", root.Transform);
+            var cp = child.AddComponent<Probe>();
+            cp.Journal = journal; cp.Tag = "child";
+            return root;
+        });
+        prefab.Instantiate();
+        Assert.Equal(2, seenByRoot);
+        Assert.Equal(new[] { "root.create", "root.enable", "child.create", "child.enable" }, journal);
+    }
+
+    [Fact]
+    public void Destroy_is_deferred_to_the_end_of_the_frame_and_then_tests_as_gone()
+    {
+        using var host = TestWorld.Create();
+        var obj = new SceneObject("victim");
+        var child = new SceneObject("child", obj.Transform);
+        var p = child.AddComponent<Probe>();
+        var destroyer = new SceneObject("destroyer").AddComponent<Probe>();
+        bool sameFrameAlive = false;
+        destroyer.OnStartAction = _ =>
+        {
+            SceneObject.Destroy(obj);
+            sameFrameAlive = obj != null && obj.ActiveInHierarchy;
+        };
+        host.RunFrames(1);
+        Assert.True(sameFrameAlive);
+        Assert.True(obj == null);
+        Assert.True(child == null);
+        Assert.True(p == null);
+        Assert.Contains("destroy", p!.Journal);
+        Assert.DoesNotContain(obj, Scenes.ActiveScene.RootObjects);
+        Assert.Null(Scenes.FindFirst<Probe>(true)?.Transform.Parent);
+    }
+
+    [Fact]
+    public void Destroy_with_a_delay_waits_that_long()
+    {
+        using var host = TestWorld.Create();
+        var obj = new SceneObject("later");
+        SceneObject.Destroy(obj, 0.5f);
+        host.RunSeconds(0.45f);
+        Assert.False(obj == null);
+        host.RunSeconds(0.1f);
+        Assert.True(obj == null);
+    }
+
+    [Fact]
+    public void Components_are_found_on_the_object_in_parents_and_in_children_in_hierarchy_order()
+    {
+        using var host = TestWorld.Create();
+        var root = new SceneObject("root");
+        var a = new SceneObject("a", root.Transform);
+        var b = new SceneObject("b", root.Transform);
+        var a1 = new SceneObject("a1", a.Transform);
+        var pb = b.AddComponent<Probe>();
+        var pa1 = a1.AddComponent<Probe>();
+        var pa = a.AddComponent<Probe>();
+        Assert.Same(pa, root.GetComponentInChildren<Probe>());
+        Assert.Equal(new[] { pa, pa1, pb }, root.GetComponentsInChildren<Probe>());
+        Assert.Same(pa1, a1.GetComponentInParent<Probe>());
+        Assert.Same(pa, new SceneObject("a2", a.Transform).GetComponentInParent<Probe>());
+        a.SetActive(false);
+        Assert.Equal(new[] { pb }, root.GetComponentsInChildren<Probe>());
+        Assert.Equal(3, root.GetComponentsInChildren<Probe>(includeInactive: true).Count);
+        Assert.Same(pb, Scenes.FindFirst<Probe>());
+        Assert.Equal(3, Scenes.FindAll<Probe>(includeInactive: true).Count);
+    }
+
+    [Fact]
+    public void Quitting_tells_live_behaviours_then_disables_and_destroys_everything()
+    {
+        var host = TestWorld.Create();
+        var p = new SceneObject("a").AddComponent<Probe>();
+        var kept = new SceneObject("kept");
+        var pk = kept.AddComponent<Probe>();
+        Scenes.KeepAlive(kept);
+        host.RunFrames(1);
+        host.Dispose();
+        Assert.Equal(new[] { "quit", "disable", "destroy" }, p.Journal.Skip(5));
+        Assert.Equal(new[] { "quit", "disable", "destroy" }, pk.Journal.Skip(5));
+    }
+
+    [Fact]
+    public void Runtime_listeners_are_cleared_apart_from_persistent_ones()
+    {
+        using var host = TestWorld.Create();
+        var ev = new GameEvent<int>();
+        var calls = new List<string>();
+        ev.AddPersistentListener(v => calls.Add($"wired {v}"));
+        ev.AddListener(v => calls.Add($"runtime {v}"));
+        ev.Invoke(1);
+        ev.RemoveAllListeners();
+        ev.Invoke(2);
+        Assert.Equal(new[] { "wired 1", "runtime 1", "wired 2" }, calls);
+    }
+}
