@@ -108,13 +108,22 @@ public sealed class SynthLayer
         if (!Enum.IsDefined(Curve)) throw new FormatException($"{where}: unknown curve {(int)Curve}.");
     }
 
+    internal static void ValidateAll(List<SynthLayer>? layers, string where, string field, string item)
+    {
+        if (layers == null || layers.Count == 0) throw new FormatException($"{where}: \"{field}\" must hold at least one layer.");
+        for (int i = 0; i < layers.Count; i++)
+        {
+            if (layers[i] == null) throw new FormatException($"{where}: {item} {i + 1} is null.");
+            layers[i].Validate($"{where}, {item} {i + 1}");
+        }
+    }
+
     internal static void Check(string where, string field, float value, float min, float max)
     {
         if (!float.IsFinite(value) || value < min || value > max)
             throw new FormatException($"{where}: \"{field}\" is {value}; it must lie in [{min}, {max}].");
     }
 
-    internal SynthLayer Clone() => (SynthLayer)MemberwiseClone();
 }
 
 /// <summary>
@@ -140,7 +149,7 @@ public sealed class SynthRecipe
     public static SynthRecipe FromJson(string json, string? nameIfMissing = null)
     {
         SynthRecipe recipe = SynthJson.Parse<SynthRecipe>(json, nameIfMissing ?? "sound recipe");
-        if (string.IsNullOrEmpty(recipe.Name)) recipe.Name = nameIfMissing ?? "";
+        recipe.Name = SynthJson.NameOr(recipe.Name, nameIfMissing);
         recipe.Validate();
         return recipe;
     }
@@ -153,12 +162,7 @@ public sealed class SynthRecipe
         string where = $"Sound \"{Name}\"";
         SynthLayer.Check(where, "duration", Duration, 0.001f, 30f);
         SynthLayer.Check(where, "volume", Volume, 0f, 4f);
-        if (Layers == null || Layers.Count == 0) throw new FormatException($"{where}: \"layers\" must hold at least one layer.");
-        for (int i = 0; i < Layers.Count; i++)
-        {
-            if (Layers[i] == null) throw new FormatException($"{where}: layer {i + 1} is null.");
-            Layers[i].Validate($"{where}, layer {i + 1}");
-        }
+        SynthLayer.ValidateAll(Layers, where, "layers", "layer");
     }
 }
 
@@ -200,7 +204,7 @@ public sealed class MusicScore
     public static MusicScore FromJson(string json, string? nameIfMissing = null)
     {
         MusicScore score = SynthJson.Parse<MusicScore>(json, nameIfMissing ?? "music");
-        if (string.IsNullOrEmpty(score.Name)) score.Name = nameIfMissing ?? "";
+        score.Name = SynthJson.NameOr(score.Name, nameIfMissing);
         score.Validate();
         return score;
     }
@@ -221,13 +225,7 @@ public sealed class MusicScore
             MusicTrack track = Tracks[t] ?? throw new FormatException($"{where}: track {t + 1} is null.");
             string tw = $"{where}, track {t + 1}";
             SynthLayer.Check(tw, "volume", track.Volume, 0f, 4f);
-            if (track.Instrument == null || track.Instrument.Count == 0)
-                throw new FormatException($"{tw}: \"instrument\" must hold at least one layer.");
-            for (int i = 0; i < track.Instrument.Count; i++)
-            {
-                if (track.Instrument[i] == null) throw new FormatException($"{tw}: instrument layer {i + 1} is null.");
-                track.Instrument[i].Validate($"{tw}, instrument layer {i + 1}");
-            }
+            SynthLayer.ValidateAll(track.Instrument, tw, "instrument", "instrument layer");
             if (NoteParser.Parse(track.Notes, tw).Count == 0)
                 throw new FormatException($"{tw}: \"notes\" must hold at least one note or rest.");
         }
@@ -246,6 +244,8 @@ internal static class SynthJson
         WriteIndented = true,
         Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
     };
+
+    internal static string NameOr(string? name, string? fallback) => string.IsNullOrEmpty(name) ? fallback ?? "" : name;
 
     internal static T Parse<T>(string json, string what) where T : class
     {
