@@ -131,6 +131,7 @@ public sealed class AudioVoice
     /// <summary>Starts the main clip (see the class remarks); a voice without a clip only resumes its one-shots.</summary>
     public void Play()
     {
+        ThrowIfReleased();
         if (_paused)
         {
             _paused = false;
@@ -170,6 +171,7 @@ public sealed class AudioVoice
     /// </summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
+        ThrowIfReleased();
         if (clip == null)
         {
             AudioMixer.Warn("PlayOneShot was called without a clip.");
@@ -196,6 +198,12 @@ public sealed class AudioVoice
             slot = NearestToEnd();
         }
         _shots[slot] = new PlayHead { Clip = clip, Position = 0, Scale = volumeScale, Active = true };
+    }
+
+    private void ThrowIfReleased()
+    {
+        if (!IsLive)
+            throw new InvalidOperationException("This audio voice was given back to its mixer; create a new one to play.");
     }
 
     private int NearestToEnd()

@@ -307,6 +307,9 @@ public class AudioMixerTests
         a.Play();
         mixer.ReleaseVoice(a);
         Assert.False(a.IsLive);
+        Assert.False(a.IsPlaying);
+        Assert.Throws<InvalidOperationException>(a.Play);
+        mixer.ReleaseVoice(a); // twice is harmless
         Assert.Equal(0, mixer.VoiceCount);
         var b = mixer.CreateVoice(mixer.Effects);
         Assert.Same(a, b);
