@@ -1,7 +1,7 @@
 namespace Glimmet.Engine;
 
 /// <summary>
-/// A piece of PCM sound held in memory: interleaved float samples in [-1, 1], mono or stereo.
+/// PCM sound held in memory: interleaved float samples in [-1, 1], mono or stereo.
 /// Clips are immutable once made, so one clip can be shared by any number of voices.
 /// </summary>
 public sealed class AudioClip

@@ -103,7 +103,8 @@ public static partial class Synth
             float env = t < gate ? Envelope(layer, t) : gateLevel * Squared(1f - (t - gate) / release);
 
             float p = Math.Min(t / glideSpan, 1f);
-            float freq = layer.Curve == FrequencyCurve.Exp ? f0 * MathF.Pow(f1 / f0, p) : f0 + (f1 - f0) * p;
+            float freq = f1 == f0 ? f0
+                : layer.Curve == FrequencyCurve.Exp ? f0 * MathF.Pow(f1 / f0, p) : f0 + (f1 - f0) * p;
             if (layer.VibratoDepth > 0)
                 freq *= MathF.Pow(2f, layer.VibratoDepth / 12f * MathF.Sin(2f * MathF.PI * layer.VibratoRate * t));
             double inc = Math.Min(freq * (double)dt, 1.0);
