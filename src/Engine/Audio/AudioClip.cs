@@ -1,0 +1,86 @@
+namespace Glimmet.Engine;
+
+/// <summary>
+/// PCM sound held in memory: interleaved float samples in [-1, 1], mono or stereo.
+/// Clips are immutable once made, so one clip can be shared by any number of voices.
+/// </summary>
+public sealed class AudioClip
+{
+    /// <summary>The sample rate the engine works at.</summary>
+    public const int DefaultSampleRate = 44100;
+
+    private readonly float[] _samples;
+
+    private AudioClip(string name, int sampleRate, int channels, float[] samples)
+    {
+        Name = name;
+        SampleRate = sampleRate;
+        Channels = channels;
+        _samples = samples;
+    }
+
+    /// <summary>The clip's name (voice lines and narrations are looked up by it).</summary>
+    public string Name { get; }
+
+    /// <summary>Sample frames per second.</summary>
+    public int SampleRate { get; }
+
+    /// <summary>1 (mono) or 2 (stereo, interleaved left/right).</summary>
+    public int Channels { get; }
+
+    /// <summary>Number of sample frames (one frame holds one sample per channel).</summary>
+    public int Samples => _samples.Length / Channels;
+
+    /// <summary>Duration in seconds.</summary>
+    public float Length => (float)Samples / SampleRate;
+
+    /// <summary>The interleaved sample data.</summary>
+    public ReadOnlySpan<float> Data => _samples;
+
+    /// <summary>
+    /// Makes a clip from interleaved samples (copied). Samples must be finite; a stereo buffer must hold whole frames.
+    /// </summary>
+    public static AudioClip FromSamples(string name, ReadOnlySpan<float> interleaved, int channels = 1,
+        int sampleRate = DefaultSampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (channels is not (1 or 2))
+            throw new ArgumentOutOfRangeException(nameof(channels), channels, "An audio clip has 1 or 2 channels.");
+        if (sampleRate is < 8000 or > 192000)
+            throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate,
+                "The sample rate must lie between 8000 and 192000 Hz.");
+        if (interleaved.Length % channels != 0)
+            throw new ArgumentException(
+                $"Clip \"{name}\": {interleaved.Length} samples do not make whole frames of {channels} channels.",
+                nameof(interleaved));
+        for (int i = 0; i < interleaved.Length; i++)
+        {
+            if (!float.IsFinite(interleaved[i]))
+                throw new ArgumentException($"Clip \"{name}\": sample {i} is not a finite number.", nameof(interleaved));
+        }
+        return new AudioClip(name, sampleRate, channels, interleaved.ToArray());
+    }
+
+    /// <summary>Takes ownership of an array the caller will not touch again (no copy, no checks beyond the shape).</summary>
+    internal static AudioClip Wrap(string name, float[] interleaved, int channels, int sampleRate = DefaultSampleRate)
+    {
+        System.Diagnostics.Debug.Assert(interleaved.Length % channels == 0);
+        return new AudioClip(name, sampleRate, channels, interleaved);
+    }
+
+    /// <summary>Left and right sample of frame <paramref name="frame"/> (mono repeats the one channel).</summary>
+    internal void ReadFrame(int frame, out float left, out float right)
+    {
+        if (Channels == 1)
+        {
+            left = right = _samples[frame];
+        }
+        else
+        {
+            left = _samples[2 * frame];
+            right = _samples[2 * frame + 1];
+        }
+    }
+
+    public override string ToString() => $"AudioClip \"{Name}\" ({Length:0.###} s, {Channels} ch, {SampleRate} Hz)";
+}
