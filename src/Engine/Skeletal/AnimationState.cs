@@ -157,9 +157,7 @@ public sealed class AnimationState
         var current = GetCurrent(track);
         if (current == null) return;
         tracks[track] = null;
-        current.Next = null;
-        current.MixingFrom = null;
-        Enqueue(CallbackKind.End, current, null);
+        Retire(current);
         Drain();
     }
 
@@ -170,9 +168,7 @@ public sealed class AnimationState
             var current = tracks[i];
             if (current == null) continue;
             tracks[i] = null;
-            current.Next = null;
-            current.MixingFrom = null;
-            Enqueue(CallbackKind.End, current, null);
+            Retire(current);
         }
         Drain();
     }
@@ -193,7 +189,7 @@ public sealed class AnimationState
                 if (e.StartDelay > 0f) continue;
                 delta = -e.StartDelay;
                 e.StartDelay = 0f;
-                Enqueue(CallbackKind.Start, e, null);
+                MarkStarted(e);
             }
             AdvanceMix(e, dt);
             AdvanceTrack(t, e, delta);
@@ -338,7 +334,7 @@ public sealed class AnimationState
         if (replaced != null)
         {
             replaced.Next = null;
-            Enqueue(CallbackKind.End, replaced, null);
+            if (replaced.Started) Enqueue(CallbackKind.End, replaced, null);
             // An entry that never advanced was never seen: fade from what it was fading from instead.
             var mixFrom = replaced.HasAdvanced ? replaced : replaced.MixingFrom;
             if (mixFrom != null && entry.MixDuration > 0f)
@@ -348,7 +344,21 @@ public sealed class AnimationState
             }
         }
         tracks[track] = entry;
-        if (entry.StartDelay <= 0f) Enqueue(CallbackKind.Start, entry, null);
+        if (entry.StartDelay <= 0f) MarkStarted(entry);
+    }
+
+    private void MarkStarted(TrackEntry e)
+    {
+        e.Started = true;
+        Enqueue(CallbackKind.Start, e, null);
+    }
+
+    /// <summary>Detaches an entry leaving its track; End is raised only for an entry that had started.</summary>
+    private void Retire(TrackEntry e)
+    {
+        e.Next = null;
+        e.MixingFrom = null;
+        if (e.Started) Enqueue(CallbackKind.End, e, null);
     }
 
     private static float EndOf(TrackEntry last)
@@ -456,6 +466,7 @@ public sealed class TrackEntry
     public event Action<TrackEntry, SkeletonEvent>? Event;
 
     internal bool HasAdvanced;
+    internal bool Started;
     internal float StartDelay;
     internal float Speed => TimeScale > 0f ? TimeScale : 0f;
 

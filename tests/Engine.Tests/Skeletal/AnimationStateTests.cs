@@ -51,6 +51,15 @@ public class AnimationStateTests
         Near(0.1f, e.TrackTime);
         Near(9, s.FindBone("body")!.Rotation);
         Assert.Same(state.AddAnimation(2, "walk", true, 0), state.GetCurrent(2));
+
+        // Replacing or clearing an entry that is still waiting raises no End for it.
+        var ends = new List<string>();
+        state.End += x => ends.Add(x.Animation.Name);
+        state.AddAnimation(3, "jump", false, 1f);
+        state.SetAnimation(3, "idle", true);
+        state.AddAnimation(4, "jump", false, 1f);
+        state.ClearTrack(4);
+        Assert.Empty(ends);
     }
 
     [Fact]

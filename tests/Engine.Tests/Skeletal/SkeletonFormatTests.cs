@@ -49,6 +49,19 @@ public class SkeletonFormatTests
     }
 
     [Fact]
+    public void DocumentedExample_Parses()
+    {
+        var doc = File.ReadAllText(Path.Combine(SkeletalTestRig.RepoRoot(), "docs", "skeleton-format.md"));
+        int start = doc.IndexOf("```json", doc.IndexOf("## Example", StringComparison.Ordinal), StringComparison.Ordinal) + 7;
+        var d = SkeletonData.Parse(doc[start..doc.IndexOf("```", start, StringComparison.Ordinal)], "example");
+        Assert.Equal(2f, d.Duration("idle"));
+        var s = new Skeleton(d);
+        Assert.True(s.SetSkin("doll2"));
+        s.UpdateWorldTransform();
+        Assert.Contains(s.DrawList.AsSpan().ToArray(), i => i.Sprite == "characters/doll/head_b");
+    }
+
+    [Fact]
     public void MinimalRig_Parses_AndMissingFileFailsClearly()
     {
         var d = SkeletonData.Parse(Rig(animations: """{"go":{"events":[{"time":0.25,"name":"hit"}]}}"""), "mini");
