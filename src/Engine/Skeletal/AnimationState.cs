@@ -266,11 +266,12 @@ public sealed class AnimationState
             var next = e.Next;
             if (next == null || e.TrackTime + delta < next.Delay)
             {
-                AdvanceEntry(e, delta);
+                AdvanceEntry(e, e.TrackTime + delta);
                 return;
             }
             float step = MathF.Max(0f, next.Delay - e.TrackTime);
-            AdvanceEntry(e, step);
+            // Land exactly on the switch time so a Complete due right there is not lost to rounding.
+            AdvanceEntry(e, MathF.Max(e.TrackTime, next.Delay));
             float leftover = e.Speed > 0f ? (delta - step) / e.Speed : 0f;
             SetCurrent(track, next, e);
             e = next;
@@ -279,10 +280,9 @@ public sealed class AnimationState
     }
 
     /// <summary>Moves an entry's time forward, queueing its events and completions in the order they happen.</summary>
-    private void AdvanceEntry(TrackEntry e, float delta)
+    private void AdvanceEntry(TrackEntry e, float next)
     {
         float prev = e.TrackTime;
-        float next = prev + delta;
         bool first = !e.HasAdvanced;
         e.HasAdvanced = true;
         e.TrackTime = next;

@@ -25,6 +25,8 @@ public class AnimationStateTests
         Assert.Same(b, a.Next);
         Assert.Same(a, state.GetCurrent(0));
         float startedAt = -1;
+        int completes = 0;
+        a.Complete += _ => completes++;
         b.Start += _ => startedAt = a.TrackTime;
         int updates = 0;
         for (; updates < 100 && startedAt < 0; updates++) state.Update(0.05f);
@@ -33,6 +35,9 @@ public class AnimationStateTests
         // The rest of the switching frame is carried into the new entry.
         Near(before + updates * 0.05f, a.TrackTime + b.TrackTime, 1e-4f);
         Assert.InRange(b.TrackTime, 0f, 0.0501f);
+        // Starting at the end (delay 0) completes the previous entry first; starting earlier does not.
+        if (delay == 0 && before == 0) Assert.Equal(1, completes);
+        if (delay < 0 && !loop) Assert.Equal(0, completes);
     }
 
     [Fact]
