@@ -177,9 +177,18 @@ public static class NrbfReader
                 string text => text,
                 var other => throw Mismatch(where, type, other),
             },
-            NrbfTypeKind.Enum => Enum(record.GetSerializationRecord(name), type, where),
-            _ => ReadReference(record.GetSerializationRecord(name), type, where),
+            NrbfTypeKind.Enum => Enum(Record(record, name, type, where), type, where),
+            _ => ReadReference(Record(record, name, type, where), type, where),
         };
+
+        // The member's record, or null; an inline primitive or string where a record is expected is a mismatch.
+        private static SerializationRecord? Record(ClassRecord record, string name, NrbfType type, string where) =>
+            record.GetRawValue(name) switch
+            {
+                null => null,
+                SerializationRecord value => value,
+                var other => throw Mismatch(where, type, other),
+            };
 
         private static object Primitive(ClassRecord record, string name, NrbfType type, string where)
         {
