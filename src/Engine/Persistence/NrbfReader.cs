@@ -41,7 +41,15 @@ public static class NrbfReader
         try
         {
             using var stream = new MemoryStream(data.ToArray(), writable: false);
-            root = NrbfDecoder.Decode(stream, new PayloadOptions(), leaveOpen: false);
+            root = NrbfDecoder.Decode(stream, new PayloadOptions(), leaveOpen: true);
+            if (stream.Position != stream.Length)
+            {
+                throw new SaveFormatException($"The save file continues after its end record ({stream.Length - stream.Position} bytes).");
+            }
+        }
+        catch (SaveFormatException)
+        {
+            throw;
         }
         catch (Exception e)
         {

@@ -94,6 +94,8 @@ public class NrbfReaderTests
         { "cut in a record", XpFile[..(XpFile.Length / 2)] },
         { "no end record", XpFile[..^1] },
         { "unknown record type", [.. XpFile[..17], 0x55, 0x0B] },
+        { "null root", [.. XpFile[..17], 0x0A, 0x0B] },
+        { "trailing bytes", [.. XpFile, 0x0B] },
     };
 
     [Theory]
