@@ -60,8 +60,10 @@ public sealed class ImmediateRenderer : IRenderer, IDisposable
         var screenH = world.Screen.Height;
         Rlgl.DisableBackfaceCulling();
         _list.Gather(world);
-        foreach (var camera in world.CamerasByDepth())
+        var cameras = world.CamerasByDepth();
+        for (var c = 0; c < cameras.Count; c++)
         {
+            var camera = cameras[c];
             if (!camera.IsActiveAndEnabled) continue;
             var r = camera.PixelRect;
             var area = new Rectangle(r.X, screenH - (r.Y + r.Height), r.Width, r.Height);
@@ -73,8 +75,10 @@ public sealed class ImmediateRenderer : IRenderer, IDisposable
                 else Raylib.DrawRectangleRec(area, ToRaylib(camera.BackgroundColor));
             }
             _list.Build(camera);
-            foreach (var item in _list.Items)
+            var items = _list.Items;
+            for (var i = 0; i < items.Count; i++)
             {
+                var item = items[i];
                 if (item.Renderer is SpriteRenderer sprite) DrawQuad(camera, sprite, screenH);
                 else if (item.Renderer is TextRenderer text) DrawText(camera, text, screenH);
             }
