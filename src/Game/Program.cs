@@ -1,6 +1,30 @@
+using Glimmet.Engine;
+
 namespace Glimmet.Game;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const int BadArguments = 2;
+
+    public static int Main(string[] args)
+    {
+        LaunchOptions options;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            var message = e.ParamName == null ? e.Message : e.Message.Replace($" (Parameter '{e.ParamName}')", "");
+            Console.Error.WriteLine(message);
+            if (!message.Contains(LaunchOptions.Usage, StringComparison.Ordinal)) Console.Error.WriteLine(LaunchOptions.Usage);
+            return BadArguments;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        return WindowHost.Run(options, GameScenes.Catalog(), GameScenes.Setup);
+    }
 }

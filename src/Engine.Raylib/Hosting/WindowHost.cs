@@ -1,0 +1,269 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Glimmet.Engine;
+
+/// <summary>
+/// Runs the game in a desktop window (or, with <c>--headless</c>, without one): applies the command line, builds
+/// the world, boots the first scene, then steps one frame per display frame until the window closes or the
+/// game quits. Exceptions inside a frame are logged and the game goes on.
+/// </summary>
+public static class WindowHost
+{
+    public const string Title = "Glimmet City";
+
+    /// <summary>The frame time of a headless run.</summary>
+    public const float HeadlessFrameTime = 1f / 60f;
+
+    private const int MinWindowWidth = 320;
+    private const int MinWindowHeight = 240;
+
+    /// <summary>Runs the game to its end; returns the process exit code (0 done, 1 failed to start or to finish).</summary>
+    public static int Run(LaunchOptions options, SceneCatalog catalog, Action<World>? setup,
+        Func<World, IRenderer>? rendererFactory = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(catalog);
+        var windowed = !options.Headless;
+        var windowOpen = false;
+        World? world = null;
+        try
+        {
+            ApplyOptions(options);
+            var scene = BootSceneName(options, catalog);
+            if (windowed)
+            {
+                if (!OpenWindow(options)) return 1;
+                windowOpen = true;
+            }
+            else if (options.Screenshot != null)
+            {
+                Log.Warning("--screenshot needs a window; no screenshot is taken in a headless run.");
+            }
+            world = new World(new WorldOptions
+            {
+                Seed = options.Seed ?? Environment.TickCount,
+                ScreenWidth = windowed ? Raylib.GetScreenWidth() : options.Width,
+                ScreenHeight = windowed ? Raylib.GetScreenHeight() : options.Height,
+            });
+            world.Scenes.Catalog = catalog;
+            Platform.QuitHandler = world.RequestQuit;
+            setup?.Invoke(world);
+            if (windowed)
+                world.Renderer = rendererFactory?.Invoke(world) ?? new ImmediateRenderer(FontLocator.Find(options.Font));
+            world.MakeCurrent();
+            world.Scenes.LoadImmediately(scene);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The game could not start: {e}");
+            if (world != null) ShutDown(world, logExit: false);
+            if (windowOpen) Raylib.CloseWindow();
+            Platform.QuitHandler = null;
+            return 1;
+        }
+
+        var quitOnSignal = new ConsoleCancelEventHandler((_, e) =>
+        {
+            e.Cancel = true;
+            world.RequestQuit();
+        });
+        Console.CancelKeyPress += quitOnSignal;
+        var code = 0;
+        try
+        {
+            code = windowed ? WindowLoop(world, options) : HeadlessLoop(world, options);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= quitOnSignal;
+            code = ShutDown(world, logExit: true) ? code : 1;
+            if (windowOpen) Raylib.CloseWindow();
+            Platform.QuitHandler = null;
+        }
+        return code;
+    }
+
+    /// <summary>Data folder, language, developer flag: all set before the game's set-up runs.</summary>
+    private static void ApplyOptions(LaunchOptions options)
+    {
+        if (options.DataDir != null)
+        {
+            DataFolder.Override(options.DataDir);
+            Prefs.Reload();
+        }
+        if (options.Lang != null || options.Culture != null) Platform.OverrideLanguage(options.Lang, options.Culture);
+        Platform.IsDevBuild = options.Dev;
+    }
+
+    private static string BootSceneName(LaunchOptions options, SceneCatalog catalog)
+    {
+        if (catalog.Count == 0) throw new InvalidOperationException("The scene catalog is empty; there is nothing to start.");
+        if (options.Scene == null) return catalog.NameAt(0);
+        if (!catalog.Contains(options.Scene))
+            throw new ArgumentException(
+                $"--scene: there is no scene \"{options.Scene}\"; the scenes are {string.Join(", ", catalog.Names)}.");
+        return options.Scene;
+    }
+
+    private static bool OpenWindow(LaunchOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Cannot open a window (is there a display? DISPLAY is " +
+                      $"{(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? $"\"{d}\"" : "not set")}); " +
+                      "--headless runs without one.");
+            return false;
+        }
+        Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return true;
+    }
+
+    private static int WindowLoop(World world, LaunchOptions options)
+    {
+        var errors = new FrameErrors();
+        var fps = int.MinValue;
+        var code = 0;
+        for (var frame = 1; ; frame++)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            if (Platform.TargetFrameRate != fps)
+            {
+                fps = Platform.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(fps, 0));
+            }
+            var screen = world.Screen;
+            screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+            screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+            screen.PixelDensity = Math.Max(1f, Raylib.GetWindowScaleDPI().X);
+            RaylibInput.Feed(world.Input, screen.Height);
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            var last = options.Frames is { } n && frame >= n;
+            try
+            {
+                errors.Step(world, Raylib.GetFrameTime());
+                if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) code = 1;
+            }
+            finally
+            {
+                Raylib.EndDrawing();
+            }
+            if (last || world.QuitRequested) break;
+        }
+        errors.Finish();
+        return code;
+    }
+
+    private static int HeadlessLoop(World world, LaunchOptions options)
+    {
+        var errors = new FrameErrors();
+        // Without a frame count the run lasts until the game quits, paced like the window so it does not spin.
+        var clock = Stopwatch.StartNew();
+        for (var frame = 1; ; frame++)
+        {
+            errors.Step(world, HeadlessFrameTime);
+            if (options.Frames is { } n && frame >= n || world.QuitRequested) break;
+            if (options.Frames == null)
+            {
+                var ahead = frame * HeadlessFrameTime - clock.Elapsed.TotalSeconds;
+                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
+        }
+        errors.Finish();
+        return 0;
+    }
+
+    /// <summary>Reads back what was drawn this frame (before the buffers swap) and writes it as PNG.</summary>
+    private static bool SaveScreenshot(string file)
+    {
+        try
+        {
+            var full = Path.GetFullPath(file);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                if (!Raylib.ExportImage(image, full))
+                {
+                    Log.Error($"Cannot write the screenshot {full}.");
+                    return false;
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+            Log.Info($"Screenshot saved: {full}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Cannot write the screenshot {file}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Ends the world (quit hooks, saves), then logs the scene it ended in. False when shutting down threw.</summary>
+    private static bool ShutDown(World world, bool logExit)
+    {
+        string scene = world.Scenes.ActiveScene.Name;
+        var clean = true;
+        try
+        {
+            world.Shutdown();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Shutting the game down failed: {e}");
+            clean = false;
+        }
+        if (logExit) Log.Info($"Exit in scene {scene}");
+        if (world.Renderer is IDisposable disposable)
+        {
+            try { disposable.Dispose(); }
+            catch (Exception e) { Log.Error($"Releasing the renderer failed: {e}"); }
+        }
+        return clean;
+    }
+
+    /// <summary>Steps frames and logs what they throw; a fault that repeats every frame is logged once, then counted.</summary>
+    private sealed class FrameErrors
+    {
+        private string? _last;
+        private int _repeats;
+
+        public void Step(World world, float delta)
+        {
+            try
+            {
+                world.Step(delta);
+            }
+            catch (Exception e)
+            {
+                var text = e.ToString();
+                if (text == _last)
+                {
+                    _repeats++;
+                    return;
+                }
+                Finish();
+                _last = text;
+                Log.Error($"A frame failed; the game goes on: {text}");
+            }
+        }
+
+        public void Finish()
+        {
+            if (_repeats > 0) Log.Error($"The last frame failure happened {_repeats} more times.");
+            _repeats = 0;
+        }
+    }
+}

@@ -1,0 +1,19 @@
+using Glimmet.Engine;
+
+namespace Glimmet.Game;
+
+/// <summary>The game's scenes and its one-time set-up of the world.</summary>
+public static class GameScenes
+{
+    public const string Boot = "Boot";
+
+    /// <summary>Every scene of the game; the first one is where the game starts.</summary>
+    public static SceneCatalog Catalog() => new SceneCatalog()
+        .Add(Boot, BootScene.Build);
+
+    /// <summary>Runs once on a new world before the first scene loads: resources and systems are registered here.</summary>
+    public static void Setup(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+    }
+}
