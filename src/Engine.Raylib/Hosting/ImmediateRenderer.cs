@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 
 namespace Glimmet.Engine;
@@ -26,16 +27,16 @@ public sealed class ImmediateRenderer : IRenderer, IDisposable
     /// <param name="fontFile">A TTF/OTF file, or null for raylib's built-in font.</param>
     public ImmediateRenderer(string? fontFile)
     {
-        _font = Raylib.GetFontDefault();
+        _font = RL.GetFontDefault();
         if (fontFile == null) return;
         var codepoints = TextCodepoints();
-        var font = Raylib.LoadFontEx(fontFile, FontBaseSize, codepoints, codepoints.Length);
+        var font = RL.LoadFontEx(fontFile, FontBaseSize, codepoints, codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == _font.Texture.Id)
         {
             Log.Warning($"Cannot load the font \"{fontFile}\"; text uses the built-in font.");
             return;
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _font = font;
         _ownsFont = true;
         Log.Info($"Text font: {fontFile}");
@@ -68,11 +69,11 @@ public sealed class ImmediateRenderer : IRenderer, IDisposable
             var r = camera.PixelRect;
             var area = new Rectangle(r.X, screenH - (r.Y + r.Height), r.Width, r.Height);
             var full = r.X <= 0 && r.Y <= 0 && r.Width >= world.Screen.Width && r.Height >= screenH;
-            if (!full) Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
+            if (!full) RL.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
             if (camera.ClearFlags == CameraClear.Color)
             {
-                if (full) Raylib.ClearBackground(ToRaylib(camera.BackgroundColor));
-                else Raylib.DrawRectangleRec(area, ToRaylib(camera.BackgroundColor));
+                if (full) RL.ClearBackground(ToRaylib(camera.BackgroundColor));
+                else RL.DrawRectangleRec(area, ToRaylib(camera.BackgroundColor));
             }
             _list.Build(camera);
             var items = _list.Items;
@@ -83,7 +84,7 @@ public sealed class ImmediateRenderer : IRenderer, IDisposable
                 else if (item.Renderer is TextRenderer text) DrawText(camera, text, screenH);
             }
             Rlgl.DrawRenderBatchActive();
-            if (!full) Raylib.EndScissorMode();
+            if (!full) RL.EndScissorMode();
         }
         Rlgl.EnableBackfaceCulling();
     }
@@ -99,8 +100,8 @@ public sealed class ImmediateRenderer : IRenderer, IDisposable
         _corners[2] = Project(camera, Vector3.Transform(new Vector3(x1, y1, 0), m), screenH);
         _corners[3] = Project(camera, Vector3.Transform(new Vector3(x0, y1, 0), m), screenH);
         var color = ToRaylib(sprite.Color);
-        Raylib.DrawTriangle(_corners[0], _corners[1], _corners[2], color);
-        Raylib.DrawTriangle(_corners[0], _corners[2], _corners[3], color);
+        RL.DrawTriangle(_corners[0], _corners[1], _corners[2], color);
+        RL.DrawTriangle(_corners[0], _corners[2], _corners[3], color);
     }
 
     private unsafe void DrawText(Camera camera, TextRenderer text, int screenH)
@@ -115,7 +116,7 @@ public sealed class ImmediateRenderer : IRenderer, IDisposable
         var bytes = Encoded(text);
         fixed (byte* p = bytes)
         {
-            var extent = Raylib.MeasureTextEx(_font, (sbyte*)p, size, spacing);
+            var extent = RL.MeasureTextEx(_font, (sbyte*)p, size, spacing);
             var x = text.Alignment switch
             {
                 TextAlignment.Left => at.X,
@@ -123,7 +124,7 @@ public sealed class ImmediateRenderer : IRenderer, IDisposable
                 _ => at.X - extent.X * 0.5f,
             };
             var position = new Vector2(MathF.Round(x), MathF.Round(at.Y - extent.Y * 0.5f));
-            Raylib.DrawTextEx(_font, (sbyte*)p, position, size, spacing, ToRaylib(text.Color));
+            RL.DrawTextEx(_font, (sbyte*)p, position, size, spacing, ToRaylib(text.Color));
         }
     }
 
@@ -157,7 +158,7 @@ public sealed class ImmediateRenderer : IRenderer, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (_ownsFont && Raylib.IsWindowReady()) Raylib.UnloadFont(_font);
+        if (_ownsFont && RL.IsWindowReady()) RL.UnloadFont(_font);
         _ownsFont = false;
     }
 

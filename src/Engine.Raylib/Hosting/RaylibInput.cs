@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
 namespace Glimmet.Engine;
 
@@ -54,20 +55,20 @@ internal static class RaylibInput
     /// <summary>Hands this frame's raw events to the input state; allocates nothing.</summary>
     internal static void Feed(InputState input, int screenHeight)
     {
-        var pos = ToScreenPoint(Raylib.GetMousePosition(), screenHeight);
-        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var pos = ToScreenPoint(RL.GetMousePosition(), screenHeight);
+        var down = RL.IsMouseButtonDown(MouseButton.Left);
         // A click that went down and up between two frames still makes both edges.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !down) input.FeedPointer(0, true, pos);
+        if (RL.IsMouseButtonPressed(MouseButton.Left) && !down) input.FeedPointer(0, true, pos);
         input.FeedPointer(0, down, pos);
 
-        var wheel = Raylib.GetMouseWheelMoveV();
+        var wheel = RL.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.FeedScroll(wheel);
 
         for (var i = 0; i < Keys.Length; i++)
         {
             var rk = RaylibKeys[i];
-            var held = Raylib.IsKeyDown(rk);
-            if (!held && Raylib.IsKeyPressed(rk)) input.FeedKey(Keys[i], true);
+            var held = RL.IsKeyDown(rk);
+            if (!held && RL.IsKeyPressed(rk)) input.FeedKey(Keys[i], true);
             input.FeedKey(Keys[i], held);
         }
     }

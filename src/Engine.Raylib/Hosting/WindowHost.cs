@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
 namespace Glimmet.Engine;
 
@@ -43,8 +44,8 @@ public static class WindowHost
             world = new World(new WorldOptions
             {
                 Seed = options.Seed ?? Environment.TickCount,
-                ScreenWidth = windowed ? Raylib.GetScreenWidth() : options.Width,
-                ScreenHeight = windowed ? Raylib.GetScreenHeight() : options.Height,
+                ScreenWidth = windowed ? RL.GetScreenWidth() : options.Width,
+                ScreenHeight = windowed ? RL.GetScreenHeight() : options.Height,
             });
             world.Scenes.Catalog = catalog;
             Platform.QuitHandler = world.RequestQuit;
@@ -58,7 +59,7 @@ public static class WindowHost
         {
             Log.Error($"The game could not start: {e}");
             if (world != null) ShutDown(world, logExit: false);
-            if (windowOpen) Raylib.CloseWindow();
+            if (windowOpen) RL.CloseWindow();
             Platform.QuitHandler = null;
             return 1;
         }
@@ -78,7 +79,7 @@ public static class WindowHost
         {
             Console.CancelKeyPress -= quitOnSignal;
             code = ShutDown(world, logExit: true) ? code : 1;
-            if (windowOpen) Raylib.CloseWindow();
+            if (windowOpen) RL.CloseWindow();
             Platform.QuitHandler = null;
         }
         return code;
@@ -108,18 +109,18 @@ public static class WindowHost
 
     private static bool OpenWindow(LaunchOptions options)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, Title);
-        if (!Raylib.IsWindowReady())
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(options.Width, options.Height, Title);
+        if (!RL.IsWindowReady())
         {
             Log.Error("Cannot open a window (is there a display? DISPLAY is " +
                       $"{(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? $"\"{d}\"" : "not set")}); " +
                       "--headless runs without one.");
             return false;
         }
-        Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
-        Raylib.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
+        RL.SetExitKey(KeyboardKey.Null);
         return true;
     }
 
@@ -130,29 +131,29 @@ public static class WindowHost
         var code = 0;
         for (var frame = 1; ; frame++)
         {
-            if (Raylib.WindowShouldClose()) break;
+            if (RL.WindowShouldClose()) break;
             if (Platform.TargetFrameRate != fps)
             {
                 fps = Platform.TargetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(fps, 0));
+                RL.SetTargetFPS(Math.Max(fps, 0));
             }
             var screen = world.Screen;
-            screen.Width = Math.Max(1, Raylib.GetScreenWidth());
-            screen.Height = Math.Max(1, Raylib.GetScreenHeight());
-            screen.PixelDensity = Math.Max(1f, Raylib.GetWindowScaleDPI().X);
+            screen.Width = Math.Max(1, RL.GetScreenWidth());
+            screen.Height = Math.Max(1, RL.GetScreenHeight());
+            screen.PixelDensity = Math.Max(1f, RL.GetWindowScaleDPI().X);
             RaylibInput.Feed(world.Input, screen.Height);
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            RL.BeginDrawing();
+            RL.ClearBackground(Raylib_cs.Color.Black);
             var last = options.Frames is { } n && frame >= n;
             try
             {
-                errors.Step(world, Raylib.GetFrameTime());
+                errors.Step(world, RL.GetFrameTime());
                 if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) code = 1;
             }
             finally
             {
-                Raylib.EndDrawing();
+                RL.EndDrawing();
             }
             if (last || world.QuitRequested) break;
         }
@@ -188,10 +189,10 @@ public static class WindowHost
             var folder = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
+            var image = RL.LoadImageFromScreen();
             try
             {
-                if (!Raylib.ExportImage(image, full))
+                if (!RL.ExportImage(image, full))
                 {
                     Log.Error($"Cannot write the screenshot {full}.");
                     return false;
@@ -199,7 +200,7 @@ public static class WindowHost
             }
             finally
             {
-                Raylib.UnloadImage(image);
+                RL.UnloadImage(image);
             }
             Log.Info($"Screenshot saved: {full}");
             return true;
