@@ -64,15 +64,14 @@ public sealed class AudioSystem : EngineSystem
     protected internal override void Shutdown() => Mixer.StopAll();
 }
 
-/// <summary>Routes the warnings of the audio and skeletal layers to the log, once per process.</summary>
+/// <summary>
+/// Routes the warnings of the audio and skeletal layers to the log: a handler is set only where none is, so a
+/// handler installed by the host (or a test) stays and the log never hears a warning twice.
+/// </summary>
 internal static class EngineWarnings
 {
-    private static bool _wired;
-
     public static void Wire()
     {
-        if (_wired) return;
-        _wired = true;
         AudioMixer.Warning ??= static message => Log.Warning(message);
         SkeletonData.Warning ??= static message => Log.Warning(message);
     }
