@@ -180,4 +180,26 @@ public class AudioSourceTests
         host.RunFrames(30);
         Near(0.5f, source.Time, 0.002f);
     }
+
+    [Fact]
+    public void Mixer_and_rig_warnings_reach_the_log_when_no_handler_is_set()
+    {
+        var (audio, rig) = (AudioMixer.Warning, SkeletonData.Warning);
+        AudioMixer.Warning = null;
+        SkeletonData.Warning = null;
+        try
+        {
+            using var host = new HeadlessHost();
+            using var log = new LogCapture();
+            var mixer = AudioSystem.Of(host.World).Mixer;
+            mixer.CreateVoice().Time = 1f; // no clip to seek in
+            new Skeleton(SkeletonData.Parse("""{ "bones": [ { "name": "root" } ] }""", "tiny")).SetSkin("nope");
+            Assert.True(log.Any("cannot seek"));
+            Assert.True(log.Any("nope"));
+        }
+        finally
+        {
+            (AudioMixer.Warning, SkeletonData.Warning) = (audio, rig);
+        }
+    }
 }
