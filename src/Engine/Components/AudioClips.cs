@@ -1,0 +1,92 @@
+namespace Glimmet.Engine;
+
+/// <summary>
+/// Clips by path. Recorded or generated clips are registered on a world's resources under paths such as
+/// "Characters/step" or "Narrations/en/hello" and looked up with <see cref="Find"/>; sound effects and music are
+/// rendered by <see cref="Synth"/> from <c>content/sounds/&lt;name&gt;.json</c> and <c>content/music/&lt;name&gt;.json</c>
+/// the first time they are asked for and cached for the life of the process.
+/// </summary>
+public static class AudioClips
+{
+    private static readonly Dictionary<string, AudioClip?> Rendered = new(StringComparer.Ordinal);
+
+    /// <summary>Registers a clip under <paramref name="path"/> on the world's resources.</summary>
+    public static void Register(World world, string path, AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(clip);
+        world.Resources.Register(path, clip);
+    }
+
+    /// <summary>Registers a clip made on first use (rendered, decoded...) under <paramref name="path"/>.</summary>
+    public static void RegisterLoader(World world, string path, Func<AudioClip?> loader)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(loader);
+        world.Resources.RegisterLoader(path, loader);
+    }
+
+    /// <summary>The clip registered under <paramref name="path"/> on the current world, or null (no warning).</summary>
+    public static AudioClip? Find(string path) => Find(World.Current, path);
+
+    public static AudioClip? Find(World world, string path)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (string.IsNullOrEmpty(path) || !world.Resources.Exists(path)) return null;
+        return world.Resources.Load<AudioClip>(path);
+    }
+
+    /// <summary>
+    /// The sound effect <c>content/sounds/&lt;name&gt;.json</c>, rendered once; a name without a file falls back to the
+    /// built-in recipe of that name. Null, with the reason logged once, when neither exists or the recipe is bad.
+    /// </summary>
+    public static AudioClip? Sound(string name) => Render("sounds", name, static (json, n) =>
+        Synth.Render(SynthRecipe.FromJson(json, n)), static n =>
+        Synth.PresetNames.Contains(n, StringComparer.OrdinalIgnoreCase) ? Synth.Preset(n) : null);
+
+    /// <summary>The music loop <c>content/music/&lt;name&gt;.json</c>, rendered once; null (logged once) when missing or bad.</summary>
+    public static AudioClip? Music(string name) => Render("music", name, static (json, n) =>
+        Synth.RenderMusic(MusicScore.FromJson(json, n)), static _ => null);
+
+    /// <summary>Forgets every rendered clip (tests, or after content changed on disk).</summary>
+    public static void ClearCache()
+    {
+        lock (Rendered) Rendered.Clear();
+    }
+
+    private static AudioClip? Render(string folder, string name, Func<string, string, AudioClip> fromJson,
+        Func<string, AudioClip?> fallback)
+    {
+        string key = folder + "/" + name;
+        lock (Rendered)
+        {
+            if (Rendered.TryGetValue(key, out var cached)) return cached;
+        }
+        AudioClip? clip = null;
+        try
+        {
+            string? file = ContentFiles.Find(folder, name, ".json");
+            if (file != null) clip = fromJson(File.ReadAllText(file), LeafName(name));
+            else
+            {
+                clip = fallback(name);
+                if (clip == null) Log.Warning($"Audio: content/{folder}/{name}.json not found");
+            }
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"Audio: content/{folder}/{name}.json cannot be used: {e.Message}");
+        }
+        lock (Rendered) Rendered[key] = clip;
+        return clip;
+    }
+
+    private static string LeafName(string name)
+    {
+        int slash = name.LastIndexOf('/');
+        string leaf = slash < 0 ? name : name[(slash + 1)..];
+        return leaf.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? leaf[..^5] : leaf;
+    }
+}
