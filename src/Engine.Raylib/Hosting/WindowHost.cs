@@ -49,6 +49,7 @@ public static class WindowHost
             });
             world.Scenes.Catalog = catalog;
             Platform.QuitHandler = world.RequestQuit;
+            if (windowed) AttachAudio(world);
             setup?.Invoke(world);
             if (windowed)
                 world.Renderer = rendererFactory?.Invoke(world) ?? new ImmediateRenderer(FontLocator.Find(options.Font));
@@ -83,6 +84,29 @@ public static class WindowHost
             Platform.QuitHandler = null;
         }
         return code;
+    }
+
+    private static readonly Dictionary<World, Glimmet.Engine.Raylib.RaylibAudioOutput> AudioOutputs = new();
+
+    /// <summary>Streams the world's mixer to the sound device; without one the mixer keeps time by itself.</summary>
+    private static void AttachAudio(World world)
+    {
+        var system = AudioSystem.Of(world);
+        var output = new Glimmet.Engine.Raylib.RaylibAudioOutput(system.Mixer);
+        if (output.IsSilent)
+        {
+            output.Dispose();
+            return;
+        }
+        system.AttachOutput(output.Update);
+        AudioOutputs[world] = output;
+    }
+
+    private static void DetachAudio(World world)
+    {
+        if (!AudioOutputs.Remove(world, out var output)) return;
+        world.GetSystem<AudioSystem>()?.AttachOutput(null);
+        output.Dispose();
     }
 
     /// <summary>Data folder, language, developer flag: all set before the game's set-up runs.</summary>
@@ -227,6 +251,7 @@ public static class WindowHost
             clean = false;
         }
         if (logExit) Log.Info($"Exit in scene {scene}");
+        DetachAudio(world);
         if (world.Renderer is IDisposable disposable)
         {
             try { disposable.Dispose(); }
