@@ -4,15 +4,15 @@ namespace Glimmet.Engine;
 
 /// <summary>
 /// A full-screen swipe reader: whatever the pointer presses, once it has moved <see cref="DragThreshold"/> pixels
-/// from where it went down, <see cref="BeginDrag"/> fires, then <see cref="Drag"/> every frame (the begin frame
-/// too) and <see cref="EndDrag"/> at the release. Every event gets the press position and the current position in
+/// from where it went down, <see cref="BeginDrag"/> fires, then <see cref="Drag"/> in every frame the pointer moved
+/// (the begin frame too) and <see cref="EndDrag"/> at the release. Every event gets the press position and the current position in
 /// screen pixels. A press released before reaching the threshold is no drag at all.
 /// </summary>
 public sealed class DragSurface : Behaviour
 {
     private float _threshold = 10f;
     private bool _pressed, _dragging;
-    private Vector2 _pressPosition;
+    private Vector2 _pressPosition, _lastPosition;
 
     public event Action<Vector2, Vector2>? BeginDrag;
     public event Action<Vector2, Vector2>? Drag;
@@ -42,15 +42,18 @@ public sealed class DragSurface : Behaviour
         {
             _pressed = true;
             _dragging = false;
-            _pressPosition = position;
+            _pressPosition = _lastPosition = position;
         }
         if (!_pressed) return;
-        if (!_dragging && Vector2.Distance(position, _pressPosition) >= _threshold && (held || up || down))
+        var moved = position != _lastPosition;
+        if (!_dragging && Vector2.Distance(position, _pressPosition) >= _threshold)
         {
             _dragging = true;
+            moved = true;
             Raise(BeginDrag, position);
         }
-        if (_dragging && IsActiveAndEnabled) Raise(Drag, position);
+        if (_dragging && moved && IsActiveAndEnabled) Raise(Drag, position);
+        _lastPosition = position;
         if (up || !held && !down)
         {
             if (_dragging && IsActiveAndEnabled) Raise(EndDrag, position);
