@@ -20,13 +20,13 @@ public abstract class Collider : Behaviour
     /// <summary>The rigid body on this object or the nearest ancestor, if any (enabled or not).</summary>
     public Rigidbody? AttachedBody => GetComponentInParent<Rigidbody>(true);
 
-    /// <summary>The attached body when it is enabled on an active object; null otherwise.</summary>
+    /// <summary>The attached body when it is enabled on an active object and of the same kind (2D or 3D).</summary>
     internal Rigidbody? WorkingBody
     {
         get
         {
             var b = AttachedBody;
-            return b is { IsActiveAndEnabled: true } ? b : null;
+            return b is { IsActiveAndEnabled: true } && b.Is2D == Is2D ? b : null;
         }
     }
 
