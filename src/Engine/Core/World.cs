@@ -41,6 +41,7 @@ public sealed class World
 {
     private static World? _current;
     private readonly List<EngineSystem> _systems = new();
+    private EngineSystem[] _systemArray = Array.Empty<EngineSystem>();
     private readonly List<Camera> _sortedCameras = new();
     private double _physicsAccumulator;
     private bool _quitting;
@@ -57,6 +58,11 @@ public sealed class World
         SequenceRunner = new SequenceRunner(this);
         Scenes = new SceneSystem(this);
         _current = this;
+        // The built-in systems exist from the start, so no first use lands inside a running phase.
+        PhysicsWorld.Of(this);
+        PointerSystem.Of(this);
+        AudioSystem.Of(this);
+        SkeletonSystem.Of(this);
     }
 
     public TimeState TimeState { get; } = new();
@@ -81,6 +87,8 @@ public sealed class World
         system.World = this;
         _systems.Add(system);
         _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        // Phases loop over a snapshot, so a system may be added from inside another system's pass.
+        _systemArray = _systems.ToArray();
     }
 
     public T? GetSystem<T>() where T : EngineSystem
@@ -114,7 +122,7 @@ public sealed class World
         t.Time += t.DeltaTime;
 
         Input.BeginFrame();
-        foreach (var s in _systems) s.BeginFrame();
+        foreach (var s in _systemArray) s.BeginFrame();
         Scenes.Update();
         Resources.Update();
         Lifecycle.RunStarts();
@@ -130,23 +138,23 @@ public sealed class World
             t.FixedTime += t.FixedDeltaTime;
             t.PhysicsStepCount++;
             Lifecycle.RunList(Lifecycle.PhysicsList, Lifecycle.HookKind.Physics);
-            foreach (var s in _systems) s.PhysicsStep(t.FixedDeltaTime);
+            foreach (var s in _systemArray) s.PhysicsStep(t.FixedDeltaTime);
             t.InPhysicsStep = false;
             SequenceRunner.RunPhysicsPhase(t.PhysicsStepCount);
         }
         if (steps == 8 && _physicsAccumulator > t.FixedDeltaTime) _physicsAccumulator = 0;
 
         Lifecycle.RunStarts();
-        foreach (var s in _systems) s.PointerMessages();
+        foreach (var s in _systemArray) s.PointerMessages();
         Lifecycle.RunStarts();
         Lifecycle.RunList(Lifecycle.FrameList, Lifecycle.HookKind.Frame);
         SequenceRunner.RunFramePhase();
         Lifecycle.RunList(Lifecycle.LateList, Lifecycle.HookKind.Late);
-        foreach (var s in _systems) s.Animate(t.DeltaTime);
+        foreach (var s in _systemArray) s.Animate(t.DeltaTime);
         try { Renderer?.Render(this); }
         catch (Exception e) { Log.Error($"Drawing failed: {e}"); }
         SequenceRunner.RunEndOfFramePhase();
-        foreach (var s in _systems) s.EndFrame();
+        foreach (var s in _systemArray) s.EndFrame();
         Lifecycle.ProcessDestroys();
         SequenceRunner.Compact();
         Prefs.FlushIfDirty();
@@ -164,7 +172,7 @@ public sealed class World
         Lifecycle.QuitHooks(Scenes.AllRoots());
         Scenes.UnloadEverything();
         Lifecycle.ProcessDestroys();
-        foreach (var s in _systems)
+        foreach (var s in _systemArray)
         {
             try { s.Shutdown(); } catch (Exception e) { Log.Error($"System shutdown failed: {e}"); }
         }
