@@ -52,6 +52,7 @@ public sealed class AnimationClip
     private readonly List<(string Path, SpriteKey[] Keys)> _spriteTracks = new();
     private readonly List<AnimationEvent> _events = new();
     private float? _length;
+    private float _keyedLength;
 
     public AnimationClip(string name, bool loop = false)
     {
@@ -63,17 +64,12 @@ public sealed class AnimationClip
     public string Name { get; }
     public bool Loop { get; set; }
 
-    /// <summary>Seconds. Unless set, the time of the last key or event.</summary>
+    /// <summary>Seconds. Unless set, the time of the last key or event as they were when added.</summary>
     public float Length
     {
         get
         {
-            if (_length is { } l) return l;
-            float max = 0f;
-            foreach (var c in _curves) max = MathF.Max(max, c.Curve.LastTime);
-            foreach (var (_, keys) in _spriteTracks) max = MathF.Max(max, keys[^1].Time);
-            foreach (var e in _events) max = MathF.Max(max, e.Time);
-            return max;
+            return _length ?? _keyedLength;
         }
         set
         {
@@ -98,7 +94,7 @@ public sealed class AnimationClip
             if (c.Property == property && c.Path == path)
                 throw new ArgumentException($"Clip \"{Name}\" already animates {property} of \"{path}\"", nameof(property));
         _curves.Add(new ClipCurve(path, property, null, curve));
-        return this;
+        return Keyed(curve.LastTime);
     }
 
     /// <summary>Keys a named float channel (for example a bone's rotation read by a skeleton wrapper).</summary>
@@ -111,7 +107,7 @@ public sealed class AnimationClip
             if (c.Channel == channel)
                 throw new ArgumentException($"Clip \"{Name}\" already keys channel \"{channel}\"", nameof(channel));
         _curves.Add(new ClipCurve("", ClipProperty.Channel, channel, curve));
-        return this;
+        return Keyed(curve.LastTime);
     }
 
     /// <summary>Stepped keys of the active flag (true from a key's time until the next key).</summary>
@@ -137,7 +133,7 @@ public sealed class AnimationClip
         var sorted = (SpriteKey[])keys.Clone();
         Array.Sort(sorted, static (a, b) => a.Time.CompareTo(b.Time));
         _spriteTracks.Add((path, sorted));
-        return this;
+        return Keyed(sorted[^1].Time);
     }
 
     public AnimationClip AddEvent(float time, string functionName, float value = 0f)
@@ -148,6 +144,12 @@ public sealed class AnimationClip
         int i = _events.Count;
         while (i > 0 && _events[i - 1].Time > time) i--;
         _events.Insert(i, e);
+        return Keyed(time);
+    }
+
+    private AnimationClip Keyed(float time)
+    {
+        _keyedLength = MathF.Max(_keyedLength, time);
         return this;
     }
 
