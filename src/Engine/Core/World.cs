@@ -63,6 +63,8 @@ public sealed class World
         PointerSystem.Of(this);
         AudioSystem.Of(this);
         SkeletonSystem.Of(this);
+        EngineSystems.Ensure<AnimatorSystem>(this);
+        EngineSystems.Ensure<ParticleRunner>(this);
     }
 
     public TimeState TimeState { get; } = new();
