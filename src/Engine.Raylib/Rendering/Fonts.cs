@@ -65,6 +65,8 @@ public static class FontLocator
         for (var c = 32; c <= 126; c++) list.Add(c);
         for (var c = 160; c <= 383; c++) list.Add(c);
         list.Add(0x20AC); // euro sign
+        list.Add(0x2013); // en dash
+        list.Add(0x2014); // em dash
         list.Add(0x2026); // ellipsis
         list.Add(0x2019); // right single quote
         list.Add(0x201C);
