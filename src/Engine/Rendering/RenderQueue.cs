@@ -55,20 +55,21 @@ public sealed class RenderQueue
         _groupKeys.Clear();
         var reg = RenderRegistry.For(world);
         var useGroups = reg.Groups.Count > 0;
+        var view = camera.View();
         foreach (var r in reg.Renderers)
         {
-            if (!r.IsActiveAndEnabled || !Layers.InMask(r.SceneObject.Layer, mask) || !camera.CanSee(r.Bounds)) continue;
+            if (!r.IsActiveAndEnabled || !Layers.InMask(r.SceneObject.Layer, mask) || !view.CanSee(r.Bounds)) continue;
             var item = new DrawItem
             {
                 Renderer = r, SortingLayer = SortingLayers.SortIndex(r.SortingLayer), SortingOrder = r.SortingOrder,
-                Distance = camera.SortDistance(r.Transform.Position), Serial = r.Serial,
+                Distance = view.Distance(r.Transform.Position), Serial = r.Serial,
             };
             if (r.IsOpaque)
             {
                 Opaque.Add(item);
                 continue;
             }
-            if (useGroups) AddGroups(ref item, reg, camera);
+            if (useGroups) AddGroups(ref item, reg, view);
             Transparent.Add(item);
         }
         Opaque.Sort(NearFirst);
@@ -76,7 +77,7 @@ public sealed class RenderQueue
         Transparent.Sort(_comparer);
     }
 
-    private void AddGroups(ref DrawItem item, RenderRegistry reg, Camera camera)
+    private void AddGroups(ref DrawItem item, RenderRegistry reg, in CameraView view)
     {
         _chain.Clear();
         for (var t = item.Renderer.Transform; t != null; t = t.Parent)
@@ -90,7 +91,7 @@ public sealed class RenderQueue
             _groupKeys.Add(new GroupKey
             {
                 Group = g, SortingLayer = SortingLayers.SortIndex(g.SortingLayer), SortingOrder = g.SortingOrder,
-                Serial = g.Serial, Distance = camera.SortDistance(g.Transform.Position),
+                Serial = g.Serial, Distance = view.Distance(g.Transform.Position),
             });
         }
     }
