@@ -65,7 +65,8 @@ public sealed partial class RaylibSpriteSource : ISpriteSource, IDisposable
         return new Sprite(path, img.CanvasWidth, img.CanvasHeight) { Texture = tex, Border = ReadBorder(file) };
     }
 
-    internal static System.Numerics.Vector4 ReadBorder(string file)
+    /// <summary>The nine-slice border (left, bottom, right, top in canvas pixels) an SVG file declares, or zero.</summary>
+    public static System.Numerics.Vector4 ReadBorder(string file)
     {
         string text;
         try { text = File.ReadAllText(file); }
