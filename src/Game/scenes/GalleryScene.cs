@@ -226,7 +226,7 @@ public static class GalleryScene
     {
         for (var i = 0; i < Phrases.Length; i++)
             Title(Phrases[i], new Vector3(-8.6f, -1.9f - i * 0.45f, 0), 0.34f, Plum, TextAlignment.Left);
-        var sized = Title("Big <size=60>and</size> <color=#FF5FA8>small</color>\nsecond line", new Vector3(2.6f, -1.5f, 0), 0.3f, Plum);
+        var sized = Title("Big <size=60>and</size> <color=#FF5FA8>small</color>\nsecond line", new Vector3(0.6f, -1.3f, 0), 0.3f, Plum);
         sized.SortingOrder = 1;
     }
 
