@@ -5,32 +5,71 @@ namespace Glimmet.Engine;
 public enum SpriteDrawMode { Simple, Sliced, Tiled }
 
 /// <summary>Draws a sprite (or a plain tinted quad when it has none) in world space.</summary>
-public sealed partial class SpriteRenderer : Behaviour
+public partial class SpriteRenderer : Renderer
 {
+    [ThreadStatic] private static List<SpriteQuad>? _scratch;
+
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
     public bool FlipX { get; set; }
     public bool FlipY { get; set; }
-    public string SortingLayer { get; set; } = "Default";
-    public int SortingOrder { get; set; }
     public SpriteDrawMode DrawMode { get; set; } = SpriteDrawMode.Simple;
     /// <summary>World size used by sliced and tiled modes, and by plain quads without a sprite.</summary>
     public Vector2 Size { get; set; } = Vector2.One;
 
     /// <summary>The world size this renderer covers before the transform's scale.</summary>
     public Vector2 DrawSize => DrawMode != SpriteDrawMode.Simple || Sprite == null ? Size : Sprite.WorldSize;
-}
 
-public enum TextAlignment { Left, Center, Right }
+    /// <summary>The rectangle covered in local space (around the sprite's pivot).</summary>
+    public Rect LocalRect => SpriteGeometry.PlacedRect(DrawSize, Sprite?.Pivot ?? new Vector2(0.5f, 0.5f));
 
-/// <summary>Draws a label in world space (or on the UI camera when its object is on the "UI" layer).</summary>
-public sealed partial class TextRenderer : Behaviour
-{
-    public string Text { get; set; } = "";
-    /// <summary>Height of a line in world units.</summary>
-    public float FontSize { get; set; } = 0.5f;
-    public Color Color { get; set; } = Color.White;
-    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
-    public string SortingLayer { get; set; } = "Default";
-    public int SortingOrder { get; set; }
+    public override Bounds Bounds => RectBounds(Transform.LocalToWorldMatrix, LocalRect);
+
+    internal static Bounds RectBounds(in Matrix4x4 m, Rect r)
+    {
+        var a = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m);
+        var b = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m);
+        var c = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m);
+        var d = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m);
+        return Bounds.FromMinMax(Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d)), Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d)));
+    }
+
+    /// <summary>The quads of this renderer in local space, appended to <paramref name="output"/>.</summary>
+    public virtual void GetQuads(List<SpriteQuad> output)
+    {
+        var pivot = Sprite?.Pivot ?? new Vector2(0.5f, 0.5f);
+        switch (DrawMode)
+        {
+            case SpriteDrawMode.Sliced when Sprite != null:
+                SpriteGeometry.Sliced(Size, pivot, new Vector2(Sprite.PixelWidth, Sprite.PixelHeight), Sprite.Border, output);
+                break;
+            case SpriteDrawMode.Tiled when Sprite != null:
+                SpriteGeometry.Tiled(Size, pivot, TileSize(Sprite), output);
+                break;
+            default:
+                SpriteGeometry.Simple(DrawSize, pivot, output);
+                break;
+        }
+    }
+
+    private static Vector2 TileSize(Sprite s) => s.WorldSize;
+
+    internal override void BuildGeometry(DrawList list, Camera camera)
+    {
+        var quads = _scratch ??= new List<SpriteQuad>(16);
+        quads.Clear();
+        GetQuads(quads);
+        if (quads.Count == 0) return;
+        var color = Color;
+        object? texture = null;
+        if (Sprite != null)
+        {
+            if (Sprite.IsPlaceholder) color = Color.Magenta.WithAlpha(color.A);
+            else texture = Sprite.Texture;
+        }
+        list.Begin(this, texture, Primitive.Quads, BlendMode.Alpha, HasMaterial ? Material : null, Sprite);
+        var m = Transform.LocalToWorldMatrix;
+        foreach (var q in quads) list.Quad(m, q, color, FlipX, FlipY);
+        list.End();
+    }
 }

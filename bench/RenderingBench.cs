@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Numerics;
+using Glimmet.Engine;
+using Glimmet.Engine.Raylib;
+using Raylib_cs;
+
+namespace Glimmet.Bench;
+
+/// <summary>
+/// CPU cost of drawing 2,000 sprites a frame: the engine side (collect, sort, build vertices) always, and the
+/// whole raylib renderer when a display is available (a hidden window).
+/// </summary>
+public static class RenderingBench
+{
+    public const int SpriteCount = 2000;
+    private const int Frames = 240;
+
+    public static void Run()
+    {
+        var hasDisplay = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (!hasDisplay)
+        {
+            Console.WriteLine("rendering: no display, measuring the engine side only");
+            EngineOnly();
+            return;
+        }
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib_cs.Raylib.InitWindow(1280, 720, "rendering bench");
+        try
+        {
+            var world = MakeWorld();
+            var renderer = new RaylibRenderer(null, new SpriteCache(Path.Combine(Path.GetTempPath(), "glimmet-bench-sprites")));
+            try
+            {
+                world.Renderer = renderer;
+                Populate(world);
+                var times = new double[Frames];
+                for (var f = 0; f < Frames; f++)
+                {
+                    Raylib_cs.Raylib.BeginDrawing();
+                    world.Step(1f / 60f);
+                    Raylib_cs.Raylib.EndDrawing();
+                    times[f] = renderer.LastFrame.CpuMilliseconds;
+                }
+                Report("rendering: raylib renderer", times, renderer.LastFrame.Commands, renderer.LastFrame.Vertices);
+                world.Shutdown();
+            }
+            finally { renderer.Dispose(); }
+        }
+        finally { Raylib_cs.Raylib.CloseWindow(); }
+    }
+
+    private static World MakeWorld()
+    {
+        var world = new World(new WorldOptions { Seed = 7 });
+        world.Scenes.Catalog = new SceneCatalog().Add("Bench", _ => { });
+        world.Scenes.LoadImmediately("Bench");
+        return world;
+    }
+
+    private static void Populate(World world)
+    {
+        var camObj = new SceneObject("Camera") { Tag = "MainCamera" };
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+        camObj.AddComponent<Camera>().OrthographicSize = 5f;
+        string[] paths = { "ui/star_full", "ui/star_half", "ui/star_empty", "ui/diamond", "ui/arrow", "ui/button", "ui/panel", "ui/hand_point" };
+        var rng = new Random(3);
+        for (var i = 0; i < SpriteCount; i++)
+        {
+            var o = new SceneObject("s" + i);
+            o.Transform.Position = new Vector3(rng.NextSingle() * 16f - 8f, rng.NextSingle() * 9f - 4.5f, 0f);
+            o.Transform.LocalScale = new Vector3(0.3f);
+            var r = o.AddComponent<SpriteRenderer>();
+            r.Sprite = Sprites.Get(paths[i % paths.Length]);
+            r.SortingOrder = i % paths.Length; // one order per texture, as layered scenes tend to be
+        }
+    }
+
+    private static void EngineOnly()
+    {
+        var world = MakeWorld();
+        Populate(world);
+        world.Step(1f / 60f);
+        var cam = Camera.Main!;
+        var queue = new RenderQueue();
+        var times = new double[Frames];
+        var watch = new Stopwatch();
+        for (var f = 0; f < Frames; f++)
+        {
+            watch.Restart();
+            RenderQueue.Build(world, cam, queue);
+            queue.BuildGeometry();
+            times[f] = watch.Elapsed.TotalMilliseconds;
+        }
+        Report("rendering: engine side", times, queue.DrawList.Commands.Count, queue.DrawList.VertexCount);
+        world.Shutdown();
+    }
+
+    private static void Report(string what, double[] times, int commands, int vertices)
+    {
+        var sorted = times.Skip(times.Length / 4).OrderBy(t => t).ToArray(); // skip the warm-up quarter
+        Console.WriteLine($"{what}: {SpriteCount} sprites, median {sorted[sorted.Length / 2]:F2} ms, " +
+                          $"p95 {sorted[(int)(sorted.Length * 0.95)]:F2} ms per frame ({commands} draw runs, {vertices} vertices)");
+    }
+}

@@ -1,0 +1,102 @@
+using System.Text.RegularExpressions;
+using Raylib_cs;
+
+namespace Glimmet.Engine.Raylib;
+
+/// <summary>A texture on the GPU, as held by <see cref="Sprite.Texture"/> and font atlases.</summary>
+public sealed class GpuTexture
+{
+    public GpuTexture(Texture2D texture) => Texture = texture;
+    public Texture2D Texture { get; private set; }
+    public uint Id => Texture.Id;
+    public int Width => Texture.Width;
+    public int Height => Texture.Height;
+
+    /// <summary>Uploads straight RGBA pixels (rows from the top) with bilinear filtering.</summary>
+    public static unsafe GpuTexture Upload(BakedImage img)
+    {
+        fixed (byte* p = img.Rgba)
+        {
+            var image = new Image { Data = p, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib_cs.Raylib.LoadTextureFromImage(image);
+            if (tex.Id == 0) throw new InvalidOperationException($"Uploading a {img.Width}x{img.Height} texture failed");
+            Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            return new GpuTexture(tex);
+        }
+    }
+
+    public void Unload()
+    {
+        if (Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(Texture);
+        Texture = default;
+    }
+}
+
+/// <summary>
+/// Sprites from <c>content/sprites/**/*.svg</c>, baked at the screen's pixel density through the disk cache
+/// and uploaded as textures. A nine-slice border comes from a <c>data-slice="L B R T"</c> attribute or a
+/// "9-slice: N px" note in the file. Missing files give null (the caller draws a placeholder); malformed
+/// ones throw an error naming the file.
+/// </summary>
+public sealed partial class RaylibSpriteSource : ISpriteSource, IDisposable
+{
+    private readonly SpriteLibrary _library;
+    private readonly SpriteCache _cache;
+    private readonly Func<float> _density;
+    private readonly List<GpuTexture> _uploaded = new();
+
+    public RaylibSpriteSource(SpriteLibrary library, SpriteCache cache, Func<float> density)
+    {
+        _library = library;
+        _cache = cache;
+        _density = density;
+    }
+
+    public Sprite? Load(string path)
+    {
+        var file = _library.Resolve(path);
+        if (file == null) return null;
+        var density = _density();
+        if (!(density > 0) || !float.IsFinite(density)) density = 1f;
+        var img = _cache.GetOrBake(file, density, out _);
+        var tex = GpuTexture.Upload(img);
+        _uploaded.Add(tex);
+        return new Sprite(path, img.CanvasWidth, img.CanvasHeight) { Texture = tex, Border = ReadBorder(file) };
+    }
+
+    /// <summary>The nine-slice border (left, bottom, right, top in canvas pixels) an SVG file declares, or zero.</summary>
+    public static System.Numerics.Vector4 ReadBorder(string file)
+    {
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (IOException) { return default; }
+        var m = SliceAttribute().Match(text);
+        if (m.Success)
+        {
+            var parts = m.Groups[1].Value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 4 && parts.All(p => float.TryParse(p, System.Globalization.CultureInfo.InvariantCulture, out _)))
+            {
+                var v = parts.Select(p => float.Parse(p, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+                return new System.Numerics.Vector4(v[0], v[1], v[2], v[3]);
+            }
+            throw new SpriteFormatException(file, $"data-slice needs four numbers (left bottom right top), got \"{m.Groups[1].Value}\"");
+        }
+        m = SliceNote().Match(text);
+        if (m.Success && float.TryParse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture, out var n))
+            return new System.Numerics.Vector4(n);
+        return default;
+    }
+
+    [GeneratedRegex("data-slice=\"([^\"]*)\"")]
+    private static partial Regex SliceAttribute();
+
+    [GeneratedRegex(@"9-slice:\s*([0-9.]+)\s*px")]
+    private static partial Regex SliceNote();
+
+    public void Dispose()
+    {
+        foreach (var t in _uploaded) t.Unload();
+        _uploaded.Clear();
+    }
+}

@@ -1,0 +1,287 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RlBlend = Raylib_cs.BlendMode;
+
+namespace Glimmet.Engine.Raylib;
+
+/// <summary>Counts of the last drawn frame.</summary>
+public struct RenderStats
+{
+    public int Cameras, Commands, Vertices, Flushes;
+    public double CpuMilliseconds;
+}
+
+/// <summary>
+/// Draws a world with raylib: every enabled camera by depth into its viewport (clear colour, depth only or
+/// nothing), opaque meshes depth-tested, then the sorted transparent renderers batched per texture and state
+/// through rlgl, then full-screen overlays. Create it once the window exists; it installs the SVG sprite source
+/// and the system font. The host calls BeginDrawing/EndDrawing around the frame.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    // GL blend constants
+    private const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private readonly RenderQueue _queue = new();
+    private readonly EffectShader _effects;
+    private readonly RaylibSpriteSource? _sprites;
+    private readonly RaylibFont _font;
+    private readonly Stopwatch _watch = new();
+    private BlendMode _blend;
+    private bool _effectActive;
+    private RenderStats _stats;
+
+    /// <param name="contentRoot">The folder holding sprites/ (null: found beside the executable).</param>
+    /// <param name="cache">The sprite disk cache (null: the user's cache folder).</param>
+    public RaylibRenderer(string? contentRoot = null, SpriteCache? cache = null)
+    {
+        if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("RaylibRenderer needs an open window");
+        _effects = new EffectShader();
+        try
+        {
+            _sprites = new RaylibSpriteSource(new SpriteLibrary(contentRoot), cache ?? new SpriteCache(),
+                () => World.HasCurrent ? World.Current.Screen.PixelDensity : 1f);
+            Sprites.Source = _sprites;
+            Sprites.ClearCache();
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            Log.Warning($"No sprites: {e.Message}");
+        }
+        _font = new RaylibFont(FontLocator.Find());
+        TextMetrics.SetMeasurer(_font);
+    }
+
+    public RenderStats LastFrame => _stats;
+    public string? FontFile => _font.File;
+
+    public void Render(World world)
+    {
+        _watch.Restart();
+        _stats = default;
+        int targetW = Raylib_cs.Raylib.GetRenderWidth(), targetH = Raylib_cs.Raylib.GetRenderHeight();
+        var screen = world.Screen;
+        var sx = screen.Width > 0 ? (float)targetW / screen.Width : 1f;
+        var sy = screen.Height > 0 ? (float)targetH / screen.Height : 1f;
+        var saveProj = Rlgl.GetMatrixProjection();
+        var saveView = Rlgl.GetMatrixModelview();
+        foreach (var cam in world.CamerasByDepth())
+        {
+            if (!cam.IsActiveAndEnabled) continue;
+            var r = cam.PixelRect;
+            var px = new Rect(r.X * sx, r.Y * sy, r.Width * sx, r.Height * sy);
+            DrawCamera(world, cam, px, cam.Aspect, cam.ClearFlags, cam.BackgroundColor, cam.CullingMask);
+        }
+        DrawOverlays(world, targetW, targetH);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, targetW, targetH);
+        Rlgl.SetMatrixProjection(saveProj);
+        Rlgl.SetMatrixModelView(saveView);
+        _stats.CpuMilliseconds = _watch.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// Draws one camera (only the layers of <paramref name="layerMask"/> if given) into an offscreen image of the
+    /// given size on a transparent background. Returns straight RGBA, rows from the top.
+    /// </summary>
+    public unsafe BakedImage Capture(Camera camera, int width, int height, int? layerMask = null)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        if (width < 1 || height < 1 || width > SpriteBaker.MaxSide || height > SpriteBaker.MaxSide)
+            throw new ArgumentOutOfRangeException(nameof(width), $"Capture size {width}x{height} is not usable");
+        var world = camera.SceneObject.World;
+        var rt = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        if (!Raylib_cs.Raylib.IsRenderTextureValid(rt)) throw new InvalidOperationException($"No {width}x{height} render texture");
+        try
+        {
+            Raylib_cs.Raylib.BeginTextureMode(rt);
+            DrawCamera(world, camera, new Rect(0, 0, width, height), (float)width / height, CameraClear.Color, Color.Clear,
+                layerMask ?? camera.CullingMask);
+            Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Raylib.EndTextureMode();
+            var image = Raylib_cs.Raylib.LoadImageFromTexture(rt.Texture);
+            try
+            {
+                if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib_cs.Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+                var rgba = new byte[width * height * 4];
+                var src = (byte*)image.Data;
+                var row = width * 4;
+                for (var y = 0; y < height; y++) // GL rows run from the bottom
+                    new ReadOnlySpan<byte>(src + (height - 1 - y) * row, row).CopyTo(rgba.AsSpan(y * row, row));
+                Unpremultiply(rgba);
+                return new BakedImage(width, height, rgba, width, height);
+            }
+            finally { Raylib_cs.Raylib.UnloadImage(image); }
+        }
+        finally { Raylib_cs.Raylib.UnloadRenderTexture(rt); }
+    }
+
+    /// <summary><see cref="Capture"/> encoded as PNG; written to <paramref name="file"/> when given.</summary>
+    public byte[] CapturePng(Camera camera, int width, int height, int? layerMask = null, string? file = null)
+    {
+        var img = Capture(camera, width, height, layerMask);
+        if (file != null) PngWriter.Save(file, img);
+        return PngWriter.Encode(img);
+    }
+
+    /// <summary>The framebuffer holds premultiplied colour (see the blend factors); images are straight.</summary>
+    private static void Unpremultiply(byte[] rgba)
+    {
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            int a = rgba[i + 3];
+            if (a is 0 or 255) continue;
+            rgba[i] = (byte)Math.Min(255, rgba[i] * 255 / a);
+            rgba[i + 1] = (byte)Math.Min(255, rgba[i + 1] * 255 / a);
+            rgba[i + 2] = (byte)Math.Min(255, rgba[i + 2] * 255 / a);
+        }
+    }
+
+    private void DrawCamera(World world, Camera cam, Rect px, float aspect, CameraClear clear, Color background, int mask)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int x = (int)MathF.Round(px.X), y = (int)MathF.Round(px.Y), w = (int)MathF.Round(px.Width), h = (int)MathF.Round(px.Height);
+        if (w <= 0 || h <= 0) return;
+        _stats.Cameras++;
+        Rlgl.Viewport(x, y, w, h);
+        if (clear != CameraClear.Nothing)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+            if (clear == CameraClear.DepthOnly) Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearColor(ToByte(background.R * background.A), ToByte(background.G * background.A), ToByte(background.B * background.A), ToByte(background.A));
+            Rlgl.ClearScreenBuffers();
+            if (clear == CameraClear.DepthOnly) Rlgl.ColorMask(true, true, true, true);
+            Rlgl.DisableScissorTest();
+        }
+
+        // Our projection maps depth to 0..1; OpenGL wants -1..1. raylib takes matrices transposed.
+        var zFix = Matrix4x4.Identity;
+        zFix.M33 = 2f;
+        zFix.M43 = -1f;
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrixFor(aspect) * zFix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.WorldToCameraMatrix));
+        Rlgl.DisableBackfaceCulling();
+
+        RenderQueue.Build(world, cam, _queue, mask);
+        _queue.BuildGeometry(RenderRegistry.For(world).Lights);
+        var list = _queue.DrawList;
+        SetBlend(BlendMode.Alpha, force: true);
+        Rlgl.EnableDepthTest();
+        var depthWrite = true;
+        Rlgl.EnableDepthMask();
+        var verts = list.Vertices;
+        foreach (var cmd in list.Commands)
+        {
+            if (cmd.Opaque != depthWrite)
+            {
+                Rlgl.DrawRenderBatchActive();
+                depthWrite = cmd.Opaque;
+                if (depthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+                _stats.Flushes++;
+            }
+            DrawCommand(cmd, verts);
+        }
+        Rlgl.DrawRenderBatchActive();
+        UseEffect(false);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetTexture(0);
+        _stats.Vertices += list.VertexCount;
+        _stats.Commands += list.Commands.Count;
+    }
+
+    private void DrawCommand(in DrawCommand cmd, ReadOnlySpan<DrawVertex> verts)
+    {
+        SetBlend(cmd.Blend);
+        var tex = cmd.Texture as GpuTexture;
+        var needsEffect = cmd.Material != null || cmd.Mask != null;
+        if (needsEffect)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _stats.Flushes++;
+            UseEffect(true);
+            _effects.Apply(cmd.Material, cmd.Mask, cmd.MaskInteraction, tex?.Width ?? 1, tex?.Height ?? 1);
+        }
+        else UseEffect(false);
+
+        Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
+        var quads = cmd.Primitive == Primitive.Quads;
+        Rlgl.Begin(quads ? DrawMode.Quads : DrawMode.Triangles);
+        var end = cmd.First + cmd.Count;
+        for (var i = cmd.First; i < end; i++)
+        {
+            ref readonly var v = ref verts[i];
+            Rlgl.Color4ub(v.R, v.G, v.B, v.A);
+            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+            Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
+        }
+        Rlgl.End();
+        if (needsEffect)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _stats.Flushes++;
+        }
+    }
+
+    private void UseEffect(bool on)
+    {
+        if (on == _effectActive) return;
+        Rlgl.DrawRenderBatchActive();
+        _effectActive = on;
+        if (on) _effects.Activate();
+        else unsafe { Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault()); }
+    }
+
+    /// <summary>Alpha blending that keeps the framebuffer premultiplied, so transparent captures come out right.</summary>
+    private void SetBlend(BlendMode mode, bool force = false)
+    {
+        if (mode == _blend && !force) return;
+        Rlgl.DrawRenderBatchActive();
+        _blend = mode;
+        if (mode == BlendMode.Additive) Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOne, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+        else Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(RlBlend.CustomSeparate);
+    }
+
+    private void DrawOverlays(World world, int targetW, int targetH)
+    {
+        var overlays = ScreenOverlay.All(world);
+        if (overlays.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, targetW, targetH);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        SetBlend(BlendMode.Alpha, force: true);
+        foreach (var o in overlays)
+        {
+            if (!o.IsActiveAndEnabled) continue;
+            var sprite = o.Sprite;
+            var tex = sprite is { IsPlaceholder: false } ? sprite.Texture as GpuTexture : null;
+            var c = sprite is { IsPlaceholder: true } ? Color.Magenta.WithAlpha(o.Color.A) : o.Color;
+            Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(-1, -1, 0);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1, -1, 0);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1, 1, 0);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1, 1, 0);
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+    }
+
+    private static byte ToByte(float f) => (byte)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);
+
+    public void Dispose()
+    {
+        if (ReferenceEquals(Sprites.Source, _sprites)) Sprites.Source = null;
+        Sprites.ClearCache();
+        _sprites?.Dispose();
+        if (ReferenceEquals(TextMetrics.Measurer, _font)) TextMetrics.SetMeasurer(null);
+        _font.Dispose();
+        _effects.Dispose();
+    }
+}

@@ -1,0 +1,159 @@
+namespace Glimmet.Engine;
+
+/// <summary>One renderer in a camera's draw order, with the keys it was sorted by.</summary>
+public struct DrawItem
+{
+    public Renderer Renderer;
+    public int SortingLayer;
+    public int SortingOrder;
+    public float Distance;
+    internal int Serial;
+    internal int GroupStart, GroupCount;
+}
+
+/// <summary>
+/// What one camera draws, in order: opaque renderers (near first), then the rest sorted by sorting layer,
+/// order in layer, distance (far first) and finally registration order; or by distance alone when the camera
+/// asks. Renderers under a <see cref="SortingGroup"/> sort as one unit with the group's keys, then among
+/// themselves. Reused frame to frame.
+/// </summary>
+public sealed class RenderQueue
+{
+    private struct GroupKey
+    {
+        public SortingGroup Group;
+        public int SortingLayer, SortingOrder, Serial;
+        public float Distance;
+    }
+
+    private readonly List<GroupKey> _groupKeys = new();
+    private readonly List<SortingGroup> _chain = new();
+    private readonly ItemComparer _comparer;
+    private static readonly Comparison<DrawItem> NearFirst = static (a, b) =>
+        a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Serial.CompareTo(b.Serial);
+
+    public RenderQueue() => _comparer = new ItemComparer(this);
+
+    public List<DrawItem> Opaque { get; } = new();
+    public List<DrawItem> Transparent { get; } = new();
+    public Camera? Camera { get; private set; }
+    public DrawList DrawList { get; } = new();
+
+    /// <summary>Collects and sorts what <paramref name="camera"/> sees (into <paramref name="reuse"/> if given).</summary>
+    public static RenderQueue Build(World world, Camera camera, RenderQueue? reuse = null, int? layerMask = null)
+    {
+        var q = reuse ?? new RenderQueue();
+        q.Collect(world, camera, layerMask ?? camera.CullingMask);
+        return q;
+    }
+
+    private void Collect(World world, Camera camera, int mask)
+    {
+        Camera = camera;
+        Opaque.Clear();
+        Transparent.Clear();
+        _groupKeys.Clear();
+        var reg = RenderRegistry.For(world);
+        var useGroups = reg.Groups.Count > 0;
+        var view = camera.View();
+        foreach (var r in reg.Renderers)
+        {
+            if (!r.IsActiveAndEnabled || !Layers.InMask(r.SceneObject.Layer, mask) || !view.CanSee(r.Bounds)) continue;
+            var item = new DrawItem
+            {
+                Renderer = r, SortingLayer = SortingLayers.SortIndex(r.SortingLayer), SortingOrder = r.SortingOrder,
+                Distance = view.Distance(r.Transform.Position), Serial = r.Serial,
+            };
+            if (r.IsOpaque)
+            {
+                Opaque.Add(item);
+                continue;
+            }
+            if (useGroups) AddGroups(ref item, reg, view);
+            Transparent.Add(item);
+        }
+        Opaque.Sort(NearFirst);
+        _comparer.DistanceOnly = camera.SortByDistanceOnly;
+        Transparent.Sort(_comparer);
+    }
+
+    private void AddGroups(ref DrawItem item, RenderRegistry reg, in CameraView view)
+    {
+        _chain.Clear();
+        for (var t = item.Renderer.Transform; t != null; t = t.Parent)
+            if (reg.Groups.TryGetValue(t, out var g) && g.IsActiveAndEnabled) _chain.Add(g);
+        if (_chain.Count == 0) return;
+        item.GroupStart = _groupKeys.Count;
+        item.GroupCount = _chain.Count;
+        for (var i = _chain.Count - 1; i >= 0; i--) // outermost first
+        {
+            var g = _chain[i];
+            _groupKeys.Add(new GroupKey
+            {
+                Group = g, SortingLayer = SortingLayers.SortIndex(g.SortingLayer), SortingOrder = g.SortingOrder,
+                Serial = g.Serial, Distance = view.Distance(g.Transform.Position),
+            });
+        }
+    }
+
+    /// <summary>Fills <see cref="DrawList"/> with the geometry of the sorted renderers.</summary>
+    public void BuildGeometry(IReadOnlyList<Light>? lights = null)
+    {
+        var list = DrawList;
+        list.Clear();
+        if (Camera == null) return;
+        foreach (var it in Opaque) Emit(list, it.Renderer, lights);
+        foreach (var it in Transparent) Emit(list, it.Renderer, lights);
+        list.LightTint = Color.White;
+    }
+
+    private void Emit(DrawList list, Renderer r, IReadOnlyList<Light>? lights)
+    {
+        list.LightTint = lights == null || lights.Count == 0 || r is Light ? Color.White : Light.TintAt(lights, r);
+        r.BuildGeometry(list, Camera!);
+    }
+
+    private sealed class ItemComparer(RenderQueue q) : IComparer<DrawItem>
+    {
+        public bool DistanceOnly;
+
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            if (a.GroupCount > 0 || b.GroupCount > 0)
+            {
+                var depth = Math.Max(a.GroupCount, b.GroupCount);
+                for (var i = 0; i <= depth; i++)
+                {
+                    var ag = i < a.GroupCount;
+                    var bg = i < b.GroupCount;
+                    if (ag && bg && q._groupKeys[a.GroupStart + i].Group == q._groupKeys[b.GroupStart + i].Group) continue;
+                    GetKey(a, i, ag, out var al, out var ao, out var ad, out var aser);
+                    GetKey(b, i, bg, out var bl, out var bo, out var bd, out var bser);
+                    return Keys(al, ao, ad, aser, bl, bo, bd, bser);
+                }
+            }
+            return Keys(a.SortingLayer, a.SortingOrder, a.Distance, a.Serial, b.SortingLayer, b.SortingOrder, b.Distance, b.Serial);
+        }
+
+        private void GetKey(in DrawItem it, int level, bool group, out int layer, out int order, out float dist, out int serial)
+        {
+            if (group)
+            {
+                var k = q._groupKeys[it.GroupStart + level];
+                (layer, order, dist, serial) = (k.SortingLayer, k.SortingOrder, k.Distance, k.Serial);
+            }
+            else (layer, order, dist, serial) = (it.SortingLayer, it.SortingOrder, it.Distance, it.Serial);
+        }
+
+        private int Keys(int al, int ao, float ad, int aser, int bl, int bo, float bd, int bser)
+        {
+            if (!DistanceOnly)
+            {
+                if (al != bl) return al.CompareTo(bl);
+                if (ao != bo) return ao.CompareTo(bo);
+            }
+            if (ad != bd) return bd.CompareTo(ad); // far first
+            return aser.CompareTo(bser);
+        }
+    }
+}

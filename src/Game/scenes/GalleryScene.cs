@@ -1,0 +1,303 @@
+using System.Numerics;
+using Glimmet.Engine;
+
+namespace Glimmet.Game;
+
+/// <summary>
+/// Developer scene showing every kind of renderer: sprites and draw modes, the material effects, masks, UI
+/// images and a slider, lines, trails and lights, text in the six languages, and a perspective camera over a
+/// 3D track drawn in its own viewport.
+/// </summary>
+public static class GalleryScene
+{
+    private static readonly Color Cream = Color.FromHex("#FFF6E8");
+    private static readonly Color Plum = Color.FromHex("#4B2A5C");
+    private static readonly Color Pink = Color.FromHex("#FF8FC8");
+    private static readonly Color Lilac = Color.FromHex("#B98CFF");
+    private static readonly Color Mint = Color.FromHex("#7FE0C3");
+    private static readonly Color Sky = Color.FromHex("#8FD3FF");
+    private static readonly Color Butter = Color.FromHex("#FFE08A");
+    private static readonly Color Peach = Color.FromHex("#FFB48F");
+
+    public static readonly string[] Phrases =
+    {
+        "English: Let's build a happy city!",
+        "Français : Où est la boulangerie ? Très bien, ça marche !",
+        "Deutsch: Schöne Grüße aus der Straße, Mädchen und Jungen!",
+        "Português: Ação, coração e pão — você é ótimo!",
+        "Español: ¡Qué niño tan pequeño! ¿Dónde está el señor?",
+        "Español (Latinoamérica): ¡Ándale, qué chévere! Acá, güey.",
+    };
+
+    public static void Build(Scene s)
+    {
+        var uiLayer = Layers.NameToLayer("UI");
+
+        var main = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        main.Transform.Position = new Vector3(0, 0, -10);
+        var cam = main.AddComponent<Camera>();
+        cam.OrthographicSize = 5f;
+        cam.BackgroundColor = Cream;
+        cam.CullingMask = Layers.Everything & ~(1 << uiLayer);
+
+        var uiObj = new SceneObject("UI Camera");
+        uiObj.Transform.Position = new Vector3(0, 0, -10);
+        var ui = uiObj.AddComponent<Camera>();
+        ui.Depth = 10;
+        ui.OrthographicSize = 5f;
+        ui.ClearFlags = CameraClear.DepthOnly;
+        ui.CullingMask = 1 << uiLayer;
+
+        Title("Gallery", new Vector3(0, 4.4f, 0), 0.6f, Plum);
+        Sprites(s);
+        Effects();
+        MasksAndUi(uiLayer);
+        LinesAndLights();
+        Texts();
+        Track();
+    }
+
+    private static SceneObject Obj(string name, Vector3 pos, Transform? parent = null)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = pos;
+        return o;
+    }
+
+    private static TextRenderer Title(string text, Vector3 pos, float size, Color color, TextAlignment align = TextAlignment.Center)
+    {
+        var t = Obj("Label " + text, pos).AddComponent<TextRenderer>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Color = color;
+        t.Alignment = align;
+        t.SortingLayer = "UI";
+        return t;
+    }
+
+    private static SpriteRenderer Sprite(string name, string path, Vector3 pos, float scale = 1f)
+    {
+        var o = Obj(name, pos);
+        o.Transform.LocalScale = new Vector3(scale);
+        var r = o.AddComponent<SpriteRenderer>();
+        r.Sprite = Engine.Sprites.Get(path);
+        return r;
+    }
+
+    private static void Sprites(Scene s)
+    {
+        Title("Sprites", new Vector3(-6.5f, 3.6f, 0), 0.35f, Plum);
+        string[] row = { "ui/star_full", "ui/star_half", "ui/star_empty", "ui/diamond", "ui/arrow", "ui/hand_point" };
+        for (var i = 0; i < row.Length; i++) Sprite(row[i], row[i], new Vector3(-8.2f + i * 0.75f, 2.9f, 0), 0.55f);
+
+        var button = Sprite("button sliced", "ui/button", new Vector3(-7.4f, 1.9f, 0), 0.7f);
+        button.DrawMode = SpriteDrawMode.Sliced;
+        button.Size = new Vector2(3.6f, 1.2f);
+        var flipped = Sprite("arrow flipped", "ui/arrow", new Vector3(-4.9f, 1.9f, 0), 0.5f);
+        flipped.FlipX = true;
+        var panel = Sprite("panel sliced", "ui/panel", new Vector3(-7.6f, 0.6f, 0), 0.5f);
+        panel.DrawMode = SpriteDrawMode.Sliced;
+        panel.Size = new Vector2(6f, 2f);
+        var tiled = Sprite("stars tiled", "ui/star_full", new Vector3(-4.9f, 0.6f, 0), 0.3f);
+        tiled.DrawMode = SpriteDrawMode.Tiled;
+        tiled.Size = new Vector2(3.5f, 2f);
+        tiled.Color = new Color(1, 1, 1, 0.8f);
+        Sprite("missing", "gallery/does_not_exist", new Vector3(-3.6f, 2.9f, 0), 0.4f);
+
+        // Sorting: three overlapping quads by order, and a group that stays together.
+        for (var i = 0; i < 3; i++)
+        {
+            var q = Obj("order " + i, new Vector3(-8.4f + i * 0.35f, -0.9f + i * 0.2f, 0)).AddComponent<SpriteRenderer>();
+            q.Size = new Vector2(0.8f, 0.8f);
+            q.Color = i switch { 0 => Pink, 1 => Mint, _ => Sky };
+            q.SortingOrder = 2 - i; // the first is on top
+        }
+        var group = Obj("group", new Vector3(-6.6f, -0.8f, 0));
+        group.AddComponent<SortingGroup>().SortingOrder = 5;
+        for (var i = 0; i < 2; i++)
+        {
+            var q = Obj("grouped " + i, new Vector3(i * 0.35f, i * 0.2f, 0), group.Transform).AddComponent<SpriteRenderer>();
+            q.Size = new Vector2(0.8f, 0.8f);
+            q.Color = i == 0 ? Lilac : Butter;
+            q.SortingOrder = -i;
+        }
+    }
+
+    private static void Effects()
+    {
+        Title("Effects", new Vector3(-1.5f, 3.6f, 0), 0.35f, Plum);
+        var bright = Sprite("brightness", "ui/diamond", new Vector3(-2.6f, 2.7f, 0), 0.8f);
+        bright.Material.SetFloat(Material.Brightness, 1.6f);
+        bright.SceneObject.AddComponent<Pulse>().Target = bright;
+        var outline = Sprite("outline", "ui/star_full", new Vector3(-1.5f, 2.7f, 0), 0.8f);
+        outline.Material.SetFloat(Material.OuterOutlineFade, 1f);
+        outline.Material.SetColor(Material.OutlineColor, Butter);
+        var ink = Sprite("ink spread", "ui/panel", new Vector3(-0.2f, 2.7f, 0), 0.3f);
+        ink.SceneObject.AddComponent<InkReveal>().Target = ink;
+        var fake = Sprite("fake interior", "ui/button", new Vector3(-1.5f, 1.7f, 0), 0.5f);
+        fake.SceneObject.AddComponent<FakeWindow>().Target = fake;
+    }
+
+    private static void MasksAndUi(int uiLayer)
+    {
+        Title("Masks", new Vector3(2f, 3.6f, 0), 0.35f, Plum);
+        MaskShape[] shapes = { MaskShape.Rectangle, MaskShape.Ellipse, MaskShape.Radial };
+        for (var i = 0; i < shapes.Length; i++)
+        {
+            var holder = Obj("mask " + shapes[i], new Vector3(1f + i * 1.1f, 2.7f, 0));
+            var mask = holder.AddComponent<SpriteMask>();
+            mask.Shape = shapes[i];
+            mask.Size = new Vector2(0.9f, 0.7f);
+            mask.FillAmount = 0.7f;
+            var inside = Obj("masked", Vector3.Zero, holder.Transform).AddComponent<SpriteRenderer>();
+            inside.Sprite = Engine.Sprites.Get("ui/button");
+            inside.Transform.LocalScale = new Vector3(0.45f);
+            inside.MaskInteraction = MaskInteraction.VisibleInsideMask;
+        }
+
+        // Interface objects on the UI camera: filled images and a slider.
+        Title("UI", new Vector3(5.5f, 3.6f, 0), 0.35f, Plum);
+        FillMethod[] fills = { FillMethod.Horizontal, FillMethod.Vertical, FillMethod.Radial360 };
+        for (var i = 0; i < fills.Length; i++)
+        {
+            var o = Obj("fill " + fills[i], new Vector3(4.6f + i * 1f, 2.7f, 0));
+            o.Layer = uiLayer;
+            o.Transform.LocalScale = new Vector3(0.8f);
+            var img = o.AddComponent<UIImage>();
+            img.Sprite = Engine.Sprites.Get("ui/diamond");
+            img.FillMethod = fills[i];
+            img.FillAmount = 0.65f;
+            img.SortingLayer = "UI";
+        }
+        var sliderObj = Obj("slider", new Vector3(5.6f, 1.8f, 0));
+        sliderObj.Layer = uiLayer;
+        var track = Obj("track", Vector3.Zero, sliderObj.Transform).AddComponent<SpriteRenderer>();
+        track.Sprite = Engine.Sprites.Get("ui/progress_frame");
+        track.DrawMode = SpriteDrawMode.Sliced;
+        track.Size = new Vector2(3f, 0.45f);
+        track.SortingLayer = "UI";
+        var fillImg = Obj("fill", Vector3.Zero, sliderObj.Transform).AddComponent<UIImage>();
+        fillImg.Sprite = Engine.Sprites.Get("ui/progress_fill");
+        fillImg.Transform.LocalScale = new Vector3(0.75f, 0.75f, 1);
+        fillImg.SortingLayer = "UI";
+        fillImg.SortingOrder = 1;
+        var handle = Obj("handle", Vector3.Zero, sliderObj.Transform).AddComponent<SpriteRenderer>();
+        handle.Sprite = Engine.Sprites.Get("ui/star_full");
+        handle.Transform.LocalScale = new Vector3(0.4f);
+        handle.SortingLayer = "UI";
+        handle.SortingOrder = 2;
+        var slider = sliderObj.AddComponent<UISlider>();
+        slider.Fill = fillImg;
+        slider.Handle = handle.Transform;
+        slider.Length = 3f;
+        slider.Value = 0.6f;
+    }
+
+    private static void LinesAndLights()
+    {
+        Title("Lines and lights", new Vector3(2.8f, 0.9f, 0), 0.35f, Plum);
+        var line = Obj("line", Vector3.Zero).AddComponent<LineRenderer>();
+        line.SetPositions(new[] { new Vector3(0.6f, 0.2f, 0), new Vector3(1.4f, -0.4f, 0), new Vector3(2.2f, 0.2f, 0), new Vector3(3f, -0.4f, 0) });
+        line.StartWidth = 0.25f;
+        line.EndWidth = 0.05f;
+        line.StartColor = Pink;
+        line.EndColor = Lilac;
+        var mover = Obj("trail", new Vector3(4.2f, -0.2f, 0));
+        var trail = mover.AddComponent<TrailRenderer>();
+        trail.StartColor = Mint;
+        trail.EndColor = Sky.WithAlpha(0);
+        trail.StartWidth = 0.3f;
+        mover.AddComponent<Orbit>();
+        var spot = Obj("spot light", new Vector3(6.8f, 0.6f, 0));
+        spot.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f); // aim down
+        var spotLight = spot.AddComponent<Light>();
+        spotLight.Type = LightType.Spot;
+        spotLight.Color = Butter;
+        spotLight.Range = 2.2f;
+        spotLight.SpotAngle = 50f;
+        var lit = Sprite("lit star", "ui/star_full", new Vector3(6.8f, -0.9f, 0), 0.6f);
+        lit.SortingOrder = -1;
+        var point = Obj("point light", new Vector3(5.6f, -0.7f, 0)).AddComponent<Light>();
+        point.Color = Pink;
+        point.Range = 0.8f;
+    }
+
+    private static void Texts()
+    {
+        for (var i = 0; i < Phrases.Length; i++)
+            Title(Phrases[i], new Vector3(-8.6f, -1.9f - i * 0.45f, 0), 0.34f, Plum, TextAlignment.Left);
+        var sized = Title("Big <size=60>and</size> <color=#FF5FA8>small</color>\nsecond line", new Vector3(0.6f, -1.3f, 0), 0.3f, Plum);
+        sized.SortingOrder = 1;
+    }
+
+    /// <summary>A perspective camera in the lower-right corner looking down a track of quads and boxes.</summary>
+    private static void Track()
+    {
+        var root = Obj("track", new Vector3(0, -100, 0));
+        var camObj = Obj("track camera", new Vector3(0, 2.2f, -4f), root.Transform);
+        camObj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 18f * MathUtil.Deg2Rad);
+        var cam = camObj.AddComponent<Camera>();
+        cam.Orthographic = false;
+        cam.FieldOfView = 55f;
+        cam.Depth = 5;
+        cam.ViewportRect = new Rect(0.62f, 0.02f, 0.36f, 0.36f);
+        cam.BackgroundColor = Sky;
+        for (var i = 0; i < 12; i++)
+        {
+            var tile = Obj("tile " + i, new Vector3(0, 0, i * 2f), root.Transform).AddComponent<MeshRenderer>();
+            tile.Shape = MeshShape.Plane;
+            tile.Transform.LocalScale = new Vector3(3f, 1f, 2f);
+            tile.Color = i % 2 == 0 ? Lilac : Pink;
+            if (i % 3 == 1)
+            {
+                var box = Obj("box " + i, new Vector3(i % 2 == 0 ? -0.8f : 0.8f, 0.4f, i * 2f), root.Transform).AddComponent<MeshRenderer>();
+                box.Transform.LocalScale = new Vector3(0.8f);
+                box.Color = Butter;
+            }
+            if (i % 4 == 2)
+            {
+                var ball = Obj("ball " + i, new Vector3(0, 0.5f, i * 2f + 1f), root.Transform).AddComponent<MeshRenderer>();
+                ball.Shape = MeshShape.Sphere;
+                ball.Color = Mint;
+                var post = Obj("post " + i, new Vector3(-1.4f, 0.5f, i * 2f), root.Transform).AddComponent<MeshRenderer>();
+                post.Shape = MeshShape.Cylinder;
+                post.Transform.LocalScale = new Vector3(0.3f, 1f, 0.3f);
+                post.Color = Peach;
+            }
+        }
+        var coin = Obj("coin", new Vector3(0.8f, 0.8f, 6f), root.Transform).AddComponent<SpriteRenderer>();
+        coin.Sprite = Engine.Sprites.Get("ui/diamond");
+        coin.Transform.LocalScale = new Vector3(0.8f);
+    }
+
+    private sealed class Pulse : Behaviour
+    {
+        public SpriteRenderer? Target;
+        protected override void OnFrame() => Target?.Material.SetFloat(Material.Brightness, 1.3f + 0.4f * MathF.Sin(Time.TimeSinceStart * 3f));
+    }
+
+    private sealed class InkReveal : Behaviour
+    {
+        public SpriteRenderer? Target;
+        protected override void OnFrame() =>
+            Target?.Material.SetVector(Material.InkSpreadPosition, new Vector4(0.2f, 0.3f, 0.2f + 0.6f * (Time.TimeSinceStart * 0.3f % 1f) + 0.3f, 0.08f));
+    }
+
+    private sealed class FakeWindow : Behaviour
+    {
+        public SpriteRenderer? Target;
+        protected override void OnFrame() =>
+            Target?.Material.SetVector(Material.FakeCamPos, new Vector4(0.05f * MathF.Sin(Time.TimeSinceStart), 0.03f, 0, 0));
+    }
+
+    private sealed class Orbit : Behaviour
+    {
+        private Vector3 _centre;
+        protected override void OnStart() => _centre = Transform.Position;
+        protected override void OnFrame()
+        {
+            var t = Time.TimeSinceStart * 2f;
+            Transform.Position = _centre + new Vector3(MathF.Cos(t) * 0.6f, MathF.Sin(t) * 0.4f, 0);
+        }
+    }
+}

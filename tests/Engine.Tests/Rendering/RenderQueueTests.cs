@@ -1,0 +1,130 @@
+using System.Numerics;
+using Glimmet.Engine;
+
+namespace Glimmet.Engine.Tests.Rendering;
+
+public class RenderQueueTests
+{
+    [Fact]
+    public void Transparent_items_sort_by_layer_then_order_then_far_first()
+    {
+        using var f = new RenderingFixture();
+        f.Quad("ui", order: -5, layer: "UI");
+        f.Quad("bg far", z: 5, layer: "Background");
+        f.Quad("bg near", z: 1, layer: "Background");
+        f.Quad("default high", order: 3);
+        f.Quad("default low", order: -3);
+        f.Quad("unknown layer counts as default", order: 0, layer: "No Such Layer");
+        f.Quad("front", layer: "GameFront");
+        f.Quad("dragging", layer: "Dragging");
+        f.Quad("content", layer: "Building Content");
+
+        Assert.Equal(new[]
+        {
+            "default low", "unknown layer counts as default", "default high", "bg far", "bg near", "content", "front",
+            "dragging", "ui",
+        }, f.Order());
+    }
+
+    [Fact]
+    public void Ties_keep_creation_order_and_added_layers_draw_last()
+    {
+        using var f = new RenderingFixture();
+        var idx = SortingLayers.Add("Test Top Layer");
+        Assert.Equal(idx, SortingLayers.Add("Test Top Layer"));
+        Assert.Equal(idx, SortingLayers.IndexOf("Test Top Layer"));
+        Assert.Equal(-1, SortingLayers.IndexOf("never added"));
+        f.Quad("top", layer: "Test Top Layer");
+        for (var i = 0; i < 5; i++) f.Quad("tie" + i, layer: "UI");
+        Assert.Equal(new[] { "tie0", "tie1", "tie2", "tie3", "tie4", "top" }, f.Order());
+    }
+
+    [Fact]
+    public void Distance_only_switch_ignores_layers_and_orders()
+    {
+        using var f = new RenderingFixture();
+        f.Quad("near ui", z: -2, order: -10, layer: "UI");
+        f.Quad("far bg", z: 8, order: 50, layer: "Background");
+        f.Quad("middle", z: 3);
+        f.Camera.SortByDistanceOnly = true;
+        Assert.Equal(new[] { "far bg", "middle", "near ui" }, f.Order());
+        f.Camera.SortByDistanceOnly = false;
+        Assert.Equal(new[] { "middle", "far bg", "near ui" }, f.Order());
+    }
+
+    [Fact]
+    public void Sorting_group_sorts_its_children_as_one_unit()
+    {
+        using var f = new RenderingFixture();
+        var group = new SceneObject("group");
+        var g = group.AddComponent<SortingGroup>();
+        g.SortingOrder = 5;
+        f.Quad("inside top", order: 100, parent: group.Transform);
+        f.Quad("inside bottom", order: -100, parent: group.Transform);
+        var inner = new SceneObject("inner", group.Transform);
+        inner.AddComponent<SortingGroup>().SortingOrder = 0;
+        f.Quad("nested a", order: 7, parent: inner.Transform);
+        f.Quad("nested b", order: -7, parent: inner.Transform);
+        f.Quad("outside 4", order: 4);
+        f.Quad("outside 6", order: 6);
+
+        Assert.Equal(new[] { "outside 4", "inside bottom", "nested b", "nested a", "inside top", "outside 6" }, f.Order());
+
+        g.Enabled = false; // without the outer group only the inner one still holds together (at order 0)
+        Assert.Equal(new[] { "inside bottom", "nested b", "nested a", "outside 4", "outside 6", "inside top" }, f.Order());
+    }
+
+    [Fact]
+    public void Culling_mask_visibility_and_opaque_meshes_first()
+    {
+        using var f = new RenderingFixture();
+        var ui = Layers.NameToLayer("UI");
+        f.Quad("sprite");
+        var hidden = f.Quad("on ui layer");
+        hidden.SceneObject.Layer = ui;
+        var off = f.Quad("disabled");
+        off.Enabled = false;
+        var away = f.Quad("off screen");
+        away.Transform.Position = new Vector3(100, 0, 0);
+        var far = new SceneObject("far box");
+        far.Transform.Position = new Vector3(0, 0, 20);
+        far.AddComponent<MeshRenderer>();
+        var near = new SceneObject("near box");
+        near.Transform.Position = new Vector3(0, 0, 2);
+        near.AddComponent<MeshRenderer>();
+        var glass = new SceneObject("glass").AddComponent<MeshRenderer>();
+        glass.Color = Color.White.WithAlpha(0.5f);
+        f.Camera.CullingMask = Layers.Everything & ~(1 << ui);
+
+        Assert.Equal(new[] { "near box", "far box", "sprite", "glass" }, f.Order());
+        Assert.True(far.GetComponent<MeshRenderer>()!.IsVisibleTo(f.Camera));
+        Assert.False(hidden.IsVisibleTo(f.Camera));
+        Assert.False(away.IsVisibleTo(f.Camera));
+        Assert.False(off.IsVisibleTo(f.Camera));
+    }
+
+    [Fact]
+    public void Geometry_batches_same_texture_and_splits_on_material()
+    {
+        using var f = new RenderingFixture();
+        var tex = new object();
+        var sprite = new Sprite("t/a", 100, 100) { Texture = tex };
+        for (var i = 0; i < 3; i++) f.Quad("a" + i).Sprite = sprite;
+        var bright = f.Quad("bright");
+        bright.Sprite = sprite;
+        bright.Material.SetFloat(Material.Brightness, 2f);
+        var neutral = f.Quad("neutral material");
+        neutral.Sprite = sprite;
+        neutral.Material.SetFloat(Material.Brightness, 1f);
+
+        var q = RenderQueue.Build(f.Host.World, f.Camera);
+        q.BuildGeometry();
+        var cmds = q.DrawList.Commands;
+        Assert.Equal(3, cmds.Count);
+        Assert.Equal(12, cmds[0].Count);
+        Assert.Same(bright.Material, cmds[1].Material);
+        Assert.Null(cmds[2].Material);
+        Assert.All(cmds, c => Assert.Same(tex, c.Texture));
+        Assert.Equal(20, q.DrawList.VertexCount);
+    }
+}
