@@ -12,6 +12,7 @@ public static class Program
         var sections = new (string Name, Action<TextWriter> Run)[]
         {
             ("core", CoreBench.Run),
+            ("rendering", _ => RenderingBench.Run()),
         };
         foreach (var (name, run) in sections)
         {

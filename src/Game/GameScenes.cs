@@ -6,14 +6,17 @@ namespace Glimmet.Game;
 public static class GameScenes
 {
     public const string Boot = "Boot";
+    public const string Gallery = "Gallery";
 
     /// <summary>Every scene of the game; the first one is where the game starts.</summary>
     public static SceneCatalog Catalog() => new SceneCatalog()
-        .Add(Boot, BootScene.Build);
+        .Add(Boot, BootScene.Build)
+        .Add(Gallery, GalleryScene.Build);
 
     /// <summary>Runs once on a new world before the first scene loads: resources and systems are registered here.</summary>
     public static void Setup(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        AnimationCurveHelper.Register();
     }
 }

@@ -52,7 +52,10 @@ public static class WindowHost
             if (windowed) AttachAudio(world);
             setup?.Invoke(world);
             if (windowed)
-                world.Renderer = rendererFactory?.Invoke(world) ?? new ImmediateRenderer(FontLocator.Find(options.Font));
+            {
+                Glimmet.Engine.Raylib.FontLocator.Override = options.Font;
+                world.Renderer = rendererFactory?.Invoke(world) ?? new Glimmet.Engine.Raylib.RaylibRenderer();
+            }
             world.MakeCurrent();
             world.Scenes.LoadImmediately(scene);
         }

@@ -29,7 +29,7 @@ public static class FontLocator
         return null;
     }
 
-    /// <summary>The regular face of a family through fc-match, or null when fontconfig has no such family.</summary>
+    /// <summary>The bold face (else the nearest face) of a family through fc-match, or null when fontconfig has no such family.</summary>
     public static string? Match(string family)
     {
         try
@@ -39,23 +39,31 @@ public static class FontLocator
                 RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             };
             psi.ArgumentList.Add("--format=%{family}\n%{file}");
-            psi.ArgumentList.Add(family + ":style=Regular");
+            psi.ArgumentList.Add(family + ":style=Bold");
             using var p = Process.Start(psi);
             if (p == null) return null;
             var output = p.StandardOutput.ReadToEnd();
             if (!p.WaitForExit(5000)) { p.Kill(); return null; }
-            var lines = output.Split('\n');
-            if (lines.Length < 2) return null;
-            // fc-match always answers with something; keep it only when the family is the one asked for.
-            var families = lines[0].Split(',');
-            if (!families.Any(f => f.Trim().Equals(family, StringComparison.OrdinalIgnoreCase))) return null;
-            var file = lines[1].Trim();
-            return File.Exists(file) ? file : null;
+            return ParseMatch(output, family);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
         {
             return null; // no fontconfig on this machine
         }
+    }
+
+    /// <summary>
+    /// Reads fc-match's "families\nfile" answer. fc-match always answers with something; the answer counts only
+    /// when the family is the one asked for and the file exists.
+    /// </summary>
+    internal static string? ParseMatch(string output, string family)
+    {
+        var lines = output.Split('\n');
+        if (lines.Length < 2) return null;
+        var families = lines[0].Split(',');
+        if (!families.Any(f => f.Trim().Equals(family, StringComparison.OrdinalIgnoreCase))) return null;
+        var file = lines[1].Trim();
+        return file.Length > 0 && File.Exists(file) ? file : null;
     }
 
     /// <summary>Printable ASCII, Latin-1 and Latin Extended-A: every letter of the game's languages.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glimmet.Engine;
+using Glimmet.Engine.Raylib;
 using Raylib_cs;
 
 namespace Glimmet.Game.Tests;
@@ -50,12 +51,14 @@ public sealed class HostPartsTests
         Log.Logged += Listen;
         try
         {
-            var found = FontLocator.Find("/no/such/font.ttf");
+            FontLocator.Override = "/no/such/font.ttf";
+            var found = FontLocator.Find();
             Assert.NotEqual("/no/such/font.ttf", found);
             Assert.Contains(warnings, w => w.Contains("/no/such/font.ttf"));
         }
         finally
         {
+            FontLocator.Override = null;
             Log.Logged -= Listen;
         }
     }
