@@ -53,10 +53,10 @@ internal static class SaveLookAlikes
 
     private static readonly Dictionary<string, Type> Types = Build();
 
-    public static byte[] FormatterBytes(object? graph)
+    public static byte[] FormatterBytes(object graph)
     {
         using var stream = new MemoryStream();
-        new BinaryFormatter().Serialize(stream, graph!);
+        new BinaryFormatter().Serialize(stream, graph);
         return stream.ToArray();
     }
 
@@ -69,7 +69,7 @@ internal static class SaveLookAlikes
     public static Type T(string name) => Types[name];
 
     /// <summary>The look-alike graph of one of our saved values, keeping shared references and string instances.</summary>
-    public static object? Of(object? ours) => Convert(ours, new Dictionary<object, object>(ReferenceEqualityComparer.Instance));
+    public static object Of(object ours) => Convert(ours, new Dictionary<object, object>(ReferenceEqualityComparer.Instance))!;
 
     private static object? Convert(object? value, Dictionary<object, object> done)
     {
