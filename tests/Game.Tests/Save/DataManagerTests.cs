@@ -136,7 +136,7 @@ public class DataManagerTests : SaveFixture
     [Fact]
     public void UndefinedEnumerationValuesAreReported()
     {
-        object building = Of(new BuildingData(BuildingID.GYM, ProgressState.Locked))!;
+        object building = Of(new BuildingData(BuildingID.GYM, ProgressState.Locked));
         building.GetType().GetField("State")!.SetValue(building, Enum.ToObject(T("ProgressState"), 7));
         Directory.CreateDirectory(SavesFolder);
         File.WriteAllBytes(FileOf("OneBuilding"), FormatterBytes(building));
