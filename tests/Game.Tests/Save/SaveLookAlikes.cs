@@ -153,19 +153,19 @@ internal static class SaveLookAlikes
             builders[name] = builder;
         }
 
-        Type Resolve(object spec) => spec switch
+        Type Resolve(object shape) => shape switch
         {
             Type clr => clr,
             string s when s.StartsWith("List:", StringComparison.Ordinal) => typeof(List<>).MakeGenericType(Resolve(s[5..])),
             string s => types.TryGetValue(s, out Type? e) ? e : builders[s],
-            _ => throw new ArgumentException(spec.ToString()),
+            _ => throw new ArgumentException(shape.ToString()),
         };
 
         foreach ((string name, _, var members) in ClassTables)
         {
-            foreach ((string member, object spec) in members)
+            foreach ((string member, object shape) in members)
             {
-                builders[name].DefineField(member, Resolve(spec), member.StartsWith('_') ? FieldAttributes.Private : FieldAttributes.Public);
+                builders[name].DefineField(member, Resolve(shape), member.StartsWith('_') ? FieldAttributes.Private : FieldAttributes.Public);
             }
         }
 
