@@ -1,0 +1,251 @@
+using Glimmet.Engine;
+
+namespace Glimmet.Game;
+
+/// <summary>A saved record type: its class record in the files and how it turns into the C# record and back.</summary>
+internal interface IRecordMap
+{
+    Type RecordType { get; }
+    NrbfType Type { get; }
+    NrbfObject Encode(object record, SaveEncoder encoder);
+    object Decode(NrbfObject value, SaveDecoder decoder);
+
+    /// <summary>A <c>List&lt;record&gt;</c> as a list of class records.</summary>
+    NrbfList EncodeList(object list, SaveEncoder encoder);
+
+    object DecodeList(NrbfList value, SaveDecoder decoder);
+}
+
+/// <summary>
+/// The explicit mapping table of one saved record type: one entry per saved member, in saved order, each
+/// naming the member, its type in the files, and how to read it from and store it into the C# record.
+/// Members are added after construction so that records can refer to each other.
+/// </summary>
+internal sealed class RecordMap<T> : IRecordMap
+    where T : class
+{
+    private readonly Func<T> _create;
+    private readonly List<Entry> _entries = [];
+
+    private readonly record struct Entry(Func<T, SaveEncoder, object?> Write, Action<T, object?, SaveDecoder> Read);
+
+    public RecordMap(string typeName, string library, Func<T> create)
+    {
+        Info = new NrbfClassInfo(typeName, library);
+        Type = NrbfType.Class(Info);
+        _create = create;
+    }
+
+    public NrbfClassInfo Info { get; }
+    public NrbfType Type { get; }
+    public Type RecordType => typeof(T);
+
+    public RecordMap<T> Int(string name, Func<T, int> get, Action<T, int> set) =>
+        Add(name, NrbfType.Int32, (r, _) => get(r), (r, v, _) => set(r, (int)v!));
+
+    public RecordMap<T> Float(string name, Func<T, float> get, Action<T, float> set) =>
+        Add(name, NrbfType.Single, (r, _) => get(r), (r, v, _) => set(r, (float)v!));
+
+    public RecordMap<T> Bool(string name, Func<T, bool> get, Action<T, bool> set) =>
+        Add(name, NrbfType.Boolean, (r, _) => get(r), (r, v, _) => set(r, (bool)v!));
+
+    public RecordMap<T> DateTime(string name, Func<T, DateTime> get, Action<T, DateTime> set) =>
+        Add(name, NrbfType.DateTime, (r, _) => get(r), (r, v, _) => set(r, (DateTime)v!));
+
+    public RecordMap<T> NullableDateTime(string name, Func<T, DateTime?> get, Action<T, DateTime?> set) =>
+        Add(name, NrbfType.NullableOf(NrbfType.DateTime), (r, _) => get(r), (r, v, _) => set(r, (DateTime?)v));
+
+    /// <summary>A string that must not be null.</summary>
+    public RecordMap<T> String(string name, Func<T, string> get, Action<T, string> set) =>
+        Add(name, NrbfType.String, (r, _) => Required(get(r), name), (r, v, _) => set(r, (string)Present(v, name)));
+
+    /// <summary>A string that may be null.</summary>
+    public RecordMap<T> OptionalString(string name, Func<T, string?> get, Action<T, string?> set) =>
+        Add(name, NrbfType.String, (r, _) => get(r), (r, v, _) => set(r, (string?)v));
+
+    /// <summary>An enumeration of the game library, held as its integer value; undefined values are refused on reading.</summary>
+    public RecordMap<T> Enum<TEnum>(string name, Func<T, TEnum> get, Action<T, TEnum> set)
+        where TEnum : struct, Enum =>
+        Add(name, SaveSchema.EnumType<TEnum>(), (r, _) => Convert.ToInt32(get(r)), (r, v, _) =>
+        {
+            int raw = (int)v!;
+            if (!System.Enum.IsDefined(typeof(TEnum), raw))
+            {
+                throw new SaveFormatException($"{Info.TypeName}.{name}: {raw} is not a value of {typeof(TEnum).Name}.");
+            }
+
+            set(r, (TEnum)System.Enum.ToObject(typeof(TEnum), raw));
+        });
+
+    /// <summary>A reference to another record that must not be null.</summary>
+    public RecordMap<T> Record<TRecord>(string name, RecordMap<TRecord> map, Func<T, TRecord> get, Action<T, TRecord> set)
+        where TRecord : class =>
+        Add(name, map.Type, (r, e) => e.Record(Required(get(r), name), map),
+            (r, v, d) => set(r, d.Record((NrbfObject)Present(v, name), map)));
+
+    /// <summary>A list of records that must not be null (nor hold null elements).</summary>
+    public RecordMap<T> List<TRecord>(string name, RecordMap<TRecord> map, Func<T, List<TRecord>> get, Action<T, List<TRecord>> set)
+        where TRecord : class =>
+        Add(name, NrbfType.ListOf(map.Type), (r, e) => e.List(Required(get(r), name), map, Where(name)),
+            (r, v, d) => set(r, d.List((NrbfList)Present(v, name), map, Where(name))));
+
+    /// <summary>A list of 32-bit integers that must not be null.</summary>
+    public RecordMap<T> IntList(string name, Func<T, List<int>> get, Action<T, List<int>> set) =>
+        Add(name, NrbfType.ListOf(NrbfType.Int32), (r, e) => e.IntList(Required(get(r), name)),
+            (r, v, d) => set(r, d.IntList((NrbfList)Present(v, name))));
+
+    public NrbfObject Encode(object record, SaveEncoder encoder) => encoder.Record((T)record, this);
+
+    public object Decode(NrbfObject value, SaveDecoder decoder) => decoder.Record(value, this);
+
+    public NrbfList EncodeList(object list, SaveEncoder encoder) => encoder.List((List<T>)list, this, "List<" + Info.TypeName + ">");
+
+    public object DecodeList(NrbfList value, SaveDecoder decoder) => decoder.List(value, this, "List<" + Info.TypeName + ">");
+
+    internal T Create() => _create();
+
+    /// <summary>Fills a new class record from the C# record.</summary>
+    internal void Fill(NrbfObject target, T record, SaveEncoder encoder)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            target[i] = _entries[i].Write(record, encoder);
+        }
+    }
+
+    /// <summary>Fills a new C# record from the class record.</summary>
+    internal void Fill(T target, NrbfObject value, SaveDecoder decoder)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            _entries[i].Read(target, value[i], decoder);
+        }
+    }
+
+    private RecordMap<T> Add(string name, NrbfType type, Func<T, SaveEncoder, object?> write, Action<T, object?, SaveDecoder> read)
+    {
+        Info.Add(name, type);
+        _entries.Add(new Entry(write, read));
+        return this;
+    }
+
+    private string Where(string name) => Info.TypeName + "." + name;
+
+    private TValue Required<TValue>(TValue? value, string name)
+        where TValue : class =>
+        value ?? throw new ArgumentException($"{Where(name)} is null; a saved record needs a value there.");
+
+    private object Present(object? value, string name) =>
+        value ?? throw new SaveFormatException($"{Where(name)}: the file holds nothing where a value is required.");
+}
+
+/// <summary>Turns C# records into class records for one save, one class record per C# object.</summary>
+internal sealed class SaveEncoder
+{
+    private readonly Dictionary<object, object> _done = new(ReferenceEqualityComparer.Instance);
+
+    public NrbfObject Record<T>(T record, RecordMap<T> map)
+        where T : class
+    {
+        if (_done.TryGetValue(record, out object? known))
+        {
+            return known as NrbfObject ?? throw new ArgumentException($"One object is saved both as {map.Info.TypeName} and as a list.");
+        }
+
+        var target = new NrbfObject(map.Info);
+        _done.Add(record, target); // before the members, so a record that refers back to this one finds it
+        map.Fill(target, record, this);
+        return target;
+    }
+
+    /// <summary>The list as adding its elements one by one to a new list stores it.</summary>
+    public NrbfList List<T>(List<T> list, RecordMap<T> map, string where)
+        where T : class
+    {
+        if (_done.TryGetValue(list, out object? known))
+        {
+            return (NrbfList)known;
+        }
+
+        var target = new NrbfList(map.Type);
+        _done.Add(list, target);
+        foreach (T item in list)
+        {
+            target.Add(Record(item ?? throw new ArgumentException($"{where} holds a null element."), map));
+        }
+
+        return target;
+    }
+
+    public NrbfList IntList(List<int> list)
+    {
+        if (_done.TryGetValue(list, out object? known))
+        {
+            return (NrbfList)known;
+        }
+
+        var target = new NrbfList(NrbfType.Int32);
+        _done.Add(list, target);
+        foreach (int item in list)
+        {
+            target.Add(item);
+        }
+
+        return target;
+    }
+}
+
+/// <summary>Turns the class records of one file into C# records, one C# object per class record.</summary>
+internal sealed class SaveDecoder
+{
+    private readonly Dictionary<object, object> _done = new(ReferenceEqualityComparer.Instance);
+
+    public T Record<T>(NrbfObject value, RecordMap<T> map)
+        where T : class
+    {
+        if (_done.TryGetValue(value, out object? known))
+        {
+            return (T)known;
+        }
+
+        T target = map.Create();
+        _done.Add(value, target); // before the members, so a record that refers back to this one finds it
+        map.Fill(target, value, this);
+        return target;
+    }
+
+    public List<T> List<T>(NrbfList value, RecordMap<T> map, string where)
+        where T : class
+    {
+        if (_done.TryGetValue(value, out object? known))
+        {
+            return (List<T>)known;
+        }
+
+        var target = new List<T>(value.Count);
+        _done.Add(value, target);
+        foreach (object? item in value.Items)
+        {
+            target.Add(Record(item as NrbfObject ?? throw new SaveFormatException($"{where} holds a null element."), map));
+        }
+
+        return target;
+    }
+
+    public List<int> IntList(NrbfList value)
+    {
+        if (_done.TryGetValue(value, out object? known))
+        {
+            return (List<int>)known;
+        }
+
+        var target = new List<int>(value.Count);
+        _done.Add(value, target);
+        foreach (object? item in value.Items)
+        {
+            target.Add((int)item!);
+        }
+
+        return target;
+    }
+}
