@@ -1,0 +1,57 @@
+using System.Collections;
+using System.Numerics;
+using Glimmet.Engine;
+
+namespace Glimmet.Game;
+
+/// <summary>
+/// A recurring wave: the wave effect travels to a final x while dropping a little, a splash plays on the way, and
+/// the wave is put back at its start to come again a few seconds later, with some randomness in the rhythm.
+/// The effects are played through <see cref="IPlayableEffect"/> when they offer it.
+/// </summary>
+public class WavesSimulation : Behaviour
+{
+    public float _startX = -20.49f;
+    public float _startingY = -20.49f;
+    public float _finalX = -11f;
+    public float _wavesFrequency = 4f;
+    public float _movingTime = 2f;
+    public Behaviour? _mainWave;
+    public Behaviour? _impactDrops;
+
+    protected override void OnStart()
+    {
+        _startingY = Transform.Position.Y;
+        if (_mainWave == null)
+        {
+            Log.Warning($"{Name}: {nameof(WavesSimulation)} has no wave to move", this);
+            return;
+        }
+        StartSequence(Waves());
+    }
+
+    private IEnumerator Waves()
+    {
+        yield return Wait.Seconds(Rng.Range(1f, 2f));
+        while (_mainWave != null)
+        {
+            (_mainWave as IPlayableEffect)?.Play();
+            var wave = _mainWave.Transform;
+            var p = wave.Position;
+            // World values applied as a local position, as the scenes lay the wave out at the top level.
+            wave.Move(new Vector3(_finalX, p.Y - 2f, p.Z), _movingTime, CodeAnimation.CurveType.LINEAR,
+                iterations: 1, localPos: true, onComplete: () => StartSequence(PutBack()));
+            yield return Wait.Seconds(_movingTime - 1f);
+            (_impactDrops as IPlayableEffect)?.Play();
+            yield return Wait.Seconds(_wavesFrequency + Rng.Range(-1f, 1f) - _movingTime);
+        }
+    }
+
+    private IEnumerator PutBack()
+    {
+        yield return Wait.Seconds(1f);
+        if (_mainWave == null) yield break;
+        var wave = _mainWave.Transform;
+        wave.Position = new Vector3(_startX, _startingY, wave.Position.Z);
+    }
+}
