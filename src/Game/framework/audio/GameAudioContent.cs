@@ -95,6 +95,15 @@ public static class GameAudioContent
         }
     }
 
+    /// <summary>
+    /// Renders every music loop on a worker thread so that no scene waits for its music the first time (the clips
+    /// are cached for the process; a loop asked for before its turn is simply rendered by the asker).
+    /// </summary>
+    public static Task PrewarmMusicInBackground() => Task.Run(() =>
+    {
+        foreach (string name in MusicNames) AudioClips.Music(name);
+    });
+
     /// <summary>"Narrations/&lt;language&gt;/&lt;name&gt;".</summary>
     public static string NarrationPath(string language, string name) =>
         AudioCoreManager.NarrationsFolder + language + "/" + name;
