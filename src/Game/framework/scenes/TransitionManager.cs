@@ -42,7 +42,7 @@ public class TransitionSceneController : Behaviour
         yield return Wait.Seconds(_gameSettings?.MinLoadTime ?? DefaultMinLoadTime);
         ScenesManager.Get.OnTransitionFinish();
         yield return Fade(end, start);
-        Scenes.UnloadAsync(SceneObject.Scene ?? Scenes.ActiveScene);
+        if (SceneObject.Scene is { IsLoaded: true } own) Scenes.UnloadAsync(own);
         SceneObject.SetActive(false);
     }
 
