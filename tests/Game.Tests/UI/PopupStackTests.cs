@@ -131,6 +131,23 @@ public sealed class PopupStackTests : IDisposable
     }
 
     [Fact]
+    public void AReusablePopupOpenedAgainWhileClosingStaysOpen()
+    {
+        var kept = _popups.Open<ReusablePopup>()!;
+        RunToFullyOpen(kept);
+        kept.HideAnimated();
+        _f.RunSeconds(0.25f);
+
+        Assert.Same(kept, _popups.Open<ReusablePopup>());
+        RunToFullyOpen(kept);
+        _f.RunSeconds(0.5f);
+
+        Assert.True(kept.SceneObject.ActiveSelf);
+        Assert.Equal(0.7f, kept.OverlayBackground!.Color.A, 3);
+        Assert.True(Vector3.Distance(Vector3.One, kept.GetContent()!.LocalScale) < 1e-3f);
+    }
+
+    [Fact]
     public void AReusablePopupOpenedWhileShowingMovesToTheTopOnce()
     {
         var kept = _popups.Open<ReusablePopup>()!;
