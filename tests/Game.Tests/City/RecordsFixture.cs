@@ -118,9 +118,9 @@ internal static class TestContent
         CharacterTemplate = new CharacterTemplate("dog", id),
     };
 
-    public static CharactersSettings Characters(params CharacterInfo[] characters) => new() { CharacterList = [.. characters] };
+    public static CharactersSettings CharacterSet(params CharacterInfo[] characters) => new() { CharacterList = [.. characters] };
 
     /// <summary>A small roster for tests that only need some characters.</summary>
-    public static CharactersSettings SomeCharacters() => Characters(
+    public static CharactersSettings SomeCharacters() => CharacterSet(
         Doll("Mila", UnlockMode.Games, ProgressState.Unlocked), Doll("Rosie", UnlockMode.None, ProgressState.Unlocked, type: CharacterType.Quirra));
 }
