@@ -13,6 +13,7 @@ public static class Program
         {
             ("core", CoreBench.Run),
             ("rendering", _ => RenderingBench.Run()),
+            ("runtimes", RuntimeBench.Run),
         };
         foreach (var (name, run) in sections)
         {

@@ -8,9 +8,10 @@ namespace Glimmet.Engine;
 /// transforms and the draw list. The rig comes from <see cref="SkeletonDataPath"/> (a name under
 /// <c>content/skeletons</c>, loaded once per process) or from <see cref="SkeletonData"/> set directly. The skeleton
 /// is built on first use (at the latest when the behaviour starts), wearing <see cref="InitialSkin"/> and playing
-/// <see cref="InitialAnimation"/> on track 0.
+/// <see cref="InitialAnimation"/> on track 0. It draws as one renderer: its slots in draw order at its sorting layer
+/// and order (see SkeletonRenderer.cs).
 /// </summary>
-public sealed class SkeletonAnimation : Behaviour
+public sealed partial class SkeletonAnimation : Renderer
 {
     private static readonly Dictionary<string, SkeletonData?> DataCache = new(StringComparer.Ordinal);
 
@@ -113,9 +114,6 @@ public sealed class SkeletonAnimation : Behaviour
     /// <summary>Mirrors the skeleton about its origin's vertical axis.</summary>
     public bool FlipX { get; set; }
 
-    public string SortingLayer { get; set; } = "Default";
-    public int SortingOrder { get; set; }
-
     /// <summary>Tint of the whole skeleton (multiplied into each slot's colour).</summary>
     public Color Color { get; set; } = Color.White;
 
@@ -175,7 +173,11 @@ public sealed class SkeletonAnimation : Behaviour
     /// <summary>Poses the skeleton at once with no time passing (after changing animations mid-frame, say).</summary>
     public void Refresh() => Pose(0f);
 
-    protected internal override void OnEnable() => SkeletonSystem.Of(SceneObject.World).Add(this);
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        SkeletonSystem.Of(SceneObject.World).Add(this);
+    }
 
     protected internal override void OnStart()
     {
@@ -183,7 +185,11 @@ public sealed class SkeletonAnimation : Behaviour
         if (_skeleton != null && _state != null) Pose(0f);
     }
 
-    protected internal override void OnDisable() => SkeletonSystem.Of(SceneObject.World).Remove(this);
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        SkeletonSystem.Of(SceneObject.World).Remove(this);
+    }
 
     internal void Advance(float deltaTime)
     {

@@ -6,10 +6,10 @@ namespace Glimmet.Engine;
 /// Emits and simulates particles: a rate per second and timed bursts over cycles of <see cref="Duration"/>, a birth
 /// shape, start values drawn per particle from the world's random source, gravity, velocity, colour and size over
 /// lifetime, and collision with planes. Particles live in one fixed-size array of <see cref="MaxParticles"/>;
-/// simulation runs after the late-frame hooks. Drawing is the renderer's: it reads <see cref="Particles"/>,
-/// <see cref="SpritePath"/>, <see cref="SortingLayer"/> and <see cref="SortingOrder"/>.
+/// simulation runs after the late-frame hooks. It draws as one renderer at its sorting layer and order, a camera-facing
+/// quad per live particle (see ParticleRenderer.cs).
 /// </summary>
-public sealed class ParticleSystem : Behaviour
+public sealed partial class ParticleSystem : Renderer
 {
     public const float Gravity = 9.81f;
     private const int PrewarmStepsPerSecond = 30;
@@ -94,8 +94,6 @@ public sealed class ParticleSystem : Behaviour
     // ----- drawing -----
     /// <summary>The sprite each particle shows; null draws a soft round dot.</summary>
     public string? SpritePath { get; set; }
-    public string SortingLayer { get; set; } = "Default";
-    public int SortingOrder { get; set; }
 
     // ----- state -----
     public bool IsPlaying => _playing;
@@ -113,6 +111,7 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void OnEnable()
     {
+        base.OnEnable();
         EngineSystems.Ensure<ParticleRunner>(SceneObject.World).Systems.Add(this);
         // Decided at the first simulation, so settings made right after AddComponent count.
         _autoPlayPending = true;
@@ -120,6 +119,7 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void OnDisable()
     {
+        base.OnDisable();
         Stop(clear: true);
         SceneObject.World.GetSystem<ParticleRunner>()?.Systems.Remove(this);
     }

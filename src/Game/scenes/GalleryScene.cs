@@ -5,8 +5,9 @@ namespace Glimmet.Game;
 
 /// <summary>
 /// Developer scene showing every kind of renderer: sprites and draw modes, the material effects, masks, UI
-/// images and a slider, lines, trails and lights, text in the six languages, and a perspective camera over a
-/// 3D track drawn in its own viewport.
+/// images and a slider, lines, trails and lights, text in the six languages, the test doll rig in both skins
+/// (idling, walking, jumping), particle bursts and a looping emitter, a synthesized tune, and a perspective camera
+/// over a 3D track drawn in its own viewport.
 /// </summary>
 public static class GalleryScene
 {
@@ -54,6 +55,8 @@ public static class GalleryScene
         MasksAndUi(uiLayer);
         LinesAndLights();
         Texts();
+        RigsAndParticles();
+        Tune();
         Track();
     }
 
@@ -230,6 +233,102 @@ public static class GalleryScene
         sized.SortingOrder = 1;
     }
 
+    private const string DollRig = "doll_test";
+    private static readonly Gradient LateFade = new([new(0f, Color.White)], [new(0f, 1f), new(0.6f, 0.9f), new(1f, 0f)]);
+
+    /// <summary>The test doll idling and walking in its two skins, a doll jumping (its landing logs and puffs), and particles.</summary>
+    private static void RigsAndParticles()
+    {
+        Title("Rigs and particles", new Vector3(-2.2f, 1.15f, 0), 0.35f, Plum);
+        Doll("doll idle", new Vector3(-3.6f, -1.2f, 0), "lilac", "idle");
+        var walker = Doll("doll walk", new Vector3(-2.3f, -1.2f, 0), "sunny", "walk");
+        walker.SceneObject.AddComponent<Pace>();
+        var jumper = Doll("doll jump", new Vector3(-1.0f, -1.2f, 0), "lilac", "idle");
+
+        var puff = Obj("landing puff", new Vector3(-1.0f, -1.15f, 0)).AddComponent<ParticleSystem>();
+        puff.PlayOnAwake = false;
+        puff.Loop = false;
+        puff.Shape = ParticleShape.Cone(70f, 0.25f);
+        puff.StartLifetime = new MinMax(0.35f, 0.6f);
+        puff.StartSpeed = new MinMax(0.6f, 1.2f);
+        puff.StartSize = new MinMax(0.12f, 0.2f);
+        puff.StartColor = Cream;
+        puff.ColorOverLifetime = Gradient.Fade(0.9f, 0f);
+        puff.SortingOrder = -1;
+        jumper.SceneObject.AddComponent<JumpLoop>().Puff = puff;
+
+        // A burst of spinning stars every 1.2 seconds, drifting down and fading at the end.
+        var burst = Obj("sparkle burst", new Vector3(1.3f, -2.6f, 0)).AddComponent<ParticleSystem>();
+        burst.Duration = 1.2f;
+        burst.EmissionRate = 0f;
+        burst.Bursts.Add(new ParticleBurst(0f, 40));
+        burst.Shape = ParticleShape.Circle(0.1f);
+        burst.StartLifetime = new MinMax(0.7f, 1.1f);
+        burst.StartSpeed = new MinMax(0.8f, 1.6f);
+        burst.StartSize = new MinMax(0.3f, 0.5f);
+        burst.StartColor = new MinMaxColor(Color.White, Peach);
+        burst.SpritePath = "ui/star_full";
+        burst.StartRotation = new MinMax(0f, 360f);
+        burst.RotationSpeed = new MinMax(-180f, 180f);
+        burst.GravityModifier = 0.12f;
+        burst.ColorOverLifetime = LateFade;
+        burst.SizeOverLifetime = new Curve(new Keyframe(0f, 1f), new Keyframe(1f, 0.6f));
+        burst.SimulationSpace = ParticleSimulationSpace.World;
+
+        // A looping emitter of soft bubbles rising, swelling, then shrinking and fading.
+        var bubbles = Obj("bubble emitter", new Vector3(0.2f, -4.9f, 0)).AddComponent<ParticleSystem>();
+        bubbles.EmissionRate = 24f;
+        bubbles.Prewarm = true;
+        bubbles.Shape = ParticleShape.Cone(15f, 0.3f);
+        bubbles.StartLifetime = new MinMax(1.2f, 1.8f);
+        bubbles.StartSpeed = new MinMax(0.8f, 1.3f);
+        bubbles.StartSize = new MinMax(0.25f, 0.45f);
+        bubbles.StartColor = new MinMaxColor(Lilac, Sky);
+        bubbles.RotationSpeed = new MinMax(-90f, 90f);
+        bubbles.ColorOverLifetime = LateFade;
+        bubbles.SizeOverLifetime = new Curve(new Keyframe(0f, 0.6f), new Keyframe(0.3f, 1f), new Keyframe(1f, 0.4f));
+    }
+
+    private static SkeletonAnimation Doll(string name, Vector3 feet, string skin, string animation)
+    {
+        var o = Obj(name, feet);
+        o.Transform.LocalScale = new Vector3(0.75f);
+        var doll = o.AddComponent<SkeletonAnimation>();
+        doll.SkeletonDataPath = DollRig;
+        doll.InitialSkin = skin;
+        doll.InitialAnimation = animation;
+        return doll;
+    }
+
+    /// <summary>A short tune, synthesized at load, looping quietly in the music group.</summary>
+    private static void Tune()
+    {
+        var score = new MusicScore
+        {
+            Name = "gallery tune", Bpm = 112, Bars = 2, Volume = 0.5f,
+            Tracks =
+            {
+                new MusicTrack
+                {
+                    Instrument = { new SynthLayer { Wave = Waveform.Triangle, Attack = 0.01f, Decay = 0.2f, Sustain = 0.4f, Release = 0.15f } },
+                    Notes = { "C5:0.5 E5:0.5 G5:0.5 E5:0.5 A5:1 G5:1", "F5:0.5 E5:0.5 D5:0.5 E5:0.5 C5:2" },
+                },
+                new MusicTrack
+                {
+                    Volume = 0.6f,
+                    Instrument = { new SynthLayer { Wave = Waveform.Sine, Attack = 0.01f, Decay = 0.3f, Sustain = 0.5f, Release = 0.2f } },
+                    Notes = { "C3:2 A2:2 F2:2 G2:2" },
+                },
+            },
+        };
+        var source = Obj("tune", Vector3.Zero).AddComponent<AudioSource>();
+        source.Clip = Synth.RenderMusic(score);
+        source.SetOutputGroup("Music");
+        source.Volume = 0.5f;
+        source.Loop = true;
+        source.PlayOnAwake = true; // the scene is still being built: the source starts once it is enabled
+    }
+
     /// <summary>A perspective camera in the lower-right corner looking down a track of quads and boxes.</summary>
     private static void Track()
     {
@@ -288,6 +387,56 @@ public static class GalleryScene
         public SpriteRenderer? Target;
         protected override void OnFrame() =>
             Target?.Material.SetVector(Material.FakeCamPos, new Vector4(0.05f * MathF.Sin(Time.TimeSinceStart), 0.03f, 0, 0));
+    }
+
+    /// <summary>Walks its doll back and forth, facing the way it goes.</summary>
+    private sealed class Pace : Behaviour
+    {
+        private Vector3 _centre;
+        private SkeletonAnimation? _doll;
+
+        protected override void OnStart()
+        {
+            _centre = Transform.Position;
+            _doll = GetComponent<SkeletonAnimation>();
+        }
+
+        protected override void OnFrame()
+        {
+            var t = Time.TimeSinceStart * 0.6f;
+            Transform.Position = _centre + new Vector3(MathF.Sin(t) * 0.35f, 0, 0);
+            if (_doll != null) _doll.FlipX = MathF.Cos(t) < 0f;
+        }
+    }
+
+    /// <summary>Jumps every few seconds and goes back to idling; the landing event is logged and raises dust.</summary>
+    private sealed class JumpLoop : Behaviour
+    {
+        public ParticleSystem? Puff;
+
+        protected override void OnStart()
+        {
+            var doll = GetComponent<SkeletonAnimation>();
+            var state = doll?.State;
+            if (state == null) return;
+            state.Event += (_, e) =>
+            {
+                Log.Info($"{SceneObject.Name}: event \"{e.Name}\" ({e.String}) at {e.Time:0.00} s");
+                if (e.Name == "land") Puff?.Emit(14);
+            };
+            StartSequence(Jumps(state));
+        }
+
+        private static System.Collections.IEnumerator Jumps(AnimationState state)
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(1.5f);
+                state.SetAnimation(0, "jump", false);
+                state.AddAnimation(0, "idle", true, 0f);
+                yield return Wait.Seconds(1.1f);
+            }
+        }
     }
 
     private sealed class Orbit : Behaviour
