@@ -14,6 +14,8 @@ public static class Program
             ("core", CoreBench.Run),
             ("rendering", _ => RenderingBench.Run()),
             ("runtimes", RuntimeBench.Run),
+            ("saves", SaveBench.Run),
+            ("routing", RoutingBench.Run),
         };
         foreach (var (name, run) in sections)
         {

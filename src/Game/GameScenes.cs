@@ -11,6 +11,9 @@ public static class GameScenes
     /// <summary>Every scene of the game; the first one is where the game starts.</summary>
     public static SceneCatalog Catalog() => new SceneCatalog()
         .Add(Boot, BootScene.Build)
+        .Add(ScenesManager.TransitionScene, TransitionScene.Build)
+        .Add(ScenesManager.Lobby, LobbyScene.Build)
+        .Add(ScenesManager.CityMenu, CityMenuScene.Build)
         .Add(Gallery, GalleryScene.Build);
 
     /// <summary>Runs once on a new world before the first scene loads: resources and systems are registered here.</summary>
@@ -18,5 +21,9 @@ public static class GameScenes
     {
         ArgumentNullException.ThrowIfNull(world);
         AnimationCurveHelper.Register();
+        GameAudioContent.Register(world);
+        RecordsContent.Register(world);
+        GameServices.Connect();
+        Resources.Register(Main.ResourcePath, new Prefab(Main.ResourcePath, Main.Build));
     }
 }

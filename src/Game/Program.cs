@@ -25,6 +25,8 @@ public static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
+        // Music loops take a moment each to render; do it while the first scenes load.
+        if (!options.Headless) _ = GameAudioContent.PrewarmMusicInBackground();
         return WindowHost.Run(options, GameScenes.Catalog(), GameScenes.Setup);
     }
 }

@@ -29,10 +29,16 @@ public sealed class RenderQueue
     private readonly List<GroupKey> _groupKeys = new();
     private readonly List<SortingGroup> _chain = new();
     private readonly ItemComparer _comparer;
+    // Sorting through a comparer object would make a delegate on every call; this one is made once.
+    private readonly Comparison<DrawItem> _comparison;
     private static readonly Comparison<DrawItem> NearFirst = static (a, b) =>
         a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Serial.CompareTo(b.Serial);
 
-    public RenderQueue() => _comparer = new ItemComparer(this);
+    public RenderQueue()
+    {
+        _comparer = new ItemComparer(this);
+        _comparison = _comparer.Compare;
+    }
 
     public List<DrawItem> Opaque { get; } = new();
     public List<DrawItem> Transparent { get; } = new();
@@ -74,7 +80,7 @@ public sealed class RenderQueue
         }
         Opaque.Sort(NearFirst);
         _comparer.DistanceOnly = camera.SortByDistanceOnly;
-        Transparent.Sort(_comparer);
+        Transparent.Sort(_comparison);
     }
 
     private void AddGroups(ref DrawItem item, RenderRegistry reg, in CameraView view)

@@ -27,7 +27,7 @@ public sealed class CharacterTemplate
 }
 
 /// <summary>One doll or pet of the configuration.</summary>
-public class CharacterInfo : CharacterInfoBase
+public class CharacterInfo : CharacterInfoBase, ICharacterVoiceInfo
 {
     public CharacterTemplate? CharacterTemplate { get; init; }
 
@@ -40,6 +40,8 @@ public class CharacterInfo : CharacterInfoBase
 
     /// <summary>Whether this definition is a pet definition (a test of the definition's kind, not of its type).</summary>
     public bool IsPet => this is CharacterPetInfo;
+
+    CharacterSubtype ICharacterVoiceInfo.SubType => this is CharacterPetInfo pet ? pet.SubType : CharacterSubtype.None;
 
     public bool HasUnlockMode(UnlockMode mode) => (UnlockMode & mode) == mode;
 

@@ -153,17 +153,17 @@ public class DecorTests
     {
         using var host = NewHost();
         var o = new SceneObject("Spark");
-        var shared = new ShaderMaterial();
-        shared.SetFloat("_Brightness", 1f);
-        o.AddComponent<RendererMaterial>().SharedMaterial = shared;
+        var other = new SceneObject("Other").AddComponent<SpriteRenderer>();
+        other.Material.SetFloat("_Brightness", 1f);
+        o.AddComponent<SpriteRenderer>().Material.SetFloat("_Brightness", 1f);
         var flash = o.AddComponent<BrightnessShaderEffect>();
         flash._maxBrightness = 3f;
         flash._duration = 0f;
-        var material = o.GetComponent<RendererMaterial>()!.Material;
+        var material = o.GetComponent<SpriteRenderer>()!.Material;
         var seen = new List<float>();
         for (var i = 0; i < 4; i++) { host.RunFrames(1); seen.Add(material.GetFloat("_Brightness")); }
         Assert.Equal(new[] { 3f, 1f, 1f, 1f }, seen);
-        Assert.Equal(1f, shared.GetFloat("_Brightness")); // the shared material is untouched
+        Assert.Equal(1f, other.Material.GetFloat("_Brightness")); // another renderer's material is untouched
     }
 
     [Fact]
@@ -171,10 +171,10 @@ public class DecorTests
     {
         using var host = NewHost();
         var o = new SceneObject("Star");
-        o.AddComponent<RendererMaterial>().Material.SetFloat("_Brightness", 1f);
+        o.AddComponent<SpriteRenderer>().Material.SetFloat("_Brightness", 1f);
         var flash = o.AddComponent<BrightnessShaderEffectSprite>();
         flash._delay = 0.5f;
-        var material = o.GetComponent<RendererMaterial>()!.Material;
+        var material = o.GetComponent<SpriteRenderer>()!.Material;
         host.RunSeconds(0.45f);
         Assert.Equal(1f, material.GetFloat("_Brightness"));
         host.RunSeconds(0.55f);
@@ -217,10 +217,12 @@ public class DecorTests
         Assert.Equal(!kept, Log.Recent.Any(l => l.Contains("Set low quality settings because FPS are 29")));
     }
 
-    private sealed class Effect : Behaviour, IPlayableEffect
+    private static ParticleSystem Effect(string name)
     {
-        public int Plays;
-        public void Play() => Plays++;
+        var effect = new SceneObject(name).AddComponent<ParticleSystem>();
+        effect.PlayOnAwake = false;
+        effect.Loop = false;
+        return effect;
     }
 
     [Fact]
@@ -229,23 +231,24 @@ public class DecorTests
         using var host = NewHost();
         var sim = new SceneObject("Sea");
         sim.Transform.Position = new Vector3(0, -3, 0);
-        var wave = new SceneObject("Wave").AddComponent<Effect>();
+        var wave = Effect("Wave");
         wave.Transform.Position = new Vector3(-20.49f, -3, 2);
-        var drops = new SceneObject("Drops").AddComponent<Effect>();
+        var drops = Effect("Drops");
         var w = sim.AddComponent<WavesSimulation>();
         w._mainWave = wave;
         w._impactDrops = drops;
         w._wavesFrequency = 6f; // the next wave comes after this one is put back
 
-        Assert.True(host.RunUntil(() => wave.Plays == 1, 2.1f));
-        Assert.Equal(0, drops.Plays);
+        Assert.True(host.RunUntil(() => wave.IsPlaying, 2.1f));
+        wave.Stop(clear: true);
+        Assert.False(drops.IsPlaying);
         host.RunSeconds(1.05f);
-        Assert.Equal(1, drops.Plays);
+        Assert.True(drops.IsPlaying);
         host.RunSeconds(1f);
         Assert.Equal(new Vector3(-11f, -5f, 2f), wave.Transform.Position, new Vec3Within(1e-3f));
         Assert.True(host.RunUntil(() => wave.Transform.Position.X < -20f, 1.2f));
         Assert.Equal(-3f, wave.Transform.Position.Y, 3);
-        Assert.True(host.RunUntil(() => wave.Plays == 2, 3.5f));
+        Assert.True(host.RunUntil(() => wave.IsPlaying, 3.5f));
     }
 }
 

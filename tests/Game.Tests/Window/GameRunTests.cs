@@ -9,40 +9,84 @@ public sealed class GameRunTests
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
     [WindowFact]
-    public void WindowRunSavesTheBootScreenAndExitsCleanly()
+    public void A_fresh_game_reaches_the_city_menu_and_shows_it()
     {
         using var tmp = new TempFolder();
-        var png = tmp.File("out.png");
-        var run = GameProcess.Run(Timeout, "--frames", "120", "--screenshot", png, "--data-dir", tmp.Path);
+        var png = tmp.File("city.png");
+        var run = GameProcess.Run(Timeout, "--frames", "800", "--screenshot", png, "--data-dir", tmp.Path, "--seed", "7");
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("Exit in scene Boot", run.Output);
-        Assert.True(File.Exists(png), run.ToString());
+        Assert.Contains("Exit in scene CityMenu", run.Output);
+        Assert.True(File.Exists(tmp.File("Saves/UserInfo.binary")), "the first run saves the user settings");
+        using var bitmap = Decode(png);
+        Assert.Equal((1280, 720), (bitmap.Width, bitmap.Height));
+        Assert.True(ColourCount(bitmap) > 100, "the city screenshot is nearly flat");
+        // The sky fills the top corners.
+        Assert.True(bitmap.GetPixel(4, 4).Blue > 230 && bitmap.GetPixel(4, 4).Red < 230, $"corner is {bitmap.GetPixel(4, 4)}");
+    }
 
+    [WindowTheory]
+    [InlineData(260, "Lobby")]
+    [InlineData(470, null)]
+    public void The_lobby_and_the_change_to_the_city_have_content_on_screen(int frames, string? scene)
+    {
+        using var tmp = new TempFolder();
+        var png = tmp.File("shot.png");
+        var run = GameProcess.Run(Timeout, "--frames", frames.ToString(), "--screenshot", png, "--data-dir", tmp.Path, "--seed", "7");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        if (scene != null) Assert.Contains("Exit in scene " + scene, run.Output);
+        using var bitmap = Decode(png);
+        Assert.True(ColourCount(bitmap) > 100, $"the screenshot after {frames} frames is nearly flat");
+    }
+
+    private static SKBitmap Decode(string png)
+    {
+        Assert.True(File.Exists(png), png);
+        var bitmap = SKBitmap.Decode(png);
+        Assert.NotNull(bitmap);
+        return bitmap;
+    }
+
+    private static int ColourCount(SKBitmap bitmap)
+    {
+        var colours = new HashSet<SKColor>();
+        for (var y = 0; y < bitmap.Height; y += 3)
+            for (var x = 0; x < bitmap.Width; x += 3)
+                colours.Add(bitmap.GetPixel(x, y));
+        return colours.Count;
+    }
+
+    [WindowFact]
+    public void GalleryShowsManyColoursAndItsOpaqueSpritesKeepTheirColour()
+    {
+        using var tmp = new TempFolder();
+        var png = tmp.File("gallery.png");
+        var run = GameProcess.Run(Timeout, "--scene", "Gallery", "--dev", "--frames", "60", "--screenshot", png, "--data-dir", tmp.Path);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Exit in scene Gallery", run.Output);
         using var bitmap = SKBitmap.Decode(png);
         Assert.NotNull(bitmap);
-        Assert.Equal((1280, 720), (bitmap.Width, bitmap.Height));
         var colours = new HashSet<SKColor>();
-        var pinkRows = new List<int>();
+        var magenta = 0;
         for (var y = 0; y < bitmap.Height; y += 2)
             for (var x = 0; x < bitmap.Width; x += 2)
             {
                 var c = bitmap.GetPixel(x, y);
                 colours.Add(c);
-                if (Near(c, BootScene.Pink)) pinkRows.Add(y);
+                if (Near(c, Color.Magenta)) magenta++;
             }
-        Assert.True(colours.Count > 1, "the screenshot is a single colour");
-        Assert.True(Near(bitmap.GetPixel(2, 2), BootScene.Cream), $"corner is {bitmap.GetPixel(2, 2)}, not the cream background");
-        // The progress bar sits below the middle of the screen (the image's rows run top to bottom).
-        Assert.NotEmpty(pinkRows);
-        Assert.True(pinkRows.Min() > bitmap.Height / 2, $"the pink fill starts at row {pinkRows.Min()}");
+        Assert.True(colours.Count > 500, $"only {colours.Count} colours");
+        // The missing sprite on show is drawn as an opaque magenta placeholder, pixel for pixel.
+        Assert.True(magenta > 50, $"{magenta} magenta pixels");
     }
 
     [Fact]
     public void HeadlessRunNeedsNoDisplayAndLogsWhereItEnded()
     {
         using var tmp = new TempFolder();
-        var run = GameProcess.RunWithoutDisplay(Timeout, "--headless", "--frames", "30", "--data-dir", tmp.Path);
+        var run = GameProcess.RunWithoutDisplay(Timeout, "--headless", "--frames", "3", "--data-dir", tmp.Path);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("Exit in scene Boot", run.Output);

@@ -18,14 +18,6 @@ public enum ExpressionType
     NO = 7,
 }
 
-/// <summary>The identity of a character definition; voice sets match the definition object itself, not its ID.</summary>
-public class CharacterInfoBase
-{
-    public string ID { get; set; } = "";
-
-    public override string ToString() => $"Character \"{ID}\"";
-}
-
 /// <summary>What the voices need to know of a character definition (its kind, and for a pet its subtype).</summary>
 public interface ICharacterVoiceInfo
 {

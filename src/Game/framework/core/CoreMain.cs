@@ -4,15 +4,43 @@ namespace Glimmet.Game;
 
 /// <summary>
 /// The framework's root object: created once by the boot scene, kept alive across scene changes, host of the
-/// step sequences that must outlive the objects that start them.
+/// step sequences that must outlive the objects that start them, holder of the game settings.
 /// </summary>
 public class CoreMain : Behaviour
 {
+    private GameSettings? _gameSettings;
+
     public static CoreMain? Instance { get; private set; }
+
+    /// <summary>The app's fixed configuration; an error when the root object has none.</summary>
+    public GameSettings? GameSettings
+    {
+        get
+        {
+            if (_gameSettings == null) Log.Error("You must assign a GameSettings SO to the main object", this);
+            return _gameSettings;
+        }
+        set => _gameSettings = value;
+    }
 
     protected override void OnCreate()
     {
         Instance = this;
+        Application.TargetFrameRate = 60;
+        Screen.KeepAwake = true;
+        Platform.KeepScreenAwake = true;
+        UserSettingsManager.Get?.Initialize();
+    }
+
+    protected override void OnStart()
+    {
+        // The saved music mute and the narration language apply from the start, once every manager exists.
+        if (UserSettingsManager.Get is { } settings && AudioCoreManager.Get is { } audio)
+        {
+            var user = settings.GetUserSettings();
+            audio.SetMusicMuted(user.Muted);
+            audio.SetNarrationLanguage(user.Language);
+        }
     }
 
     protected override void OnDestroy()
@@ -24,17 +52,68 @@ public class CoreMain : Behaviour
 /// <summary>The game's root object.</summary>
 public class Main : CoreMain
 {
+    public const string ResourcePath = "Main";
+
     public static Main? Get { get; private set; }
 
     protected override void OnCreate()
     {
         Get = this;
         base.OnCreate();
+        // Vibration needs no set-up on the desktop: Platform.Vibrate logs its pulses when asked.
+        Scenes.KeepAlive(SceneObject);
+        ScenesManager.Get.RefreshActiveScene();
+        Input.MultiTouchEnabled = false;
+        Log.Info("Current Graphics tier: Desktop", this);
+    }
+
+    protected override void OnFrame()
+    {
+        // Developer shortcuts: V runs the game five times faster while held, R reloads the active scene.
+        if (!Platform.IsDevBuild) return;
+        if (Input.GetKeyDown(Key.V)) Time.TimeScale = 5f;
+        if (Input.GetKeyUp(Key.V)) Time.TimeScale = 1f;
+        if (Input.GetKeyDown(Key.R)) Scenes.LoadAsync(Scenes.ActiveScene.BuildIndex);
     }
 
     protected override void OnDestroy()
     {
         if (Get == this) Get = null;
         base.OnDestroy();
+    }
+
+    /// <summary>Erases every save slot and all preferences, then starts the game afresh.</summary>
+    public static void ResetGameData()
+    {
+        DataManager.DeleteAllData();
+        Platform.Relaunch();
+    }
+
+    /// <summary>Builds the root object: the game's root with the managers that live as long as the app.</summary>
+    public static SceneObject Build(Transform? parent)
+    {
+        var root = new SceneObject("Main", parent);
+        var main = root.AddComponent<Main>();
+        main.GameSettings = GameSettingsOrNull();
+        root.AddComponent<UserSettingsManager>();
+        root.AddComponent<CodeAnimation>();
+        root.AddComponent<AudioManager>();
+        var ui = root.AddComponent<UIManager>();
+        foreach (var state in UIStates.AllStates) ui.States.Add(new UICoreManager.UIState(state));
+        root.AddComponent<PopupManager>();
+        root.AddComponent<InputManager>();
+        root.AddComponent<BuildingsManager>();
+        root.AddComponent<CharactersManager>();
+        return root;
+    }
+
+    private static GameSettings? GameSettingsOrNull()
+    {
+        try { return Glimmet.Game.GameSettings.Load(); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
     }
 }

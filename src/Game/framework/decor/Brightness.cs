@@ -11,7 +11,7 @@ public abstract class BrightnessFlash : Behaviour
 {
     public const string BrightnessProperty = "_Brightness";
 
-    protected ShaderMaterial? _material;
+    protected Material? _material;
     protected float _originalBrightness;
 
     protected abstract float MaxBrightness { get; }
@@ -20,15 +20,14 @@ public abstract class BrightnessFlash : Behaviour
 
     protected override void OnStart()
     {
-        var holder = GetComponent<RendererMaterial>();
-        if (holder == null)
+        var renderer = GetComponent<Renderer>();
+        if (renderer == null)
         {
-            Log.Warning($"{Name}: {GetType().Name} has no renderer material to brighten", this);
+            Log.Warning($"{Name}: {GetType().Name} has no renderer to brighten", this);
             return;
         }
-        _material = holder.Material;
-        if (!_material.HasProperty(BrightnessProperty))
-            Log.Warning($"{Name}: the material has no {BrightnessProperty}; it is taken as 0", this);
+        // Every renderer has a material of its own, so the flash never touches another renderer.
+        _material = renderer.Material;
         _originalBrightness = _material.GetFloat(BrightnessProperty);
         StartSequence(Flash());
     }

@@ -7,7 +7,6 @@ namespace Glimmet.Game;
 /// <summary>
 /// A recurring wave: the wave effect travels to a final x while dropping a little, a splash plays on the way, and
 /// the wave is put back at its start to come again a few seconds later, with some randomness in the rhythm.
-/// The effects are played through <see cref="IPlayableEffect"/> when they offer it.
 /// </summary>
 public class WavesSimulation : Behaviour
 {
@@ -16,8 +15,8 @@ public class WavesSimulation : Behaviour
     public float _finalX = -11f;
     public float _wavesFrequency = 4f;
     public float _movingTime = 2f;
-    public Behaviour? _mainWave;
-    public Behaviour? _impactDrops;
+    public ParticleSystem? _mainWave;
+    public ParticleSystem? _impactDrops;
 
     protected override void OnStart()
     {
@@ -35,14 +34,14 @@ public class WavesSimulation : Behaviour
         yield return Wait.Seconds(Rng.Range(1f, 2f));
         while (_mainWave != null)
         {
-            (_mainWave as IPlayableEffect)?.Play();
+            _mainWave.Play();
             var wave = _mainWave.Transform;
             var p = wave.Position;
             // World values applied as a local position, as the scenes lay the wave out at the top level.
             wave.Move(new Vector3(_finalX, p.Y - 2f, p.Z), _movingTime, CodeAnimation.CurveType.LINEAR,
                 iterations: 1, localPos: true, onComplete: () => StartSequence(PutBack()));
             yield return Wait.Seconds(_movingTime - 1f);
-            (_impactDrops as IPlayableEffect)?.Play();
+            _impactDrops?.Play();
             yield return Wait.Seconds(_wavesFrequency + Rng.Range(-1f, 1f) - _movingTime);
         }
     }

@@ -17,7 +17,7 @@ public class PopupController : Behaviour
 
     private SpriteRenderer? _overlayBackground;
     private Transform? _content;
-    private PopupSortingGroup? _sortingGroup;
+    private SortingGroup? _sortingGroup;
     private bool _isFullopened;
     private bool _isBeingClosed;
 
@@ -45,8 +45,8 @@ public class PopupController : Behaviour
 
     public int SortingOrder => SortingGroup.SortingOrder;
 
-    private PopupSortingGroup SortingGroup =>
-        _sortingGroup ??= GetComponent<PopupSortingGroup>() ?? SceneObject.AddComponent<PopupSortingGroup>();
+    private SortingGroup SortingGroup =>
+        _sortingGroup ??= GetComponent<SortingGroup>() ?? SceneObject.AddComponent<SortingGroup>();
 
     /// <summary>Prepares the animation, activates the popup and plays its show animation.</summary>
     public void ShowAnimated()

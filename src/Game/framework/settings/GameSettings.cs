@@ -9,7 +9,7 @@ namespace Glimmet.Game;
 /// valid JSON, has an unknown or missing field or a value out of range fails with
 /// <see cref="InvalidDataException"/> naming the file and the field.
 /// </summary>
-public sealed class GameSettings
+public sealed class GameSettings : ITransitionSettings
 {
     public const string FileName = "GameSettings.json";
 

@@ -98,6 +98,7 @@ public class UserSettingsManager : Behaviour
         Log.Info("Changing language from " + settings.Language + " to " + lang + ".", this);
         settings.Language = lang;
         SaveData();
+        AudioCoreManager.Get?.SetNarrationLanguage(lang);
     }
 
     /// <summary>The device's language code, from the system language and the culture name.</summary>

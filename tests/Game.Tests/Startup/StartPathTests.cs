@@ -1,0 +1,109 @@
+using Glimmet.Engine;
+using Glimmet.Game.Lobby;
+
+namespace Glimmet.Game.Tests.Startup;
+
+/// <summary>The game from its first frame: boot scene, root object, lobby, city menu; and the saved settings.</summary>
+public sealed class StartPathTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "glimmet-start-" + Guid.NewGuid().ToString("N")[..12]);
+    private readonly List<string> _log = new();
+
+    public StartPathTests() => Log.Logged += OnLogged;
+
+    private void OnLogged(LogLevel level, string text) => _log.Add(text);
+
+    public void Dispose()
+    {
+        Log.Logged -= OnLogged;
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    private HeadlessHost StartGame(bool dev = false)
+    {
+        var host = new HeadlessHost(new HeadlessOptions
+        {
+            Catalog = GameScenes.Catalog(), Setup = GameScenes.Setup, DataFolder = _folder, DevBuild = dev,
+        });
+        host.Boot();
+        return host;
+    }
+
+    [Fact]
+    public void The_boot_scene_creates_the_root_object_then_the_lobby_hands_over_to_the_city_once_after_5_5_seconds()
+    {
+        using var host = StartGame();
+        Assert.True(host.RunUntil(() => Main.Get != null, 1f));
+        var lines = _log.Where(l => l.Contains("Main object")).ToList();
+        Assert.StartsWith("Beggining to load Main object ", lines[0]);
+        Assert.Equal("Main object loaded", lines[1].Split(" [")[0]);
+        Assert.StartsWith("Main object instanced: Main", lines[2]);
+        Assert.Same(host.World.Scenes.KeepAliveScene, Main.Get!.SceneObject.Scene);
+        Assert.Same(Main.Get, CoreMain.Instance);
+        Assert.NotNull(UserSettingsManager.Get);
+        Assert.False(Input.MultiTouchEnabled);
+        Assert.True(File.Exists(Path.Combine(_folder, "Saves", "UserInfo.binary")));
+
+        Assert.True(host.RunUntil(() => Scenes.FindFirst<LobbyController>() != null, 5f));
+        var lobbyStart = Time.TimeSinceStartDouble;
+        var cityRequests = 0;
+        double requestedAt = 0;
+        host.RunUntil(() =>
+        {
+            if (ScenesManager.Get.SceneToLoad == ScenesManager.CityMenu && cityRequests == 0)
+            {
+                cityRequests++;
+                requestedAt = Time.TimeSinceStartDouble;
+            }
+            return ScenesManager.Get.ActiveScene == ScenesManager.CityMenu && !ScenesManager.Get.IsChangeUnderWay;
+        }, 15f);
+        Assert.Equal(1, cityRequests);
+        Assert.InRange(requestedAt - lobbyStart, 5.5 - 0.02, 5.5 + 0.04);
+        Assert.Equal(ScenesManager.CityMenu, Scenes.ActiveScene.Name);
+        Assert.Equal(UIStates.CityMenu, UIManager.Get!.CurrentState);
+        // One root object, however many scenes went by.
+        Assert.Single(Scenes.FindAll<Main>());
+    }
+
+    [Fact]
+    public void A_second_run_reads_the_settings_the_first_run_saved()
+    {
+        using (var first = StartGame())
+        {
+            Assert.True(first.RunUntil(() => Main.Get != null, 1f));
+            UserSettingsManager.Get!.ChangeLanguage("fr");
+        }
+        using var second = StartGame();
+        Assert.True(second.RunUntil(() => Main.Get != null, 1f));
+        Assert.Equal("fr", UserSettingsManager.Get!.GetUserSettings().Language);
+    }
+
+    [Fact]
+    public void A_damaged_settings_file_is_kept_aside_and_the_game_starts_with_fresh_settings()
+    {
+        var saves = Path.Combine(_folder, "Saves");
+        Directory.CreateDirectory(saves);
+        File.WriteAllBytes(Path.Combine(saves, "UserInfo.binary"), new byte[] { 0, 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 7 });
+        using var host = StartGame();
+        Assert.True(host.RunUntil(() => Main.Get != null, 1f));
+        Assert.True(File.Exists(Path.Combine(saves, "UserInfo.binary.damaged")));
+        Assert.Equal("en", UserSettingsManager.Get!.GetUserSettings().Language);
+        Assert.Contains(_log, l => l.Contains("UserInfo"));
+        Assert.True(host.RunUntil(() => Scenes.FindFirst<LobbyController>() != null, 5f));
+    }
+
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 5f)]
+    public void Holding_V_speeds_the_game_up_only_in_developer_builds(bool dev, float expected)
+    {
+        using var host = StartGame(dev);
+        Assert.True(host.RunUntil(() => Main.Get != null, 1f));
+        host.World.Input.FeedKey(Key.V, true);
+        host.RunFrames(2);
+        Assert.Equal(expected, Time.TimeScale);
+        host.World.Input.FeedKey(Key.V, false);
+        host.RunFrames(1);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+}
