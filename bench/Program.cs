@@ -12,6 +12,7 @@ public static class Program
         var sections = new (string Name, Action<TextWriter> Run)[]
         {
             ("core", CoreBench.Run),
+            ("start", StartupBench.Run),
             ("rendering", _ => RenderingBench.Run()),
             ("runtimes", RuntimeBench.Run),
             ("saves", SaveBench.Run),

@@ -14,7 +14,8 @@ public static class GameScenes
         .Add(ScenesManager.TransitionScene, TransitionScene.Build)
         .Add(ScenesManager.Lobby, LobbyScene.Build)
         .Add(ScenesManager.CityMenu, CityMenuScene.Build)
-        .Add(Gallery, GalleryScene.Build);
+        .Add(Gallery, GalleryScene.Build)
+        .Add(SplashScene.Name, SplashScene.Build);
 
     /// <summary>Runs once on a new world before the first scene loads: resources and systems are registered here.</summary>
     public static void Setup(World world)

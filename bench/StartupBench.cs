@@ -1,0 +1,52 @@
+using System.Diagnostics;
+using Glimmet.Engine;
+using Glimmet.Game;
+
+namespace Glimmet.Bench;
+
+/// <summary>
+/// Start-up to the first lobby frame, and what a scene change costs beyond the curtain's own animation: the
+/// frames of the change that do more than an ordinary curtain frame (unloading, building, activating).
+/// </summary>
+public static class StartupBench
+{
+    public static void Run(TextWriter output)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "glimmet-bench-start-" + Environment.ProcessId);
+        try
+        {
+            var total = Stopwatch.StartNew();
+            using var host = new HeadlessHost(new HeadlessOptions
+            {
+                Catalog = GameScenes.Catalog(), Setup = GameScenes.Setup, DataFolder = folder,
+            });
+            var setup = total.Elapsed.TotalMilliseconds;
+            host.Boot();
+            host.RunUntil(() => Scenes.FindFirst<Glimmet.Game.Lobby.LobbyController>() != null, 10f);
+            output.WriteLine($"start cold start to the first lobby frame     {total.Elapsed.TotalMilliseconds,8:F1} ms  (set-up {setup:F1} ms; game time {Time.TimeSinceStart:F2} s)");
+
+            // The game renders its music loops in the background while the first scenes load; do the same here so the
+            // change measures the scene work, not a first music render.
+            GameAudioContent.PrewarmMusicInBackground().Wait();
+            // The change from the lobby to the city: time every frame from the request to the curtain's end.
+            host.RunUntil(() => ScenesManager.Get.IsChangeUnderWay, 10f);
+            var frames = new List<double>();
+            var sw = new Stopwatch();
+            while (ScenesManager.Get.IsChangeUnderWay || Scenes.GetSceneByName(ScenesManager.TransitionScene) != null)
+            {
+                sw.Restart();
+                host.RunFrames(1);
+                frames.Add(sw.Elapsed.TotalMilliseconds);
+                if (frames.Count > 2000) break;
+            }
+            frames.Sort();
+            var median = frames[frames.Count / 2];
+            var extra = frames.Sum(f => Math.Max(0, f - median));
+            output.WriteLine($"start scene change Lobby -> CityMenu: {frames.Count} frames, median {median:F3} ms, slowest {frames[^1]:F2} ms, cost beyond the curtain {extra:F1} ms");
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+}
