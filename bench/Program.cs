@@ -13,6 +13,7 @@ public static class Program
         {
             ("core", CoreBench.Run),
             ("start", StartupBench.Run),
+            ("bake", RenderingBench.Baking),
             ("rendering", _ => RenderingBench.Run()),
             ("runtimes", RuntimeBench.Run),
             ("saves", SaveBench.Run),

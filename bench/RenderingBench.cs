@@ -49,8 +49,63 @@ public static class RenderingBench
                 world.Shutdown();
             }
             finally { renderer.Dispose(); }
+            GalleryFrame();
         }
         finally { Raylib_cs.Raylib.CloseWindow(); }
+    }
+
+    /// <summary>Baking every content sprite into an empty cache, then again from the warm cache.</summary>
+    public static void Baking(TextWriter output)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "glimmet-bench-bake-" + Environment.ProcessId);
+        try
+        {
+            var library = new SpriteLibrary();
+            var files = library.All().Select(p => (library.Resolve(p)!, 1f)).ToList();
+            var cold = new SpriteCache(folder);
+            var watch = Stopwatch.StartNew();
+            cold.GetOrBakeAll(files);
+            var coldMs = watch.Elapsed.TotalMilliseconds;
+            var warm = new SpriteCache(folder);
+            watch.Restart();
+            warm.GetOrBakeAll(files);
+            output.WriteLine($"bake  {files.Count} sprites: cold {coldMs,8:F1} ms ({cold.Baked} baked), warm {watch.Elapsed.TotalMilliseconds,8:F1} ms ({warm.Baked} baked, {warm.Loaded} from the cache)");
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The Gallery scene at 1280x720: CPU time of the frame (update and draw) after a warm-up.</summary>
+    private static void GalleryFrame()
+    {
+        var world = new World(new WorldOptions { Seed = 7 });
+        var renderer = new RaylibRenderer();
+        try
+        {
+            world.Renderer = renderer;
+            world.Scenes.Catalog = new SceneCatalog().Add("Gallery", Glimmet.Game.GalleryScene.Build);
+            Glimmet.Game.GameScenes.Setup(world);
+            world.Scenes.LoadImmediately("Gallery");
+            var update = new double[Frames];
+            var draw = new double[Frames];
+            var watch = new Stopwatch();
+            for (var f = 0; f < Frames; f++)
+            {
+                Raylib_cs.Raylib.BeginDrawing();
+                watch.Restart();
+                world.Step(1f / 60f);
+                var total = watch.Elapsed.TotalMilliseconds;
+                Raylib_cs.Raylib.EndDrawing();
+                draw[f] = renderer.LastFrame.CpuMilliseconds;
+                update[f] = total - draw[f];
+            }
+            static double Median(double[] t) => t.Skip(t.Length / 4).OrderBy(x => x).ElementAt((t.Length - t.Length / 4) / 2);
+            Console.WriteLine($"rendering: Gallery at 1280x720, update {Median(update):F2} ms + draw {Median(draw):F2} ms per frame (median)");
+            world.Shutdown();
+        }
+        finally { renderer.Dispose(); }
     }
 
     private static World MakeWorld()
