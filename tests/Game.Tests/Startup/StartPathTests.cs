@@ -107,3 +107,20 @@ public sealed class StartPathTests : IDisposable
         Assert.Equal(1f, Time.TimeScale);
     }
 }
+
+public sealed class BackKeyInTheCityTests
+{
+    [Fact]
+    public void The_back_key_in_the_city_never_goes_back_to_the_boot_scene()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "glimmet-back-" + Guid.NewGuid().ToString("N")[..12]);
+        using var host = new HeadlessHost(new HeadlessOptions { Catalog = GameScenes.Catalog(), Setup = GameScenes.Setup, DataFolder = folder });
+        host.Boot();
+        Assert.True(host.RunUntil(() => ScenesManager.Get.ActiveScene == ScenesManager.CityMenu && !ScenesManager.Get.IsChangeUnderWay, 15f));
+        host.PressKey(Key.Escape);
+        host.RunSeconds(3f);
+        Assert.NotEqual(GameScenes.Boot, Scenes.ActiveScene.Name);
+        Assert.Single(Scenes.FindAll<Main>());
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+}
