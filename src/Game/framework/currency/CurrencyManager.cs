@@ -76,12 +76,13 @@ public sealed class CurrencyManager : Behaviour
 
         int n = amount < 0 ? 0 : Math.Min(amount, maxDiamondParticlesAtOnce);
         var fx = FXCoreManager.Get;
-        if (fx == null)
+        // A charge sends no particles, so there is nothing to wait for; without effects nothing flies either.
+        if (amount < 0 || fx == null)
         {
             SendEvents(id);
             return;
         }
-        fx.SpawnCurrencyParticles(n, GetCurrencyVFX(id, isUI), origin, () => SendEvents(id));
+        if (fx.SpawnCurrencyParticles(n, GetCurrencyVFX(id, isUI), origin, () => SendEvents(id)) == null) SendEvents(id);
     }
 
     /// <summary>Charges <paramref name="amount"/> without particles; the amount stops at 0.</summary>
@@ -101,8 +102,7 @@ public sealed class CurrencyManager : Behaviour
         for (int i = 0; i < amount; i++)
         {
             var fx = FXCoreManager.Get;
-            if (fx != null) fx.SpawnCurrencyParticles(1, template, particlesOrigin, () => SendEvents(id));
-            else SendEvents(id);
+            if (fx == null || fx.SpawnCurrencyParticles(1, template, particlesOrigin, () => SendEvents(id)) == null) SendEvents(id);
             yield return Wait.Seconds(interval);
         }
         yield return null;
@@ -155,11 +155,10 @@ public sealed class CurrencyManager : Behaviour
 
     private static int ClampedSum(int amount, int change) => (int)Math.Clamp((long)amount + change, 0L, int.MaxValue);
 
-    /// <summary>Adds the effects manager and the wallet to the root object (the effects first: payments use it).</summary>
+    /// <summary>Adds the wallet to the root object (after the effects manager, whose particles it uses).</summary>
     public static CurrencyManager AddTo(SceneObject root)
     {
         ArgumentNullException.ThrowIfNull(root);
-        if (root.GetComponent<FXCoreManager>() == null) FXManager.AddTo(root);
         return root.AddComponent<CurrencyManager>();
     }
 }

@@ -124,4 +124,11 @@ public partial class XPManager
     }
 
     private void SaveData() => DataManager.SaveData(DataPath.PlayerXP, _xpData);
+
+    /// <summary>Adds the experience manager to the root object (after the effects manager, whose particles it uses).</summary>
+    public static XPManager AddTo(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        return root.AddComponent<XPManager>();
+    }
 }
