@@ -100,6 +100,9 @@ public class Main : CoreMain
         root.AddComponent<AudioManager>();
         var ui = root.AddComponent<UIManager>();
         foreach (var state in UIStates.AllStates) ui.States.Add(new UICoreManager.UIState(state));
+        FXManager.AddTo(root);
+        CurrencyManager.AddTo(root);
+        XPManager.AddTo(root);
         root.AddComponent<PopupManager>();
         root.AddComponent<InputManager>();
         root.AddComponent<BuildingsManager>();
