@@ -13,13 +13,7 @@ public static class BootScene
 
     public static void Build(Scene scene)
     {
-        var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cameraObject.Transform.Position = new Vector3(0, 0, -10);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 5f;
-        camera.ClearFlags = CameraClear.Color;
-        camera.BackgroundColor = Cream;
+        Interface.CreateSceneCamera(Cream);
 
         var logo = new SceneObject("Title Logo");
         logo.Transform.Position = new Vector3(0, 1.2f, 0);

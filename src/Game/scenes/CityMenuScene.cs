@@ -8,11 +8,7 @@ public static class CityMenuScene
 {
     public static void Build(Scene scene)
     {
-        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        var cam = camera.AddComponent<Camera>();
-        cam.OrthographicSize = 5f;
-        cam.BackgroundColor = Color.FromHex("#BFE7FF");
+        Interface.CreateSceneCamera(Color.FromHex("#BFE7FF"));
 
         var backdrop = new SceneObject("Street Backdrop").AddComponent<SpriteRenderer>();
         backdrop.Sprite = Sprites.Get("city/street_backdrop");

@@ -14,11 +14,7 @@ namespace Glimmet.Game
 
         public static void Build(Scene scene)
         {
-            var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
-            camera.Transform.Position = new Vector3(0, 0, -10);
-            var cam = camera.AddComponent<Camera>();
-            cam.OrthographicSize = 5f;
-            cam.BackgroundColor = Color.FromHex("#FFF6E8");
+            Interface.CreateSceneCamera(Color.FromHex("#FFF6E8"));
 
             var panel = new SceneObject("Panel");
             var background = new SceneObject("Background", panel.Transform).AddComponent<SpriteRenderer>();

@@ -98,8 +98,16 @@ public class Main : CoreMain
         root.AddComponent<UserSettingsManager>();
         root.AddComponent<CodeAnimation>();
         root.AddComponent<AudioManager>();
+        var hud = Interface.Build(root.Transform);
         var ui = root.AddComponent<UIManager>();
-        foreach (var state in UIStates.AllStates) ui.States.Add(new UICoreManager.UIState(state));
+        ui.UICamera = root.Transform.Find("UI Camera")?.SceneObject.GetComponent<Camera>();
+        SceneObject[] streetHud = { hud.Currency, hud.Experience };
+        ui.uiItemsList.AddRange(streetHud);
+        foreach (var state in UIStates.AllStates)
+        {
+            var shown = state is UIStates.CityMenu or UIStates.BuildingInterior ? streetHud : Array.Empty<SceneObject>();
+            ui.States.Add(new UICoreManager.UIState(state, shown));
+        }
         FXManager.AddTo(root);
         CurrencyManager.AddTo(root);
         XPManager.AddTo(root);
