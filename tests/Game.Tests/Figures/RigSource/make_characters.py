@@ -312,14 +312,14 @@ def build_doll():
         {"name": "hair_back", "bone": "hair", "attachment": "hair_back"},
         {"name": "leg_l", "bone": "leg_l", "attachment": "leg"},
         {"name": "leg_r", "bone": "leg_r", "attachment": "leg"},
-        {"name": "arm_l", "bone": "arm_l", "attachment": "arm"},
         {"name": "body", "bone": "body", "attachment": "outfit"},
+        {"name": "arm_l", "bone": "arm_l", "attachment": "arm"},
+        {"name": "arm_r", "bone": "arm_r", "attachment": "arm"},
         {"name": "head", "bone": "head", "attachment": "face"},
         {"name": "eyes", "bone": "head", "attachment": "eyes_open"},
         {"name": "mouth", "bone": "head", "attachment": "mouth_smile"},
         {"name": "hair_front", "bone": "head", "attachment": "hair_front"},
         {"name": "accessory", "bone": "accessory", "attachment": "accessory"},
-        {"name": "arm_r", "bone": "arm_r", "attachment": "arm"},
         {"name": "ball", "bone": "ball"},
     ]
     def tone_parts(tone):
@@ -374,8 +374,10 @@ EVENTS = {
 
 def A(dur): return Anim(dur)
 
+MAX_UP = 105  # beyond this a raised arm hides behind the big head
+
 def arms(a, seq_l, seq_r):
-    a.rot("arm_l", [(t, -v) for t, v in seq_l]); a.rot("arm_r", [(t, v) for t, v in seq_r]); return a
+    a.rot("arm_l", [(t, -min(v, MAX_UP)) for t, v in seq_l]); a.rot("arm_r", [(t, min(v, MAX_UP)) for t, v in seq_r]); return a
 
 def blink(a, t):
     return a.face("eyes", [(t, "eyes_closed"), (t + 0.12, "eyes_open")])
@@ -424,7 +426,7 @@ def hop(dur=0.8, height=0.6, arms_up=120, eyes="eyes_happy", mouth="mouth_open",
 
 def wave(dur=1.2, hand="r", eyes="eyes_happy", mouth="mouth_open"):
     a = A(dur)
-    s = [(t * dur / 1.2, v) for t, v in [(0, 0), (0.2, 150), (0.4, 120), (0.6, 150), (0.8, 120), (1.0, 150), (1.2, 0)]]
+    s = [(t * dur / 1.2, v) for t, v in [(0, 0), (0.2, 105), (0.4, 75), (0.6, 105), (0.8, 75), (1.0, 105), (1.2, 0)]]
     rest = [(0, 0), (dur, 0)]
     arms(a, s if hand == "l" else rest, s if hand == "r" else rest)
     a.osc_rot("head", 0, 5)
@@ -469,7 +471,8 @@ def spin_dance(dur=1.6, n=2, amp=14, bob=0.05, arms_up=100, events=()):
     a = A(dur)
     a.osc_rot("body", 0, amp, n)
     a.osc_move("Controller", 0, bob, 2 * n, bounce=True)
-    a.osc_rot("arm_l", -arms_up, 30, n, 0.25).osc_rot("arm_r", arms_up, 30, n, 0.75)
+    up = min(arms_up, MAX_UP - 30)
+    a.osc_rot("arm_l", -up, 30, n, 0.25).osc_rot("arm_r", up, 30, n, 0.75)
     a.osc_rot("head", 0, amp * 0.6, n, 0.5)
     a.osc_move("leg_l", 0, 0.05, n, 0.0, bounce=True).osc_move("leg_r", 0, 0.05, n, 0.5, bounce=True)
     expression(a, "eyes_happy", "mouth_open")
@@ -479,7 +482,8 @@ def spin_dance(dur=1.6, n=2, amp=14, bob=0.05, arms_up=100, events=()):
 def action(dur, l=(0, 20, 1, 0), r=(0, 20, 1, 0), body_amp=0, bob=0.0, head_amp=3, sit=False, eyes=None, mouth=None, lean=0, evs=()):
     """A loopable action: each arm swings about (base, amplitude, swings, phase); sitting lowers the doll."""
     a = A(dur)
-    a.osc_rot("arm_l", -l[0], -l[1], l[2], l[3]).osc_rot("arm_r", r[0], r[1], r[2], r[3])
+    lb, rb = min(l[0], MAX_UP - l[1]), min(r[0], MAX_UP - r[1])
+    a.osc_rot("arm_l", -lb, -l[1], l[2], l[3]).osc_rot("arm_r", rb, r[1], r[2], r[3])
     if body_amp or lean: a.osc_rot("body", lean, body_amp, 1)
     if bob: a.osc_move("body", 0, bob, 2, bounce=True)
     a.osc_rot("head", 0, head_amp, 1, 0.25)
@@ -750,7 +754,7 @@ def pet_parts(kind, skin, c):
 def build_pet(kind):
     sp = Sprites(kind)
     ear_y = {"dog": 0.5, "cat": 0.62, "bunny": 0.7}[kind]
-    ear_x = {"dog": 0.34, "cat": 0.24, "bunny": 0.16}[kind]
+    ear_x = {"dog": 0.42, "cat": 0.24, "bunny": 0.16}[kind]
     bones = [
         {"name": "root"}, {"name": "Pivot2", "parent": "root"},
         {"name": "body", "parent": "Pivot2", "y": 0.42},
@@ -758,8 +762,8 @@ def build_pet(kind):
         {"name": "leg_fl", "parent": "body", "x": -0.14, "y": -0.24}, {"name": "leg_fr", "parent": "body", "x": 0.14, "y": -0.24},
         {"name": "tail", "parent": "body", "x": 0.36, "y": -0.05, "rotation": -30},
         {"name": "head", "parent": "body", "y": 0.26},
-        {"name": "ear_l", "parent": "head", "x": -ear_x, "y": ear_y, "rotation": 18 if kind == "dog" else 8},
-        {"name": "ear_r", "parent": "head", "x": ear_x, "y": ear_y, "rotation": -18 if kind == "dog" else -8},
+        {"name": "ear_l", "parent": "head", "x": -ear_x, "y": ear_y, "rotation": 30 if kind == "dog" else 8},
+        {"name": "ear_r", "parent": "head", "x": ear_x, "y": ear_y, "rotation": -30 if kind == "dog" else -8},
     ]
     slots = [{"name": n, "bone": n, "attachment": a} for n, a in
              [("tail", "tail"), ("leg_bl", "leg"), ("leg_br", "leg"), ("body", "body"), ("leg_fl", "leg"), ("leg_fr", "leg")]]
