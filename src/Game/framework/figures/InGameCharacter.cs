@@ -10,7 +10,7 @@ namespace Glimmet.Game;
 /// stays shown for <see cref="_expostitionTime"/> seconds and slides out again. Its places are offsets from a
 /// screen anchor of the main camera. With <see cref="_ignoreAnchorsPosition"/> it only animates in place.
 /// </summary>
-public class InGameCharacter : CharacterReaction
+public class InGameCharacter : CharacterReaction, IReactingFigure
 {
     public enum AnchorX { Left = 0, Center = 1, Right = 2 }
 
