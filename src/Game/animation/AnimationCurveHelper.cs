@@ -34,18 +34,9 @@ public sealed class AnimationCurveHelper
     /// The curve file next to the executable (content/config), else the first content/config/AnimCurves.json found
     /// walking up from there (a run from the source tree).
     /// </summary>
-    public static string FindFile()
-    {
-        var baseDir = AppContext.BaseDirectory;
-        var beside = Path.Combine(baseDir, "content", "config", FileName);
-        if (File.Exists(beside)) return beside;
-        for (var dir = new DirectoryInfo(baseDir); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", "config", FileName);
-            if (File.Exists(candidate)) return candidate;
-        }
-        throw new FileNotFoundException($"{FileName} not found in {Path.Combine(baseDir, "content", "config")} nor above it");
-    }
+    public static string FindFile() =>
+        ContentFiles.Find("config", FileName, ".json")
+        ?? throw new FileNotFoundException($"{FileName} not found in {Path.Combine(AppContext.BaseDirectory, "content", "config")} nor above it");
 
     public static AnimationCurveHelper Load(string path)
     {

@@ -46,7 +46,8 @@ public static class RewardsContent
     private static CurrencySettings? _currencies;
     private static XPSettings? _experience;
 
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", "config", FileName);
+    public static string DefaultPath =>
+        ContentFiles.Find("config", FileName, ".json") ?? Path.Combine(AppContext.BaseDirectory, "content", "config", FileName);
 
     /// <summary>The currencies; the file is read on first use.</summary>
     public static CurrencySettings Currencies

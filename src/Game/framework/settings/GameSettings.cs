@@ -32,7 +32,8 @@ public sealed class GameSettings : ITransitionSettings
     public string PrivacyPolicyUrl { get; init; } = "";
 
     /// <summary>The file shipped beside the game.</summary>
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", "config", FileName);
+    public static string DefaultPath =>
+        ContentFiles.Find("config", FileName, ".json") ?? Path.Combine(AppContext.BaseDirectory, "content", "config", FileName);
 
     public static GameSettings Load() => Load(DefaultPath);
 
