@@ -6,7 +6,7 @@ namespace Glimmet.Game;
 /// <summary>The common frame of the framework's popups: a dark overlay that catches stray taps and a panel window.</summary>
 public static class PopupLayout
 {
-    public const string OverlaySprite = "ui/overlay";
+    public static readonly Vector2 OverlaySize = new(40f, 24f);
     public const string PanelSprite = "ui/panel";
     public static readonly Color OverlayTint = Color.FromHex("#4B2A5C");
 
@@ -23,24 +23,24 @@ public static class PopupLayout
     }
 
     /// <summary>Adds the overlay (with a collider over the whole view) and the panel art, and hands both to the popup.</summary>
-    public static void Dress(PopupController popup, Transform content, float panelScale = 1f)
+    public static void Dress(PopupController popup, Transform content, Vector2 panelSize)
     {
         var uiLayer = popup.SceneObject.Layer;
         var overlayObj = new SceneObject("Overlay", popup.Transform) { Layer = uiLayer };
         overlayObj.Transform.SetSiblingIndex(0);
-        overlayObj.Transform.LocalScale = new Vector3(40f, 24f, 1f);
         var overlay = overlayObj.AddComponent<SpriteRenderer>();
-        overlay.Sprite = Sprites.Get(OverlaySprite);
+        overlay.Size = OverlaySize; // no sprite: a plain tinted quad
         overlay.Color = OverlayTint;
         overlay.SortingLayer = ButtonBuilder.UILayerName;
-        overlayObj.AddComponent<BoxCollider2D>();
+        overlayObj.AddComponent<BoxCollider2D>().Size = OverlaySize;
         overlayObj.AddComponent<OverlayBackgroundTouch>();
         popup.OverlayBackground = overlay;
 
         var panelObj = new SceneObject("Panel", content) { Layer = uiLayer };
-        panelObj.Transform.LocalScale = new Vector3(panelScale, panelScale, 1f);
         var panel = panelObj.AddComponent<SpriteRenderer>();
         panel.Sprite = Sprites.Get(PanelSprite);
+        panel.DrawMode = SpriteDrawMode.Sliced;
+        panel.Size = panelSize;
         panel.SortingLayer = ButtonBuilder.UILayerName;
         panel.SortingOrder = 1;
         popup.Content = content;

@@ -118,7 +118,7 @@ public class LanguageController : PopupController
     {
         var root = PopupLayout.Root(TemplateName, parent, out var content);
         var popup = root.AddComponent<LanguageController>();
-        PopupLayout.Dress(popup, content);
+        PopupLayout.Dress(popup, content, new Vector2(6f, 4.6f));
 
         var back = ButtonBuilder.Make("Back", content, "ui/back", new Vector3(-2.6f, 1.9f, -0.1f), sortingOrder: 3);
         back.OnClick.AddPersistentListener(popup.OnClose);
