@@ -78,9 +78,24 @@ public class AppDefaultButton : Behaviour, IPopupBlockable
     public bool DisableWhenBehindPopup { get => _disableWhenBehindPopup; set => _disableWhenBehindPopup = value; }
 
     /// <summary>The scaled visual (the first child).</summary>
-    public Transform? ButtonParent => _buttonParent;
+    public Transform? ButtonParent
+    {
+        get
+        {
+            FindParts();
+            return _buttonParent;
+        }
+    }
 
-    public ParticleSystem? TouchParticles { get => _touchParticles; set => _touchParticles = value; }
+    public ParticleSystem? TouchParticles
+    {
+        get
+        {
+            FindParts();
+            return _touchParticles;
+        }
+        set => _touchParticles = value;
+    }
 
     /// <summary>The visual's local scale when the button was created.</summary>
     public Vector3 InitialScale => _initialScale;
@@ -238,7 +253,7 @@ public class AppDefaultButton : Behaviour, IPopupBlockable
         _subscribedTo = null;
     }
 
-    private Transform? SpriteChild => _buttonParent != null && _buttonParent.ChildCount > 0 ? _buttonParent.GetChild(0) : null;
+    private Transform? SpriteChild => ButtonParent != null && _buttonParent!.ChildCount > 0 ? _buttonParent.GetChild(0) : null;
 
     private void FindParts()
     {
