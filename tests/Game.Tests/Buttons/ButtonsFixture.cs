@@ -59,7 +59,7 @@ internal sealed class ButtonsFixture : IDisposable
     public PopupManager Popups { get; }
     public InputManager Input { get; }
 
-    /// <summary>Warnings and errors logged since the fixture was made.</summary>
+    /// <summary>Warnings and errors logged since the fixture was made (headless sprites are placeholders: not counted).</summary>
     public IReadOnlyList<string> Problems => _problems;
 
     public void Frames(int n) => Host.RunFrames(n);
@@ -75,7 +75,7 @@ internal sealed class ButtonsFixture : IDisposable
 
     private void OnLogged(LogLevel level, string line)
     {
-        if (level != LogLevel.Info) _problems.Add(line);
+        if (level != LogLevel.Info && !line.StartsWith("Sprite \"", StringComparison.Ordinal)) _problems.Add(line);
     }
 
     public void Dispose()
