@@ -1,0 +1,88 @@
+using System.Numerics;
+using Glimmet.Engine;
+using Glimmet.Game.Language;
+
+namespace Glimmet.Game;
+
+/// <summary>
+/// Developer scene for screenshots of the framework's interface: the HUD options menu folded out beside the privacy
+/// link, and on request the language popup or the parental gate. Keys 1 and 2 open them at run time.
+/// </summary>
+public static class UIShowcaseScene
+{
+    public const string Name = "UIShowcase";
+
+    /// <summary>Open the language popup once the menu has folded out.</summary>
+    public static bool OpenLanguagePopupOnStart { get; set; }
+
+    /// <summary>Open the parental gate once the menu has folded out.</summary>
+    public static bool OpenParentalGateOnStart { get; set; }
+
+    public static void Build(Scene scene)
+    {
+        var uiLayer = Layers.NameToLayer(ButtonBuilder.UILayerName);
+
+        var main = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        main.Transform.Position = new Vector3(0, 0, -10);
+        var cam = main.AddComponent<Camera>();
+        cam.OrthographicSize = 5f;
+        cam.BackgroundColor = Color.FromHex("#BFE7FF");
+        cam.CullingMask = Layers.Everything & ~(1 << uiLayer);
+
+        var uiObj = new SceneObject("UI Camera");
+        uiObj.Transform.Position = new Vector3(0, 0, -10);
+        var ui = uiObj.AddComponent<Camera>();
+        ui.Depth = 10;
+        ui.OrthographicSize = 5f;
+        ui.ClearFlags = CameraClear.DepthOnly;
+        ui.CullingMask = 1 << uiLayer;
+
+        // Started on its own (--scene UIShowcase), the scene makes the root object the boot scene would have made.
+        if (Main.Get == null) Main.Build(null);
+        if (PopupManager.Get is { } popups) FrameworkPopups.Register(popups);
+        if (UIManager.Get is { } states) states.UICamera = ui;
+
+        var hud = new SceneObject("HUD") { Layer = uiLayer };
+        var options = OptionsMenu.Build(hud.Transform);
+        options.Transform.LocalPosition = new Vector3(7.6f, 4f, 0f);
+        var privacy = PrivacyPolicy.PrivacyPolicy.Build(hud.Transform);
+        privacy.Transform.LocalPosition = new Vector3(6.3f, 4f, 0f);
+
+        var title = new SceneObject("Title") { Layer = uiLayer }.AddComponent<TextRenderer>();
+        title.Transform.Position = new Vector3(-4.5f, 3.9f, 0f);
+        title.Text = "UI Showcase";
+        title.FontSize = 0.6f;
+        title.Color = ParentalGateLayout.Plum;
+        title.SortingLayer = ButtonBuilder.UILayerName;
+
+        var showcase = hud.AddComponent<UIShowcase>();
+        showcase.Menu = options.GetComponent<OptionsMenu>();
+        showcase.Privacy = privacy.GetComponent<PrivacyPolicy.PrivacyPolicy>();
+    }
+}
+
+/// <summary>Folds the showcase's options menu out and opens the popups asked for.</summary>
+public class UIShowcase : Behaviour
+{
+    public OptionsMenu? Menu { get; set; }
+    public PrivacyPolicy.PrivacyPolicy? Privacy { get; set; }
+
+    protected override void OnStart()
+    {
+        if (Menu != null && Menu.IsFolded) Menu.OnToggleMenu();
+        if (UIShowcaseScene.OpenLanguagePopupOnStart) OpenLanguagePopup();
+        if (UIShowcaseScene.OpenParentalGateOnStart) OpenParentalGate();
+    }
+
+    protected override void OnFrame()
+    {
+        if (Input.GetKeyDown(Key.D1)) OpenLanguagePopup();
+        if (Input.GetKeyDown(Key.D2)) OpenParentalGate();
+    }
+
+    /// <summary>Opens the language popup as the options entry does.</summary>
+    public void OpenLanguagePopup() => PopupManager.Get?.Open<LanguageController>()?.SetupAndShow();
+
+    /// <summary>Opens the parental gate in front of the privacy link.</summary>
+    public void OpenParentalGate() => Privacy?.OpenLink();
+}
