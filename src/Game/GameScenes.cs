@@ -15,7 +15,18 @@ public static class GameScenes
         .Add(ScenesManager.Lobby, LobbyScene.Build)
         .Add(ScenesManager.CityMenu, CityMenuScene.Build)
         .Add(Gallery, GalleryScene.Build)
-        .Add(SplashScene.Name, SplashScene.Build);
+        .Add(SplashScene.Name, SplashScene.Build)
+        .Add(UIShowcaseScene.Name, s => UIShowcase(s, language: false, gate: false))
+        .Add(UIShowcaseScene.Name + "Language", s => UIShowcase(s, language: true, gate: false))
+        .Add(UIShowcaseScene.Name + "Gate", s => UIShowcase(s, language: false, gate: true));
+
+    /// <summary>The interface showcase, optionally with the language popup or the parental gate open.</summary>
+    private static void UIShowcase(Scene scene, bool language, bool gate)
+    {
+        UIShowcaseScene.OpenLanguagePopupOnStart = language;
+        UIShowcaseScene.OpenParentalGateOnStart = gate;
+        UIShowcaseScene.Build(scene);
+    }
 
     /// <summary>Runs once on a new world before the first scene loads: resources and systems are registered here.</summary>
     public static void Setup(World world)

@@ -40,6 +40,25 @@ public sealed class GameRunTests
         Assert.True(ColourCount(bitmap) > 100, $"the screenshot after {frames} frames is nearly flat");
     }
 
+    [WindowTheory]
+    [InlineData("UIShowcase")]
+    [InlineData("UIShowcaseLanguage")]
+    [InlineData("UIShowcaseGate")]
+    public void The_options_menu_the_language_popup_and_the_parental_gate_show_on_screen(string scene)
+    {
+        using var tmp = new TempFolder();
+        var png = tmp.File(scene + ".png");
+        var run = GameProcess.Run(Timeout, "--scene", scene, "--dev", "--frames", "120", "--screenshot", png, "--data-dir", tmp.Path);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Exit in scene " + scene, run.Output);
+        using var bitmap = Decode(png);
+        Assert.True(ColourCount(bitmap) > 100, $"the {scene} screenshot is nearly flat");
+        // The options menu stands folded out at the top right: its buttons are drawn below the gear.
+        var belowGear = bitmap.GetPixel(1187, 150);
+        Assert.False(belowGear == bitmap.GetPixel(1000, 600), $"nothing drawn below the options gear ({belowGear})");
+    }
+
     private static SKBitmap Decode(string png)
     {
         Assert.True(File.Exists(png), png);

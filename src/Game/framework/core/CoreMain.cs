@@ -101,7 +101,7 @@ public class Main : CoreMain
         var hud = Interface.Build(root.Transform);
         var ui = root.AddComponent<UIManager>();
         ui.UICamera = root.Transform.Find("UI Camera")?.SceneObject.GetComponent<Camera>();
-        SceneObject[] streetHud = { hud.Currency, hud.Experience };
+        var streetHud = hud.Street;
         ui.uiItemsList.AddRange(streetHud);
         foreach (var state in UIStates.AllStates)
         {
@@ -111,7 +111,7 @@ public class Main : CoreMain
         FXManager.AddTo(root);
         CurrencyManager.AddTo(root);
         XPManager.AddTo(root);
-        root.AddComponent<PopupManager>();
+        FrameworkPopups.Register(root.AddComponent<PopupManager>());
         root.AddComponent<InputManager>();
         root.AddComponent<BuildingsManager>();
         root.AddComponent<CharactersManager>();

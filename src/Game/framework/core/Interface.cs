@@ -16,6 +16,11 @@ public static class Interface
     {
         public required SceneObject Currency { get; init; }
         public required SceneObject Experience { get; init; }
+        public required SceneObject Options { get; init; }
+        public required SceneObject Privacy { get; init; }
+
+        /// <summary>What the street and the interiors show.</summary>
+        public SceneObject[] Street => new[] { Currency, Experience, Options, Privacy };
     }
 
     public static int UILayer => Layers.NameToLayer("UI");
@@ -51,10 +56,16 @@ public static class Interface
         camera.CullingMask = 1 << ui;
 
         var hud = new SceneObject("HUD", root) { Layer = ui };
+        var options = OptionsMenu.Build(hud.Transform);
+        options.Transform.LocalPosition = new Vector3(7.6f, 4f, 0f);
+        var privacy = PrivacyPolicy.PrivacyPolicy.Build(hud.Transform);
+        privacy.Transform.LocalPosition = new Vector3(6.3f, 4f, 0f);
         return new Hud
         {
             Currency = CurrencyView.Build(hud.Transform),
             Experience = XPBarView.Build(hud.Transform),
+            Options = options,
+            Privacy = privacy,
         };
     }
 }

@@ -129,6 +129,8 @@ public class LanguageController : PopupController
             var (code, badge) = Offered[i];
             var position = new Vector3(-1.6f + (i % 3) * 1.6f, 0.55f - (i / 3) * 1.6f, -0.1f);
             var button = ButtonBuilder.Make("Language " + code, content, badge, position, 1.2f, sortingOrder: 3);
+            // The badge carries the language's code, as the options menu's language entry shows it.
+            ButtonBuilder.Label(button, code.ToUpperInvariant(), 0.42f, Color.FromHex("#4B2A5C"));
             button.OnClick.AddPersistentListener(() => popup.CallbackLenguageButton(code));
             popup.LanguageButtons.Add(new LanguageButton(code, button));
         }

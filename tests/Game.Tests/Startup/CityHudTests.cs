@@ -1,0 +1,66 @@
+using Glimmet.Engine;
+using Glimmet.Game.PrivacyPolicy;
+
+namespace Glimmet.Game.Tests.Startup;
+
+/// <summary>The HUD of the running game: options fold out, music mutes and stays muted, the privacy link's gate.</summary>
+public sealed class CityHudTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "glimmet-hud-" + Guid.NewGuid().ToString("N")[..12]);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    private HeadlessHost CityReady()
+    {
+        var host = new HeadlessHost(new HeadlessOptions { Catalog = GameScenes.Catalog(), Setup = GameScenes.Setup, DataFolder = _folder });
+        host.Boot();
+        Assert.True(host.RunUntil(() => ScenesManager.Get.ActiveScene == ScenesManager.CityMenu && !ScenesManager.Get.IsChangeUnderWay
+                                         && Scenes.GetSceneByName(ScenesManager.TransitionScene) == null, 15f));
+        host.RunSeconds(0.5f);
+        return host;
+    }
+
+    private static SceneObject Find(string name) => Scenes.FindObject(name) ?? throw new InvalidOperationException(name + " not found");
+
+    [Fact]
+    public void The_gear_folds_the_options_out_and_the_music_toggle_mutes_for_the_next_run_too()
+    {
+        using (var host = CityReady())
+        {
+            var menu = Find("Options Button").GetComponent<OptionsMenu>()!;
+            Assert.True(menu.IsFolded);
+            host.Tap(Find("Options Button"));
+            host.RunSeconds(0.6f);
+            Assert.False(menu.IsFolded);
+            host.Tap(Find("Music Option"));
+            host.RunSeconds(0.2f);
+            Assert.True(UserSettingsManager.Get!.GetUserSettings().Muted);
+            Assert.True(AudioCoreManager.Get!.IsMusicMuted());
+        }
+        using var second = CityReady();
+        Assert.True(UserSettingsManager.Get!.GetUserSettings().Muted);
+        Assert.True(AudioCoreManager.Get!.IsMusicMuted());
+    }
+
+    [Fact]
+    public void The_privacy_link_asks_an_adult_first_and_opens_the_page_only_for_the_right_sum()
+    {
+        using var host = CityReady();
+        host.Tap(Find("Privacy Link"));
+        Assert.True(host.RunUntil(() => PopupManager.Get!.IsPopupOpen<ParentalControl>(), 2f));
+        var gate = PopupManager.Get!.GetPopup<ParentalControl>()!;
+        host.RunSeconds(0.6f);
+        foreach (var digit in (gate.OperationResult + 1).ToString()) gate.CallbackNumber(digit - '0');
+        gate.CallbackCheck();
+        host.RunSeconds(1f);
+        Assert.Empty(host.OpenedUrls);
+        foreach (var digit in gate.OperationResult.ToString()) gate.CallbackNumber(digit - '0');
+        gate.CallbackCheck();
+        Assert.True(host.RunUntil(() => host.OpenedUrls.Count == 1, 3f));
+        Assert.Equal(CoreMain.Instance!.GameSettings!.PrivacyPolicyUrl, host.OpenedUrls[0]);
+        Assert.True(host.RunUntil(() => PopupManager.Get!.ShowingPopups.Count == 0, 3f));
+    }
+}
