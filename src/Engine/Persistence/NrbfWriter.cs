@@ -82,6 +82,8 @@ public static class NrbfWriter
         private int _previousId;
         private int _pendingNulls;
         private MemberTypeInfo[] _scratch = new MemberTypeInfo[16];
+        private string? _lastLibrary;
+        private int _lastLibraryId;
 
         public void WriteGraph(object root)
         {
@@ -159,6 +161,20 @@ public static class NrbfWriter
         }
 
         private int LibraryId(string library)
+        {
+            // Records name the same few library strings over and over; the last one is remembered by reference.
+            if (ReferenceEquals(library, _lastLibrary))
+            {
+                return _lastLibraryId;
+            }
+
+            int id = LookUpLibrary(library);
+            _lastLibrary = library;
+            _lastLibraryId = id;
+            return id;
+        }
+
+        private int LookUpLibrary(string library)
         {
             if (library == NrbfType.CoreLibrary)
             {
@@ -275,7 +291,7 @@ public static class NrbfWriter
         // first record when a later record has the same members.
         private void WriteClassHeader(int id, string typeName, int libraryId, string[] names, NrbfType[] declared, ReadOnlySpan<MemberTypeInfo> types)
         {
-            if (_maps.TryGetValue(typeName, out ClassMap? map) && map.Names.AsSpan().SequenceEqual(names) && map.Types.AsSpan().SequenceEqual(declared))
+            if (_maps.TryGetValue(typeName, out ClassMap? map) && SameLayout(map, names, declared))
             {
                 output.Write(NrbfCodes.ClassWithId);
                 output.Write(id);
@@ -309,6 +325,11 @@ public static class NrbfWriter
 
             _maps.TryAdd(typeName, new ClassMap(id, names, declared));
         }
+
+        // Records of one class hand in the same layout arrays, so the element comparison is mostly skipped.
+        private static bool SameLayout(ClassMap map, string[] names, NrbfType[] declared) =>
+            (ReferenceEquals(map.Names, names) || map.Names.AsSpan().SequenceEqual(names))
+            && (ReferenceEquals(map.Types, declared) || map.Types.AsSpan().SequenceEqual(declared));
 
         private void WriteAdditionalTypeInfo(MemberTypeInfo type)
         {
