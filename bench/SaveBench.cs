@@ -8,6 +8,7 @@ namespace Glimmet.Bench;
 public static class SaveBench
 {
     private const int Rounds = 200;
+    private const int WarmUpMs = 600;
 
     public static void Run(TextWriter output)
     {
@@ -36,8 +37,22 @@ public static class SaveBench
 
     private static void Measure<T>(TextWriter output, string slot, T record, Func<string, object?> load)
     {
+        var firstSave = Stopwatch.StartNew();
         DataManager.SaveData(slot, record);
+        firstSave.Stop();
+        var firstLoad = Stopwatch.StartNew();
         _ = load(slot);
+        firstLoad.Stop();
+
+        // Timed rounds start once the JIT has moved the code to its optimized tier; rounds timed while it is
+        // still switching tiers swing by a factor of two from run to run. The first calls are shown apart.
+        var warmUp = Stopwatch.StartNew();
+        while (warmUp.ElapsedMilliseconds < WarmUpMs)
+        {
+            DataManager.SaveData(slot, record);
+            _ = load(slot);
+        }
+
         var save = Stopwatch.StartNew();
         for (var i = 0; i < Rounds; i++) DataManager.SaveData(slot, record);
         save.Stop();
@@ -45,7 +60,8 @@ public static class SaveBench
         for (var i = 0; i < Rounds; i++) _ = load(slot);
         read.Stop();
         var size = new FileInfo(DataManager.GetStoredDataPath(slot)).Length;
-        output.WriteLine($"save  {slot,-12} save {save.Elapsed.TotalMilliseconds / Rounds,7:F3} ms  load {read.Elapsed.TotalMilliseconds / Rounds,7:F3} ms  {size,7} bytes");
+        output.WriteLine($"save  {slot,-12} save {save.Elapsed.TotalMilliseconds / Rounds,7:F3} ms  load {read.Elapsed.TotalMilliseconds / Rounds,7:F3} ms  {size,7} bytes"
+            + $"  (first save {firstSave.Elapsed.TotalMilliseconds,6:F2} ms, load {firstLoad.Elapsed.TotalMilliseconds,6:F2} ms)");
     }
 
     private static BuildingsProgressionData Buildings()

@@ -1,5 +1,7 @@
 using System.Formats.Nrbf;
 using System.Reflection.Metadata;
+using System.Runtime.CompilerServices;
+using System.Text;
 
 namespace Glimmet.Engine;
 
@@ -94,12 +96,17 @@ public static class NrbfReader
 
         private readonly Dictionary<SerializationRecord, object> _done = new(ReferenceEqualityComparer.Instance);
         private readonly Dictionary<SerializationRecord, SerializationRecord?[]> _objectArrays = new(ReferenceEqualityComparer.Instance);
-        private readonly Queue<(ClassRecord Record, NrbfObject Target, string Where)> _pending = new();
+        private readonly Queue<(ClassRecord Record, NrbfObject Target, Where Where)> _pending = new();
         private long _slotBudget = MaxListSlots;
+
+        // Records that share their class metadata share the decoder's type name and member-name objects, so the
+        // checks of a shape against an expected type are done once per pair of objects.
+        private readonly Dictionary<(object, object), bool> _typeChecks = new(PairComparer.Instance);
+        private readonly HashSet<(object, object)> _memberChecks = new(PairComparer.Instance);
 
         public object ReadRoot(SerializationRecord root, NrbfType expected)
         {
-            string where = expected.TypeName;
+            Where where = Where.Root(expected.TypeName);
             object result = expected.Kind switch
             {
                 NrbfTypeKind.Class or NrbfTypeKind.List => ReadReference(root, expected, where)!,
@@ -116,7 +123,7 @@ public static class NrbfReader
             return result;
         }
 
-        private object ReadBoxedPrimitive(SerializationRecord root, NrbfType expected, string where)
+        private object ReadBoxedPrimitive(SerializationRecord root, NrbfType expected, Where where)
         {
             if (root is PrimitiveTypeRecord primitive && primitive.Value?.GetType() == NrbfType.ClrTypeOf(expected.Primitive))
             {
@@ -132,7 +139,7 @@ public static class NrbfReader
             throw Mismatch(where, expected, root);
         }
 
-        private object? ReadReference(SerializationRecord? record, NrbfType expected, string where)
+        private object? ReadReference(SerializationRecord? record, NrbfType expected, Where where)
         {
             if (record is null)
             {
@@ -160,22 +167,24 @@ public static class NrbfReader
             }
 
             NrbfClassInfo info = expected.ClassInfo!;
-            CheckMembers(classRecord, info.Members.Select(m => m.Name), where);
+            CheckMembers(classRecord, info.Layout.Names, where);
             var target = new NrbfObject(info);
             _done.Add(record, target);
-            _pending.Enqueue((classRecord, target, where));
+            _pending.Enqueue((classRecord, target, where.Fixed()));
             return target;
         }
 
-        private void Fill(ClassRecord record, NrbfObject target, string where)
+        private void Fill(ClassRecord record, NrbfObject target, Where where)
         {
-            foreach (NrbfMember member in target.ClassInfo.Members)
+            NrbfClassLayout layout = target.ClassInfo.Layout;
+            for (int i = 0; i < layout.Names.Length; i++)
             {
-                target[member.Name] = Member(record, member.Name, member.Type, where + "." + member.Name);
+                string name = layout.Names[i];
+                target[i] = Member(record, name, layout.Types[i], where.Member(name));
             }
         }
 
-        private object? Member(ClassRecord record, string name, NrbfType type, string where) => type.Kind switch
+        private object? Member(ClassRecord record, string name, NrbfType type, Where where) => type.Kind switch
         {
             NrbfTypeKind.Primitive => Primitive(record, name, type, where),
             NrbfTypeKind.Nullable => record.GetRawValue(name) is { } value ? Primitive(record, name, type, where) : null,
@@ -189,8 +198,8 @@ public static class NrbfReader
             _ => ReadReference(Record(record, name, type, where), type, where),
         };
 
-        // The member's record, or null; an inline primitive or string where a record is expected is a mismatch.
-        private static SerializationRecord? Record(ClassRecord record, string name, NrbfType type, string where) =>
+        // The member's record, or null; an inline primitive or Where where a record is expected is a mismatch.
+        private static SerializationRecord? Record(ClassRecord record, string name, NrbfType type, Where where) =>
             record.GetRawValue(name) switch
             {
                 null => null,
@@ -198,13 +207,13 @@ public static class NrbfReader
                 var other => throw Mismatch(where, type, other),
             };
 
-        private static object Primitive(ClassRecord record, string name, NrbfType type, string where)
+        private static object Primitive(ClassRecord record, string name, NrbfType type, Where where)
         {
             object? value = record.GetRawValue(name);
             return value is not null && value.GetType() == NrbfType.ClrTypeOf(type.Primitive) ? value : throw Mismatch(where, type, value);
         }
 
-        private static object Enum(SerializationRecord? record, NrbfType type, string where)
+        private object Enum(SerializationRecord? record, NrbfType type, Where where)
         {
             if (record is not ClassRecord classRecord || !IsType(classRecord, type))
             {
@@ -215,12 +224,13 @@ public static class NrbfReader
             return Primitive(classRecord, "value__", type, where);
         }
 
-        private NrbfList ReadList(ClassRecord record, NrbfType listType, string where)
+        private NrbfList ReadList(ClassRecord record, NrbfType listType, Where where)
         {
+            where = where.Fixed();
             CheckMembers(record, ListMembers, where);
             NrbfType element = listType.Element!;
-            int size = (int)Primitive(record, "_size", NrbfType.Int32, where + "._size");
-            int version = (int)Primitive(record, "_version", NrbfType.Int32, where + "._version");
+            int size = (int)Primitive(record, "_size", NrbfType.Int32, where.Member("_size"));
+            int version = (int)Primitive(record, "_version", NrbfType.Int32, where.Member("_version"));
             SerializationRecord? itemsRecord = record.GetSerializationRecord("_items");
             if (itemsRecord is not ArrayRecord array || array.Rank != 1)
             {
@@ -250,7 +260,7 @@ public static class NrbfReader
                 SerializationRecord?[] records = ObjectArray(array, where);
                 for (int i = 0; i < size; i++)
                 {
-                    string at = $"{where}[{i}]";
+                    Where at = where.Element(i);
                     items[i] = element.Kind == NrbfTypeKind.Enum ? Enum(records[i], element, at) : ReadReference(records[i], element, at);
                 }
             }
@@ -258,7 +268,7 @@ public static class NrbfReader
             return new NrbfList(element, items, capacity, version);
         }
 
-        private SerializationRecord?[] ObjectArray(ArrayRecord array, string where)
+        private SerializationRecord?[] ObjectArray(ArrayRecord array, Where where)
         {
             if (array is not SZArrayRecord<SerializationRecord> records)
             {
@@ -294,17 +304,34 @@ public static class NrbfReader
                 _ => (array as SZArrayRecord<ulong>)?.GetArray(),
             };
 
-        private static void CheckMembers(ClassRecord record, IEnumerable<string> expected, string where)
+        private void CheckMembers(ClassRecord record, string[] expected, Where where)
         {
-            if (!record.MemberNames.SequenceEqual(expected, StringComparer.Ordinal))
+            IEnumerable<string> found = record.MemberNames;
+            if (_memberChecks.Contains((found, expected)))
+            {
+                return;
+            }
+
+            if (!found.SequenceEqual(expected, StringComparer.Ordinal))
             {
                 throw new SaveFormatException(
                     $"{where}: expected the members [{string.Join(", ", expected)}] of {record.TypeName.FullName} but found [{string.Join(", ", record.MemberNames)}].");
             }
+
+            _memberChecks.Add((found, expected));
         }
 
-        private static bool IsType(ClassRecord record, NrbfType expected) =>
-            SameType(record.TypeName, TypeName.Parse((expected.TypeName + ", " + expected.Library).AsSpan()));
+        private bool IsType(ClassRecord record, NrbfType expected)
+        {
+            TypeName actual = record.TypeName;
+            if (!_typeChecks.TryGetValue((actual, expected), out bool same))
+            {
+                same = SameType(actual, expected.ParsedName);
+                _typeChecks.Add((actual, expected), same);
+            }
+
+            return same;
+        }
 
         private static bool SameType(TypeName actual, TypeName expected)
         {
@@ -347,7 +374,84 @@ public static class NrbfReader
             _ => value.GetType().Name,
         };
 
-        private static SaveFormatException Mismatch(string where, NrbfType expected, object? found) =>
+        private static SaveFormatException Mismatch(Where where, NrbfType expected, object? found) =>
             new($"{where}: expected {expected.Describe()} ({expected.TypeName}) but found {Describe(found)}.");
+    }
+
+    private sealed class PairComparer : IEqualityComparer<(object, object)>
+    {
+        public static readonly PairComparer Instance = new();
+
+        public bool Equals((object, object) x, (object, object) y) => ReferenceEquals(x.Item1, y.Item1) && ReferenceEquals(x.Item2, y.Item2);
+
+        public int GetHashCode((object, object) obj) =>
+            HashCode.Combine(RuntimeHelpers.GetHashCode(obj.Item1), RuntimeHelpers.GetHashCode(obj.Item2));
+    }
+
+    /// <summary>
+    /// Where in the graph a value is read, for messages: "Root.member[index].member". The text is only made
+    /// when a message needs it; a member or element below a fixed place costs no allocation.
+    /// </summary>
+    private readonly struct Where
+    {
+        private readonly Location _parent;
+        private readonly string? _member;
+        private readonly int _index;
+
+        private Where(Location parent, string? member, int index)
+        {
+            _parent = parent;
+            _member = member;
+            _index = index;
+        }
+
+        public static Where Root(string name) => new(new Location(null, name, -1), null, -1);
+
+        public Where Member(string name) => new(Fixed()._parent, name, -1);
+
+        public Where Element(int index) => new(Fixed()._parent, null, index);
+
+        /// <summary>The same place as one shared object, to keep in a queue or to go below.</summary>
+        public Where Fixed() => _member is null && _index < 0 ? this : new(new Location(_parent, _member, _index), null, -1);
+
+        public override string ToString() => Location.Describe(_parent, _member, _index);
+    }
+
+    private sealed class Location(Location? parent, string? member, int index)
+    {
+        public Location? Parent { get; } = parent;
+        public string? Member { get; } = member;
+        public int Index { get; } = index;
+
+        // Built without recursion, since a chain is as long as the graph is deep.
+        public static string Describe(Location last, string? member, int index)
+        {
+            var parts = new List<Location>();
+            for (Location? at = last; at is not null; at = at.Parent)
+            {
+                parts.Add(at);
+            }
+
+            var text = new StringBuilder(parts[^1].Member);
+            for (int i = parts.Count - 2; i >= 0; i--)
+            {
+                Append(text, parts[i].Member, parts[i].Index);
+            }
+
+            Append(text, member, index);
+            return text.ToString();
+        }
+
+        private static void Append(StringBuilder text, string? member, int index)
+        {
+            if (member is not null)
+            {
+                text.Append('.').Append(member);
+            }
+            else if (index >= 0)
+            {
+                text.Append('[').Append(index).Append(']');
+            }
+        }
     }
 }

@@ -61,6 +61,9 @@ public sealed class NrbfType : IEquatable<NrbfType>
         Element = element;
     }
 
+    // One instance per primitive code (types are immutable); declared before the properties that use it.
+    private static readonly NrbfType?[] Primitives = new NrbfType?[(int)NrbfPrimitiveType.UInt64 + 1];
+
     public static NrbfType Boolean { get; } = Of(NrbfPrimitiveType.Boolean);
     public static NrbfType Int32 { get; } = Of(NrbfPrimitiveType.Int32);
     public static NrbfType Int64 { get; } = Of(NrbfPrimitiveType.Int64);
@@ -87,7 +90,26 @@ public sealed class NrbfType : IEquatable<NrbfType>
     internal bool IsReference => Kind is NrbfTypeKind.Class or NrbfTypeKind.List;
 
     /// <summary>The full type name the format writes for this type.</summary>
-    public string TypeName => Kind switch
+    public string TypeName => _typeName ??= ComposeTypeName();
+
+    // Names and derived types are computed once: every part of a type is fixed when it is made.
+    private string? _typeName;
+    private global::System.Reflection.Metadata.TypeName? _parsedName;
+    private NrbfType? _listOf;
+    private object? _zero;
+
+    /// <summary>The assembly-qualified name, parsed once, for comparing with the names a stream holds.</summary>
+    internal global::System.Reflection.Metadata.TypeName ParsedName => _parsedName ??= global::System.Reflection.Metadata.TypeName.Parse((TypeName + ", " + Library).AsSpan());
+
+    /// <summary>The boxed zero of a primitive or enumeration (boxes are immutable, so one is shared).</summary>
+    internal object Zero => _zero ??= Activator.CreateInstance(ClrTypeOf(Primitive))!;
+
+    /// <summary>The name of an array of this type ("T[]").</summary>
+    internal string ArrayTypeName => _arrayTypeName ??= TypeName + "[]";
+
+    private string? _arrayTypeName;
+
+    private string ComposeTypeName() => Kind switch
     {
         NrbfTypeKind.Primitive => "System." + Primitive,
         NrbfTypeKind.String => "System.String",
@@ -112,7 +134,7 @@ public sealed class NrbfType : IEquatable<NrbfType>
             throw new ArgumentOutOfRangeException(nameof(primitive), primitive, "Not a supported primitive type.");
         }
 
-        return new NrbfType(NrbfTypeKind.Primitive, primitive, null, null, null, null);
+        return Primitives[(int)primitive] ??= new NrbfType(NrbfTypeKind.Primitive, primitive, null, null, null, null);
     }
 
     /// <summary>An enumeration type; its values are held as the underlying integer.</summary>
@@ -144,7 +166,7 @@ public sealed class NrbfType : IEquatable<NrbfType>
             throw new ArgumentException("List elements must be primitives, strings, enumerations or classes.", nameof(element));
         }
 
-        return new NrbfType(NrbfTypeKind.List, 0, null, null, null, element);
+        return element._listOf ??= new NrbfType(NrbfTypeKind.List, 0, null, null, null, element);
     }
 
     /// <summary><c>System.Nullable`1</c> of a primitive.</summary>
@@ -182,20 +204,25 @@ public sealed class NrbfType : IEquatable<NrbfType>
     /// <summary>Throws <see cref="ArgumentException"/> when <paramref name="value"/> cannot be held by this type.</summary>
     public void CheckValue(object? value, string where)
     {
-        bool ok = Kind switch
+        if (!Accepts(value))
         {
+            throw Refusal(value, where);
+        }
+    }
+
+    /// <summary>Whether <paramref name="value"/> can be held by this type (see <see cref="CheckValue"/>).</summary>
+    internal bool Accepts(object? value) => Kind switch
+    {
             NrbfTypeKind.Primitive or NrbfTypeKind.Enum => value is not null && value.GetType() == ClrTypeOf(Primitive)
                 && !(value is char c && char.IsSurrogate(c)),
             NrbfTypeKind.Nullable => value is null || value.GetType() == ClrTypeOf(Primitive),
             NrbfTypeKind.String => value is null or string,
             NrbfTypeKind.Class => value is null or NrbfObject,
             _ => value is null || (value is NrbfList list && list.ElementType.Equals(Element)),
-        };
-        if (!ok)
-        {
-            throw new ArgumentException($"{where}: a value of type {value?.GetType().Name ?? "null"} cannot be held by {Describe()}.");
-        }
-    }
+    };
+
+    internal ArgumentException Refusal(object? value, string where) =>
+        new($"{where}: a value of type {value?.GetType().Name ?? "null"} cannot be held by {Describe()}.");
 
     /// <summary>A short description for messages.</summary>
     public string Describe() => Kind switch
@@ -209,7 +236,7 @@ public sealed class NrbfType : IEquatable<NrbfType>
     };
 
     public bool Equals(NrbfType? other) =>
-        other is not null && Kind == other.Kind && Primitive == other.Primitive && TypeName == other.TypeName && Library == other.Library;
+        ReferenceEquals(this, other) || other is not null && Kind == other.Kind && Primitive == other.Primitive && TypeName == other.TypeName && Library == other.Library;
 
     public override bool Equals(object? obj) => Equals(obj as NrbfType);
 
@@ -254,11 +281,42 @@ public sealed class NrbfClassInfo
         }
 
         _members.Add(new NrbfMember(name, type));
+        _layout = null;
         return this;
     }
+
+    private NrbfClassLayout? _layout;
+
+    /// <summary>The members as arrays, made once after the last <see cref="Add"/>.</summary>
+    internal NrbfClassLayout Layout => _layout ??= new NrbfClassLayout(_members);
 
     /// <summary>The index of the member named <paramref name="name"/>, or -1.</summary>
     public int IndexOf(string name) => _indexByName.GetValueOrDefault(name, -1);
 
     public override string ToString() => TypeName;
+}
+
+/// <summary>The members of a class as flat arrays, for the writer and reader loops.</summary>
+internal sealed class NrbfClassLayout
+{
+    public NrbfClassLayout(List<NrbfMember> members)
+    {
+        int count = members.Count;
+        Names = new string[count];
+        Types = new NrbfType[count];
+        Defaults = new object?[count];
+        for (int i = 0; i < count; i++)
+        {
+            NrbfType type = members[i].Type;
+            Names[i] = members[i].Name;
+            Types[i] = type;
+            Defaults[i] = type.Kind is NrbfTypeKind.Primitive or NrbfTypeKind.Enum ? type.Zero : null;
+        }
+    }
+
+    public string[] Names { get; }
+    public NrbfType[] Types { get; }
+
+    /// <summary>The value of each member in a new record: the shared boxed zero, or null.</summary>
+    public object?[] Defaults { get; }
 }

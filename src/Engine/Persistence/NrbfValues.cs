@@ -10,15 +10,7 @@ public sealed class NrbfObject
     {
         ArgumentNullException.ThrowIfNull(classInfo);
         ClassInfo = classInfo;
-        _values = new object?[classInfo.Members.Count];
-        for (int i = 0; i < _values.Length; i++)
-        {
-            NrbfType type = classInfo.Members[i].Type;
-            if (type.Kind is NrbfTypeKind.Primitive or NrbfTypeKind.Enum)
-            {
-                _values[i] = Activator.CreateInstance(NrbfType.ClrTypeOf(type.Primitive));
-            }
-        }
+        _values = (object?[])classInfo.Layout.Defaults.Clone();
     }
 
     public NrbfClassInfo ClassInfo { get; }
@@ -31,7 +23,12 @@ public sealed class NrbfObject
         get => _values[index];
         set
         {
-            ClassInfo.Members[index].Type.CheckValue(value, ClassInfo.TypeName + "." + ClassInfo.Members[index].Name);
+            NrbfType type = ClassInfo.Members[index].Type;
+            if (!type.Accepts(value))
+            {
+                throw type.Refusal(value, ClassInfo.TypeName + "." + ClassInfo.Members[index].Name);
+            }
+
             _values[index] = value;
         }
     }
@@ -82,10 +79,20 @@ public sealed class NrbfList
         : this(elementType)
     {
         ArgumentNullException.ThrowIfNull(items);
-        foreach (object? item in items)
+        if (items is object?[] array)
         {
-            elementType.CheckValue(item, "List element");
-            _items.Add(item);
+            _items.Capacity = array.Length;
+            foreach (object? item in array)
+            {
+                AddChecked(item);
+            }
+        }
+        else
+        {
+            foreach (object? item in items)
+            {
+                AddChecked(item);
+            }
         }
 
         if (capacity < _items.Count)
@@ -124,7 +131,7 @@ public sealed class NrbfList
     /// <summary>Adds one element, growing the backing array 0, 4, 8, 16, ... and counting the change.</summary>
     public NrbfList Add(object? item)
     {
-        ElementType.CheckValue(item, "List element");
+        Check(item);
         if (_items.Count == Capacity)
         {
             Capacity = Capacity == 0 ? 4 : (int)Math.Min(2L * Capacity, Array.MaxLength);
@@ -136,4 +143,18 @@ public sealed class NrbfList
     }
 
     public override string ToString() => $"List<{ElementType}>[{Count}]";
+
+    private void AddChecked(object? item)
+    {
+        Check(item);
+        _items.Add(item);
+    }
+
+    private void Check(object? item)
+    {
+        if (!ElementType.Accepts(item))
+        {
+            throw ElementType.Refusal(item, "List element");
+        }
+    }
 }

@@ -69,6 +69,7 @@ public static class NrbfWriter
         private static readonly string[] ListMemberNames = ["_items", "_size", "_version"];
         private static readonly string[] BoxMemberNames = ["m_value"];
         private static readonly string[] EnumMemberNames = ["value__"];
+        private static readonly NrbfType[]?[] EnumDeclared = new NrbfType[]?[(int)NrbfPrimitiveType.UInt64 + 1];
 
         private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
         private readonly Dictionary<string, int> _libraries = new(StringComparer.Ordinal);
@@ -80,6 +81,9 @@ public static class NrbfWriter
         private object? _previousObject;
         private int _previousId;
         private int _pendingNulls;
+        private MemberTypeInfo[] _scratch = new MemberTypeInfo[16];
+        private string? _lastLibrary;
+        private int _lastLibraryId;
 
         public void WriteGraph(object root)
         {
@@ -158,6 +162,20 @@ public static class NrbfWriter
 
         private int LibraryId(string library)
         {
+            // Records name the same few library strings over and over; the last one is remembered by reference.
+            if (ReferenceEquals(library, _lastLibrary))
+            {
+                return _lastLibraryId;
+            }
+
+            int id = LookUpLibrary(library);
+            _lastLibrary = library;
+            _lastLibraryId = id;
+            return id;
+        }
+
+        private int LookUpLibrary(string library)
+        {
             if (library == NrbfType.CoreLibrary)
             {
                 return 0;
@@ -202,22 +220,31 @@ public static class NrbfWriter
         {
             NrbfClassInfo info = obj.ClassInfo;
             int libraryId = LibraryId(info.Library);
-            int count = info.Members.Count;
-            var names = new string[count];
-            var declared = new NrbfType[count];
-            var types = new MemberTypeInfo[count];
+            NrbfClassLayout layout = info.Layout;
+            NrbfType[] declared = layout.Types;
+            int count = declared.Length;
+            Span<MemberTypeInfo> types = Scratch(count);
             for (int i = 0; i < count; i++)
             {
-                names[i] = info.Members[i].Name;
-                declared[i] = info.Members[i].Type;
                 types[i] = MemberTypeOf(declared[i], obj[i]);
             }
 
-            WriteClassHeader(id, info.TypeName, libraryId, names, declared, types);
+            WriteClassHeader(id, info.TypeName, libraryId, layout.Names, declared, types);
             for (int i = 0; i < count; i++)
             {
                 WriteMemberValue(declared[i], obj[i]);
             }
+        }
+
+        // Member type infos live only while one class header is written, so one buffer serves every record.
+        private Span<MemberTypeInfo> Scratch(int count)
+        {
+            if (_scratch.Length < count)
+            {
+                _scratch = new MemberTypeInfo[Math.Max(count, 2 * _scratch.Length)];
+            }
+
+            return _scratch.AsSpan(0, count);
         }
 
         private MemberTypeInfo MemberTypeOf(NrbfType type, object? value)
@@ -254,17 +281,17 @@ public static class NrbfWriter
         private MemberTypeInfo ArrayTypeInfo(NrbfType element) => element.Kind switch
         {
             NrbfTypeKind.Primitive when element.Primitive is NrbfPrimitiveType.DateTime or NrbfPrimitiveType.TimeSpan =>
-                new MemberTypeInfo(NrbfCodes.TypeSystemClass, 0, element.TypeName + "[]", 0),
+                new MemberTypeInfo(NrbfCodes.TypeSystemClass, 0, element.ArrayTypeName, 0),
             NrbfTypeKind.Primitive => new MemberTypeInfo(NrbfCodes.TypePrimitiveArray, element.Primitive, null, 0),
             NrbfTypeKind.String => new MemberTypeInfo(NrbfCodes.TypeStringArray, 0, null, 0),
-            _ => ClassTypeInfo(element.TypeName + "[]", element.Library),
+            _ => ClassTypeInfo(element.ArrayTypeName, element.Library),
         };
 
         // Writes a full class record the first time a type name is met, and a ClassWithId pointing at that
         // first record when a later record has the same members.
-        private void WriteClassHeader(int id, string typeName, int libraryId, string[] names, NrbfType[] declared, MemberTypeInfo[] types)
+        private void WriteClassHeader(int id, string typeName, int libraryId, string[] names, NrbfType[] declared, ReadOnlySpan<MemberTypeInfo> types)
         {
-            if (_maps.TryGetValue(typeName, out ClassMap? map) && map.Names.AsSpan().SequenceEqual(names) && map.Types.AsSpan().SequenceEqual(declared))
+            if (_maps.TryGetValue(typeName, out ClassMap? map) && SameLayout(map, names, declared))
             {
                 output.Write(NrbfCodes.ClassWithId);
                 output.Write(id);
@@ -298,6 +325,11 @@ public static class NrbfWriter
 
             _maps.TryAdd(typeName, new ClassMap(id, names, declared));
         }
+
+        // Records of one class hand in the same layout arrays, so the element comparison is mostly skipped.
+        private static bool SameLayout(ClassMap map, string[] names, NrbfType[] declared) =>
+            (ReferenceEquals(map.Names, names) || map.Names.AsSpan().SequenceEqual(names))
+            && (ReferenceEquals(map.Types, declared) || map.Types.AsSpan().SequenceEqual(declared));
 
         private void WriteAdditionalTypeInfo(MemberTypeInfo type)
         {
@@ -349,12 +381,15 @@ public static class NrbfWriter
         private void WriteEnum(NrbfType type, object value)
         {
             int id = GetId(value, valueType: true, out _);
-            var names = EnumMemberNames;
-            NrbfType[] declared = [NrbfType.Of(type.Primitive)];
-            MemberTypeInfo[] types = [new(NrbfCodes.TypePrimitive, type.Primitive, null, 0)];
-            WriteClassHeader(id, type.TypeName, LibraryId(type.Library), names, declared, types);
+            Span<MemberTypeInfo> types = Scratch(1);
+            types[0] = new(NrbfCodes.TypePrimitive, type.Primitive, null, 0);
+            WriteClassHeader(id, type.TypeName, LibraryId(type.Library), EnumMemberNames, OneMember(type.Primitive), types);
             WritePrimitive(type.Primitive, value);
         }
+
+        // The declared member list of an enumeration record, one per primitive (never changed once made).
+        private static NrbfType[] OneMember(NrbfPrimitiveType primitive) =>
+            EnumDeclared[(int)primitive] ??= [NrbfType.Of(primitive)];
 
         private void WriteString(string text)
         {
@@ -388,12 +423,10 @@ public static class NrbfWriter
         private void WriteList(NrbfList list, int id)
         {
             NrbfType listType = NrbfType.ListOf(list.ElementType);
-            MemberTypeInfo[] types =
-            [
-                ArrayTypeInfo(list.ElementType),
-                new(NrbfCodes.TypePrimitive, NrbfPrimitiveType.Int32, null, 0),
-                new(NrbfCodes.TypePrimitive, NrbfPrimitiveType.Int32, null, 0),
-            ];
+            Span<MemberTypeInfo> types = Scratch(3);
+            types[0] = ArrayTypeInfo(list.ElementType);
+            types[1] = new(NrbfCodes.TypePrimitive, NrbfPrimitiveType.Int32, null, 0);
+            types[2] = types[1];
             WriteClassHeader(id, listType.TypeName, 0, ListMemberNames, [listType, NrbfType.Int32, NrbfType.Int32], types);
             output.Write(NrbfCodes.MemberReference);
             output.Write(Schedule(ArrayOf(list)));
@@ -412,7 +445,7 @@ public static class NrbfWriter
                     output.Write(id);
                     output.Write(length);
                     output.Write((byte)element.Primitive);
-                    object blank = Activator.CreateInstance(NrbfType.ClrTypeOf(element.Primitive))!;
+                    object blank = element.Zero;
                     for (int i = 0; i < length; i++)
                     {
                         WritePrimitive(element.Primitive, i < list.Count ? list[i]! : blank);
@@ -436,7 +469,7 @@ public static class NrbfWriter
                     break;
             }
 
-            object? zero = element.Kind == NrbfTypeKind.Enum ? Activator.CreateInstance(NrbfType.ClrTypeOf(element.Primitive)) : null;
+            object? zero = element.Kind == NrbfTypeKind.Enum ? element.Zero : null;
             for (int i = 0; i < length; i++)
             {
                 object? item = i < list.Count ? list[i] : null;

@@ -23,6 +23,12 @@ public static class DataManager
 
     private static readonly Dictionary<Type, RootCodec> Codecs = [];
 
+    // The bytes of a save are built here before the one file write; kept between saves unless a save was large.
+    private const int KeptBufferBytes = 1 << 20;
+
+    [ThreadStatic]
+    private static MemoryStream? _saveBuffer;
+
     /// <summary>Raised after <see cref="DeleteAllData"/> deleted the saves and the preferences.</summary>
     public static event Action? OnDeleteAllData;
 
@@ -52,14 +58,17 @@ public static class DataManager
             return;
         }
 
-        byte[] bytes = NrbfWriter.Write(CodecOf(data.GetType()).Encode(data));
+        MemoryStream buffer = SaveBuffer();
+        NrbfWriter.Write(buffer, CodecOf(data.GetType()).Encode(data));
         string temp = path + TempSuffix;
         try
         {
             Directory.CreateDirectory(FolderPath);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+
+            // Unbuffered: the whole file goes down in one write.
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                stream.Write(bytes);
+                stream.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
                 stream.Flush(flushToDisk: true);
             }
 
@@ -69,6 +78,13 @@ public static class DataManager
         {
             Log.Error($"Could not save {key} to {path}: {e.Message} The previous save is kept.");
             TryDelete(temp);
+        }
+        finally
+        {
+            if (buffer.Capacity > KeptBufferBytes)
+            {
+                _saveBuffer = null;
+            }
         }
     }
 
@@ -272,6 +288,13 @@ public static class DataManager
     private static bool IsNullRoot(byte[] bytes) =>
         bytes.Length == 19 && bytes[0] == 0 && BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(9)) == 1
         && BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(13)) == 0 && bytes[17] == 10 && bytes[18] == 11;
+
+    private static MemoryStream SaveBuffer()
+    {
+        MemoryStream buffer = _saveBuffer ??= new MemoryStream();
+        buffer.SetLength(0);
+        return buffer;
+    }
 
     private static void TryDelete(string path)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glimmet.Engine;
 
 namespace Glimmet.Game;
@@ -26,6 +27,7 @@ internal sealed class RecordMap<T> : IRecordMap
 {
     private readonly Func<T> _create;
     private readonly List<Entry> _entries = [];
+    private string? _listName;
 
     private readonly record struct Entry(Func<T, SaveEncoder, object?> Write, Action<T, object?, SaveDecoder> Read);
 
@@ -66,15 +68,15 @@ internal sealed class RecordMap<T> : IRecordMap
     /// <summary>An enumeration of the game library, held as its integer value; undefined values are refused on reading.</summary>
     public RecordMap<T> Enum<TEnum>(string name, Func<T, TEnum> get, Action<T, TEnum> set)
         where TEnum : struct, Enum =>
-        Add(name, SaveSchema.EnumType<TEnum>(), (r, _) => Convert.ToInt32(get(r)), (r, v, _) =>
+        Add(name, SaveSchema.EnumType<TEnum>(), (r, _) => EnumValues<TEnum>.ToInt(get(r)), (r, v, _) =>
         {
             int raw = (int)v!;
-            if (!System.Enum.IsDefined(typeof(TEnum), raw))
+            if (!EnumValues<TEnum>.IsDefined(raw))
             {
                 throw new SaveFormatException($"{Info.TypeName}.{name}: {raw} is not a value of {typeof(TEnum).Name}.");
             }
 
-            set(r, (TEnum)System.Enum.ToObject(typeof(TEnum), raw));
+            set(r, EnumValues<TEnum>.FromInt(raw));
         });
 
     /// <summary>A reference to another record that must not be null.</summary>
@@ -85,9 +87,12 @@ internal sealed class RecordMap<T> : IRecordMap
 
     /// <summary>A list of records that must not be null (nor hold null elements).</summary>
     public RecordMap<T> List<TRecord>(string name, RecordMap<TRecord> map, Func<T, List<TRecord>> get, Action<T, List<TRecord>> set)
-        where TRecord : class =>
-        Add(name, NrbfType.ListOf(map.Type), (r, e) => e.List(Required(get(r), name), map, Where(name)),
-            (r, v, d) => set(r, d.List((NrbfList)Present(v, name), map, Where(name))));
+        where TRecord : class
+    {
+        string where = Where(name);
+        return Add(name, NrbfType.ListOf(map.Type), (r, e) => e.List(Required(get(r), name), map, where),
+            (r, v, d) => set(r, d.List((NrbfList)Present(v, name), map, where)));
+    }
 
     /// <summary>A list of 32-bit integers that must not be null.</summary>
     public RecordMap<T> IntList(string name, Func<T, List<int>> get, Action<T, List<int>> set) =>
@@ -98,9 +103,11 @@ internal sealed class RecordMap<T> : IRecordMap
 
     public object Decode(NrbfObject value, SaveDecoder decoder) => decoder.Record(value, this);
 
-    public NrbfList EncodeList(object list, SaveEncoder encoder) => encoder.List((List<T>)list, this, "List<" + Info.TypeName + ">");
+    public NrbfList EncodeList(object list, SaveEncoder encoder) => encoder.List((List<T>)list, this, ListName);
 
-    public object DecodeList(NrbfList value, SaveDecoder decoder) => decoder.List(value, this, "List<" + Info.TypeName + ">");
+    public object DecodeList(NrbfList value, SaveDecoder decoder) => decoder.List(value, this, ListName);
+
+    private string ListName => _listName ??= "List<" + Info.TypeName + ">";
 
     internal T Create() => _create();
 
@@ -224,9 +231,9 @@ internal sealed class SaveDecoder
 
         var target = new List<T>(value.Count);
         _done.Add(value, target);
-        foreach (object? item in value.Items)
+        for (int i = 0; i < value.Count; i++)
         {
-            target.Add(Record(item as NrbfObject ?? throw new SaveFormatException($"{where} holds a null element."), map));
+            target.Add(Record(value[i] as NrbfObject ?? throw new SaveFormatException($"{where} holds a null element."), map));
         }
 
         return target;
@@ -241,11 +248,43 @@ internal sealed class SaveDecoder
 
         var target = new List<int>(value.Count);
         _done.Add(value, target);
-        foreach (object? item in value.Items)
+        for (int i = 0; i < value.Count; i++)
         {
-            target.Add((int)item!);
+            target.Add((int)value[i]!);
         }
 
         return target;
+    }
+}
+
+/// <summary>
+/// A saved enumeration's values as the integers the files hold, without boxing or reflection per value. The
+/// game's saved enumerations are <see cref="int"/>-based; another underlying type takes the general path.
+/// </summary>
+internal static class EnumValues<TEnum>
+    where TEnum : struct, Enum
+{
+    private static readonly bool IsInt = System.Enum.GetUnderlyingType(typeof(TEnum)) == typeof(int);
+    private static readonly HashSet<int> Defined = IntValues();
+
+    public static int ToInt(TEnum value) => IsInt ? Unsafe.As<TEnum, int>(ref value) : Convert.ToInt32(value);
+
+    public static bool IsDefined(int raw) => IsInt ? Defined.Contains(raw) : System.Enum.IsDefined(typeof(TEnum), raw);
+
+    public static TEnum FromInt(int raw) => IsInt ? Unsafe.As<int, TEnum>(ref raw) : (TEnum)System.Enum.ToObject(typeof(TEnum), raw);
+
+    private static HashSet<int> IntValues()
+    {
+        var values = new HashSet<int>();
+        if (IsInt)
+        {
+            foreach (TEnum value in System.Enum.GetValues<TEnum>())
+            {
+                TEnum copy = value;
+                values.Add(Unsafe.As<TEnum, int>(ref copy));
+            }
+        }
+
+        return values;
     }
 }
