@@ -16,22 +16,9 @@ public static class ScrollerShowcaseScene
     {
         var uiLayer = Layers.NameToLayer(ButtonBuilder.UILayerName);
 
-        var main = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        main.Transform.Position = new Vector3(0, 0, -10);
-        var cam = main.AddComponent<Camera>();
-        cam.OrthographicSize = 5f;
-        cam.BackgroundColor = Color.FromHex("#E9DBFF");
-        cam.CullingMask = Layers.Everything & ~(1 << uiLayer);
+        Interface.CreateSceneCamera(Color.FromHex("#E9DBFF"));
 
-        var uiObj = new SceneObject("UI Camera");
-        uiObj.Transform.Position = new Vector3(0, 0, -10);
-        var ui = uiObj.AddComponent<Camera>();
-        ui.Depth = 10;
-        ui.OrthographicSize = 5f;
-        ui.ClearFlags = CameraClear.DepthOnly;
-        ui.CullingMask = 1 << uiLayer;
-
-        // Started on its own, the scene makes the root object (input routing, animations, popups) itself.
+        // Started on its own, the scene makes the root object (interface camera, input routing, animations, popups) itself.
         if (Main.Get == null) Main.Build(null);
 
         var scroller = ScrollerBuilder.Build(null, Background, new Vector2(26f, 10f));
