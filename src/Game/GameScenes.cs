@@ -16,6 +16,7 @@ public static class GameScenes
         .Add(ScenesManager.CityMenu, CityMenuScene.Build)
         .Add(Gallery, GalleryScene.Build)
         .Add(SplashScene.Name, SplashScene.Build)
+        .Add(ScrollerShowcaseScene.Name, ScrollerShowcaseScene.Build)
         .Add(UIShowcaseScene.Name, s => UIShowcase(s, language: false, gate: false))
         .Add(UIShowcaseScene.Name + "Language", s => UIShowcase(s, language: true, gate: false))
         .Add(UIShowcaseScene.Name + "Gate", s => UIShowcase(s, language: false, gate: true));

@@ -26,7 +26,7 @@ public static class ScrollerShowcaseScene
         ScrollerBuilder.AddLayer(scroller, "Near Band", "scroller/front_plants", -0.4f, new Vector3(0f, -3.5f, 0f), 20);
 
         var title = new SceneObject("Title") { Layer = uiLayer }.AddComponent<TextRenderer>();
-        title.Transform.Position = new Vector3(-4.5f, 4.2f, 0f);
+        title.Transform.Position = new Vector3(0f, -4.3f, 0f);
         title.Text = "Scroller Showcase";
         title.FontSize = 0.5f;
         title.Color = ParentalGateLayout.Plum;
