@@ -99,6 +99,20 @@ public sealed class LadderTests : IDisposable
     }
 
     [Fact]
+    public void ALevelLeftUnlockedAboveALoweredLadderBecomesTheHighestAgainAtOnce()
+    {
+        _game.Start(LadderFixture.Settings());
+        _game.Skills.OverrideSkillLevel(GameId.SKATE, 8);
+        _game.Skills.OverrideSkillLevel(GameId.SKATE, 4);
+
+        _game.Skills.SetNextLevelInProgress(GameId.SKATE, 4);
+
+        LevelData level5 = _game.Saved().SkillsData[2].LevelsData[5];
+        Assert.Equal(5, _game.Saved().SkillsData[2].MaxUnlockedLevel);
+        Assert.Equal((ProgressState.Unlocked, (DateTime?)null), (level5.State, level5.UnlockDateTime));
+    }
+
+    [Fact]
     public void TheLastLevelHasNoNextLevel()
     {
         _game.Start(LadderFixture.Settings(timers: false));

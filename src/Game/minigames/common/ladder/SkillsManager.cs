@@ -128,7 +128,7 @@ public sealed class SkillsManager : Behaviour
     /// <summary>
     /// Called when a level's finish screen opens. Finishing the highest unlocked level (not the last) starts the
     /// wall-clock unlock of the next one, or unlocks it at once when level timers are off. A replay of a lower
-    /// level, or of the highest one while its successor's timer already runs, changes nothing.
+    /// level changes nothing; a replay of the highest one while its successor's timer runs keeps that timer.
     /// </summary>
     public void SetNextLevelInProgress(GameId gameId, int playedLevel)
     {
@@ -146,6 +146,12 @@ public sealed class SkillsManager : Behaviour
             return;
         }
         LevelData next = ladder.LevelsData[playedLevel + 1];
+        if (next.State == ProgressState.Unlocked)
+        {
+            // Left unlocked by a lowered ladder (developer override): it only needs to become the highest again.
+            CompleteInProgressLevel(gameId);
+            return;
+        }
         ladder.LevelsData[playedLevel].RewardObtained = true;
         if (next.State == ProgressState.Locked)
         {
