@@ -115,6 +115,7 @@ public class Main : CoreMain
         root.AddComponent<InputManager>();
         root.AddComponent<BuildingsManager>();
         root.AddComponent<CharactersManager>();
+        SkillsManager.AddTo(root);
         return root;
     }
 
