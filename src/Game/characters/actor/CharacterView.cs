@@ -42,6 +42,9 @@ public class CharacterView : Behaviour, IDraggable, IPressableDown, IPressableUp
     public bool _canMakeLandingSound = true;
     public Action? OnBeginDragAction;
     public Action? OnFinishDragAction;
+
+    /// <summary>Raised whenever the character says a line (lift, landing), before it is handed to the audio manager.</summary>
+    public event Action<ExpressionType>? VoiceLineSaid;
     public int _prevSortingOrder;
     public bool _isPet;
     public List<string> _currentAudioLoops = [];
@@ -289,6 +292,7 @@ public class CharacterView : Behaviour, IDraggable, IPressableDown, IPressableUp
 
     private void Say(ExpressionType expression)
     {
+        VoiceLineSaid?.Invoke(expression);
         var info = Info;
         var audio = AudioManager.Get;
         if (info == null || audio == null) return;
