@@ -17,6 +17,7 @@ public static class GameScenes
         .Add(Gallery, GalleryScene.Build)
         .Add(SplashScene.Name, SplashScene.Build)
         .Add(ScrollerShowcaseScene.Name, ScrollerShowcaseScene.Build)
+        .Add(CharacterShowcaseScene.Name, CharacterShowcaseScene.Build)
         .Add(UIShowcaseScene.Name, s => UIShowcase(s, language: false, gate: false))
         .Add(UIShowcaseScene.Name + "Language", s => UIShowcase(s, language: true, gate: false))
         .Add(UIShowcaseScene.Name + "Gate", s => UIShowcase(s, language: false, gate: true));
@@ -36,6 +37,7 @@ public static class GameScenes
         AnimationCurveHelper.Register();
         GameAudioContent.Register(world);
         RecordsContent.Register(world);
+        CharacterSoundEffects.Register(world);
         GameServices.Connect();
         Resources.Register(Main.ResourcePath, new Prefab(Main.ResourcePath, Main.Build));
     }

@@ -30,7 +30,7 @@ public static class CharacterShowcaseScene
 
         var floor = new SceneObject("Floor");
         floor.Transform.Position = new Vector3(0f, FloorY, 0f);
-        var boards = floor.AddComponent<SpriteRenderer>();
+        var boards = new SceneObject("Room", floor.Transform).AddComponent<SpriteRenderer>();
         boards.Sprite = Sprites.Get("scroller/room_background");
         boards.DrawMode = SpriteDrawMode.Sliced;
         boards.Size = new Vector2(2f * HalfWidth + 4f, 10f);
