@@ -1,0 +1,103 @@
+using System.Numerics;
+using Glimmet.Engine;
+
+namespace Glimmet.Game;
+
+/// <summary>
+/// The template of each furniture skin. A skin names its sprite and icon; unless a template was registered for
+/// that sprite, the template is a sprite view: the art standing on the slot, a tap area over it, the locked look
+/// and the point above it where the skin popup opens.
+/// </summary>
+public static class FurnitureTemplates
+{
+    /// <summary>Diamonds asked for a skin not owned, unless a registered template says otherwise.</summary>
+    public const int DefaultPrice = 25;
+
+    public const string FurnitureLayerName = "Furniture";
+    public const string SortingLayerName = "Building Content";
+
+    private static readonly Dictionary<string, Prefab> Registered = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Prefab> Made = new(StringComparer.Ordinal);
+
+    /// <summary>Uses <paramref name="template"/> for every skin with that sprite (a template with a skeleton, say).</summary>
+    public static void Register(string skinSprite, Prefab template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        Registered[skinSprite] = template;
+    }
+
+    /// <summary>Forgets registered and made templates.</summary>
+    public static void Clear()
+    {
+        Registered.Clear();
+        Made.Clear();
+    }
+
+    /// <summary>The template of the piece's skin at the index; null when the piece has no such skin.</summary>
+    public static Prefab? Get(FurnitureInfo? info, int index)
+    {
+        if (info is null || index < 0 || index >= info.Skins.Count || info.Skins[index] is not { } skin) return null;
+        if (Registered.TryGetValue(skin.Sprite, out var template)) return template;
+        if (!Made.TryGetValue(skin.Sprite, out template))
+        {
+            template = new Prefab(skin.Sprite, parent => BuildSpriteView(parent, skin, info.LockedSprite));
+            Made[skin.Sprite] = template;
+        }
+
+        return template;
+    }
+
+    /// <summary>The icon of the piece's skin at the index, as its template shows it; null without such a skin.</summary>
+    public static Sprite? IconOf(FurnitureInfo? info, int index) =>
+        info is not null && index >= 0 && index < info.Skins.Count ? Sprites.Get(info.Skins[index].Icon) : null;
+
+    /// <summary>A sprite view of one skin, standing with its bottom edge on the parent's origin.</summary>
+    public static SceneObject BuildSpriteView(Transform? parent, FurnitureSkin skin, string? lockedSprite, int price = DefaultPrice)
+    {
+        var layer = Layers.NameToLayer(FurnitureLayerName);
+        var root = new SceneObject("FurnitureView", parent) { Layer = layer };
+        var sprite = Sprites.Get(skin.Sprite);
+        var size = sprite?.WorldSize ?? Vector2.One;
+
+        var art = new SceneObject("Art", root.Transform) { Layer = layer };
+        art.Transform.LocalPosition = new Vector3(0, size.Y / 2f, 0);
+        var renderer = art.AddComponent<SpriteRenderer>();
+        renderer.Sprite = sprite;
+        renderer.SortingLayer = SortingLayerName;
+
+        var locked = new SceneObject("Locked", root.Transform) { Layer = layer };
+        var lockedArt = string.IsNullOrEmpty(lockedSprite) ? null : Sprites.Get(lockedSprite);
+        locked.Transform.LocalPosition = new Vector3(0, (lockedArt?.WorldSize.Y ?? size.Y) / 2f, 0);
+        var lockedRenderer = locked.AddComponent<SpriteRenderer>();
+        lockedRenderer.SortingLayer = SortingLayerName;
+        lockedRenderer.Enabled = false;
+
+        var popupPoint = new SceneObject("Skin Popup Position", root.Transform) { Layer = layer };
+        popupPoint.Transform.LocalPosition = new Vector3(0, size.Y + 1.1f, -1f);
+
+        var marker = new SceneObject("Edit Marker", root.Transform) { Layer = layer };
+        marker.Transform.LocalPosition = new Vector3(0, size.Y / 2f, -0.05f);
+        marker.AddComponent<SortingGroup>();
+        marker.SetActive(false);
+
+        var fx = new SceneObject("Change Sparkles", root.Transform) { Layer = layer };
+        fx.Transform.LocalPosition = art.Transform.LocalPosition + new Vector3(0, 0, -0.1f);
+        var sparkles = fx.AddComponent<ParticleSystem>();
+        ButtonBuilder.ClickStars(sparkles, SortingLayerName, 5);
+
+        var collider = root.AddComponent<BoxCollider2D>();
+        collider.Size = Vector2.Max(size, new Vector2(ButtonBuilder.MinTouchSize));
+        collider.Offset = new Vector2(0, size.Y / 2f);
+
+        var view = root.AddComponent<FurnitureView>();
+        view._furniturePrice = price;
+        view._skinPopupPosition = popupPoint.Transform;
+        view._particleChanges = [sparkles];
+        view._furnitureIcon = Sprites.Get(skin.Icon);
+        view._furnitureOverlayIcon = view._furnitureIcon;
+        view._lockedRenderer = lockedRenderer;
+        view._bodyRenderer = renderer;
+        view._editorMode = marker;
+        return root;
+    }
+}
