@@ -18,6 +18,7 @@ public static class GameScenes
         .Add(SplashScene.Name, SplashScene.Build)
         .Add(ScrollerShowcaseScene.Name, ScrollerShowcaseScene.Build)
         .Add(CharacterShowcaseScene.Name, CharacterShowcaseScene.Build)
+        .Add(FurnitureShowcaseScene.Name, FurnitureShowcaseScene.Build)
         .Add(UIShowcaseScene.Name, s => UIShowcase(s, language: false, gate: false))
         .Add(UIShowcaseScene.Name + "Language", s => UIShowcase(s, language: true, gate: false))
         .Add(UIShowcaseScene.Name + "Gate", s => UIShowcase(s, language: false, gate: true));

@@ -19,7 +19,7 @@ public static class FurnitureShowcaseScene
         if (PopupManager.Get is { } popups && !popups.Templates.Any(t => t.PopupType == typeof(FurnitureSkinPopup)))
             popups.AddTemplate<FurnitureSkinPopup>(FurnitureSkinPopupBuilder.Template);
 
-        var building = BuildingsManager.Get?.GetBuildingInfo(BuildingID.FASHION) ?? RecordsContent.Buildings.Find(BuildingID.FASHION);
+        var building = RecordsContent.Buildings.Find(BuildingID.FASHION);
         if (building is null) return;
 
         var container = new SceneObject("Furniture").Transform;

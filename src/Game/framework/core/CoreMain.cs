@@ -111,7 +111,9 @@ public class Main : CoreMain
         FXManager.AddTo(root);
         CurrencyManager.AddTo(root);
         XPManager.AddTo(root);
-        FrameworkPopups.Register(root.AddComponent<PopupManager>());
+        var popups = root.AddComponent<PopupManager>();
+        FrameworkPopups.Register(popups);
+        popups.AddTemplate<Skin.FurnitureSkinPopup>(Skin.FurnitureSkinPopupBuilder.Template);
         root.AddComponent<InputManager>();
         root.AddComponent<BuildingsManager>();
         root.AddComponent<CharactersManager>();
