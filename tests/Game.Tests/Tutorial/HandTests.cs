@@ -19,6 +19,8 @@ public class HandTests
         Assert.Equal(sortingLayer, skeleton.SortingLayer);
         foreach (var name in new[] { "click", "drag", "out" }) Assert.NotNull(skeleton.SkeletonData!.FindAnimation(name));
         Assert.False(f.Arrow.SceneObject.ActiveSelf);
+        foreach (var sprite in new[] { HandTemplates.HandSprite, HandTemplates.RippleSprite, HandTemplates.ArrowSprite })
+            Assert.NotNull(ContentFiles.Find("sprites", sprite, ".svg"));
     }
 
     [Fact]
