@@ -38,7 +38,7 @@ public static class HandShowcaseScene
         Marker("MoveEnd", new Vector3(MoveTo, 0f));
 
         var caption = new SceneObject("Caption").AddComponent<TextRenderer>();
-        caption.Transform.Position = new Vector3(0f, 3.8f, 0f);
+        caption.Transform.Position = new Vector3(0f, 3f, 0f);
         caption.FontSize = 0.55f;
         caption.Color = Color.FromHex("#4B2A5C");
         caption.SortingLayer = "GameFront";
