@@ -19,6 +19,7 @@ public static class GameScenes
         .Add(ScrollerShowcaseScene.Name, ScrollerShowcaseScene.Build)
         .Add(CharacterShowcaseScene.Name, CharacterShowcaseScene.Build)
         .Add(FurnitureShowcaseScene.Name, FurnitureShowcaseScene.Build)
+        .Add(HandShowcaseScene.Name, HandShowcaseScene.Build)
         .Add(UIShowcaseScene.Name, s => UIShowcase(s, language: false, gate: false))
         .Add(UIShowcaseScene.Name + "Language", s => UIShowcase(s, language: true, gate: false))
         .Add(UIShowcaseScene.Name + "Gate", s => UIShowcase(s, language: false, gate: true));
@@ -39,6 +40,7 @@ public static class GameScenes
         GameAudioContent.Register(world);
         RecordsContent.Register(world);
         CharacterSoundEffects.Register(world);
+        HandTemplates.Register(world);
         GameServices.Connect();
         Resources.Register(Main.ResourcePath, new Prefab(Main.ResourcePath, Main.Build));
     }
