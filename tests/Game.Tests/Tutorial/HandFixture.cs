@@ -3,7 +3,7 @@ using System.Numerics;
 using Glimmet.Engine;
 using Glimmet.Game;
 
-namespace Glimmet.Game.Tests.Tutorial;
+namespace Glimmet.Game.Tests.GuideHand;
 
 /// <summary>A headless world with the curves, an animation host and the hand templates, driven at 1/60 s.</summary>
 internal sealed class HandFixture : IDisposable

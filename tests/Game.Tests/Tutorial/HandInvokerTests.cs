@@ -2,10 +2,10 @@ using System.Numerics;
 using Glimmet.Engine;
 using Glimmet.Game;
 using static Glimmet.Game.Hand.HandAnimation;
-using static Glimmet.Game.Tests.Tutorial.HandFixture;
-using static Glimmet.Game.Tests.Tutorial.HandTests;
+using static Glimmet.Game.Tests.GuideHand.HandFixture;
+using static Glimmet.Game.Tests.GuideHand.HandTests;
 
-namespace Glimmet.Game.Tests.Tutorial;
+namespace Glimmet.Game.Tests.GuideHand;
 
 public class HandInvokerTests
 {

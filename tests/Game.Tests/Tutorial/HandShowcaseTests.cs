@@ -1,7 +1,7 @@
 using Glimmet.Engine;
 using Glimmet.Game;
 
-namespace Glimmet.Game.Tests.Tutorial;
+namespace Glimmet.Game.Tests.GuideHand;
 
 public sealed class HandShowcaseTests
 {

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Glimmet.Engine;
 using Glimmet.Game;
-using static Glimmet.Game.Tests.Tutorial.HandFixture;
+using static Glimmet.Game.Tests.GuideHand.HandFixture;
 
-namespace Glimmet.Game.Tests.Tutorial;
+namespace Glimmet.Game.Tests.GuideHand;
 
 public class HandTests
 {
