@@ -1,0 +1,108 @@
+using Glimmet.Engine;
+
+namespace Glimmet.Game.Tests.City;
+
+public sealed class InteriorTests : IDisposable
+{
+    private readonly RecordsFixture _game = new();
+    private static readonly DateTime Now = new(2024, 5, 1, 12, 0, 0);
+
+    public InteriorTests() => InteriorHooks.Now = () => Now;
+
+    public void Dispose()
+    {
+        InteriorHooks.Now = () => DateTime.Now;
+        FurnitureOnboarding.IsInProgress = null;
+        FurnitureTemplates.Clear();
+        _game.Dispose();
+    }
+
+    private BuildingInteriorController Enter(params FurnitureState[] states)
+    {
+        var pieces = states.Select((s, i) => TestContent.Piece("P" + i, s)).ToArray();
+        _game.Start(TestContent.Buildings(TestContent.Building(BuildingID.FASHION, ProgressState.Unlocked, pieces)));
+        var controller = Interiors.Build(null, RecordsContent.Buildings.Find(BuildingID.FASHION)!);
+        _game.Host.RunFrames(2);
+        return controller;
+    }
+
+    private static FurnitureState StateOf(BuildingInteriorController c, int i) => c.GetData()!.GetFurniData("P" + i)!.State;
+
+    [Fact]
+    public void PiecesShowInTheirSavedStatesAndTimersStartOnce()
+    {
+        var c = Enter(FurnitureState.Locked, FurnitureState.Unlocked, FurnitureState.WaitingToOpen, FurnitureState.Unlocked);
+
+        Assert.Equal(2, c.UnlockedFurnitureList.Count);
+        Assert.Equal(FurnitureState.TimerInProgress, StateOf(c, 2));
+        Assert.Equal(Now, c.GetData()!.GetFurniData("P2")!.UnlockTimerInitTime);
+        var box = c.LastPresentSlot!.SceneObject.GetComponentInChildren<FurniturePresentBox>()!;
+        Assert.True(box.PlayedAppearAnimation);
+        Assert.Equal(30f, box.TimerSeconds);
+        Assert.True(c.DelayCharactersPopupAutoOpen);
+        Assert.False(box.TryOpen()); // still closed
+
+        InteriorHooks.Now = () => Now.AddSeconds(31);
+        Assert.True(box.TryOpen());
+        Assert.Equal(FurnitureState.Unlocked, StateOf(c, 2));
+        Assert.Equal(3, c.UnlockedFurnitureList.Count);
+        Assert.Equal(FurnitureState.Unlocked, _game.SavedBuildings().BuildingsData[0].GetFurniData("P2")!.State);
+    }
+
+    [Fact]
+    public void OnboardingMakesBoxesReadyWithoutTimerAndScrollerEndsAtTheLaterBox()
+    {
+        FurnitureOnboarding.IsInProgress = () => true;
+        var c = Enter(FurnitureState.WaitingToOpen, FurnitureState.Unlocked, FurnitureState.ReadyToOpen);
+
+        Assert.Equal(FurnitureState.ReadyToOpen, StateOf(c, 0));
+        Assert.Equal("Slot P2", c.LastPresentSlot!.SceneObject.Name);
+        var box = c.LastPresentSlot.SceneObject.GetComponentInChildren<FurniturePresentBox>()!;
+        Assert.Equal(0f, box.TimerSeconds);
+        Assert.False(box.PlayedAppearAnimation);
+    }
+
+    [Fact]
+    public void LockedTapRecordsTheWishUnlessAPopupShows()
+    {
+        var c = Enter(FurnitureState.Locked);
+        var piece = c.GetData()!.GetFurniData("P0")!;
+
+        c.BlockInputByPopup();
+        c.OnLockedFurniturePressed(piece);
+        Assert.NotEqual("P0", _game.Buildings.Data.DesiredFurnitureID);
+
+        c.UnblockInputByPopup();
+        c.OnLockedFurniturePressed(piece);
+        Assert.Equal("P0", _game.Buildings.Data.DesiredFurnitureID);
+    }
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(0, false)]
+    public void LeavingResetsOpenRequestsAndSavesOnlyWhenThereAreSome(int requests, bool saves)
+    {
+        var c = Enter(FurnitureState.Unlocked);
+        var data = c.GetData()!;
+        for (var i = 0; i < requests; i++)
+            data.ActiveRequests.Add(new CharacterRequest("P0", data, CharacterType.Glimmet) { State = RequestState.InProgress });
+        var file = _game.FileOf(DataPath.Buildings);
+        if (File.Exists(file)) File.Delete(file);
+
+        c.SceneObject.SetActive(false);
+
+        Assert.All(data.ActiveRequests, r => Assert.Equal(RequestState.ToBeAssigned, r.State));
+        if (saves) Assert.True(File.Exists(file));
+        if (saves) Assert.All(_game.SavedBuildings().BuildingsData[0].ActiveRequests, r => Assert.Equal(RequestState.ToBeAssigned, r.State));
+    }
+
+    [Fact]
+    public void RegisterAddsEveryConfiguredInteriorScene()
+    {
+        var catalog = new SceneCatalog();
+        Interiors.Register(catalog, RecordsContent.Buildings);
+        var names = Enumerable.Range(0, catalog.Count).Select(catalog.NameAt).ToList();
+        Assert.Contains("FashionInterior", names);
+        Assert.Equal(RecordsContent.Buildings.BuildingsInfo.Where(b => b.HasInterior).Select(b => b.BuildingScene), names);
+    }
+}
