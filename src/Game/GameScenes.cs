@@ -9,7 +9,9 @@ public static class GameScenes
     public const string Gallery = "Gallery";
 
     /// <summary>Every scene of the game; the first one is where the game starts.</summary>
-    public static SceneCatalog Catalog() => new SceneCatalog()
+    public static SceneCatalog Catalog()
+    {
+        var catalog = new SceneCatalog()
         .Add(Boot, BootScene.Build)
         .Add(ScenesManager.TransitionScene, TransitionScene.Build)
         .Add(ScenesManager.Lobby, LobbyScene.Build)
@@ -23,6 +25,10 @@ public static class GameScenes
         .Add(UIShowcaseScene.Name, s => UIShowcase(s, language: false, gate: false))
         .Add(UIShowcaseScene.Name + "Language", s => UIShowcase(s, language: true, gate: false))
         .Add(UIShowcaseScene.Name + "Gate", s => UIShowcase(s, language: false, gate: true));
+        // One scene per building interior, named in the building settings.
+        Interiors.Register(catalog);
+        return catalog;
+    }
 
     /// <summary>The interface showcase, optionally with the language popup or the parental gate open.</summary>
     private static void UIShowcase(Scene scene, bool language, bool gate)

@@ -76,12 +76,11 @@ public sealed class StreetTests : IDisposable
         Assert.DoesNotContain(_log, l => l.Contains("FashionInterior"));
 
         _host.RunSeconds(0.45f);
-        Assert.Contains(_log, l => l.StartsWith("Scene change to \"FashionInterior\" refused"));
+        Assert.Equal("FashionInterior", ScenesManager.Get.SceneToLoad);
         Assert.Equal(1f, Cam.FadeRenderer!.Color.A, 3);
-        _host.RunSeconds(1f);
-        Assert.Equal(view.CameraFocus!.Position.X, CamX, 3);
         var forward = Vector3.Transform(Vector3.UnitZ, Cam.Transform.Rotation);
         Assert.True(forward.Z > 0.5f && forward.Y < 0f, "the camera turned down towards the door");
+        Assert.True(_host.RunUntil(() => Scenes.ActiveScene.Name == "FashionInterior", 10f));
     }
 
     private sealed class FakeMenus : IUIMenus

@@ -64,3 +64,26 @@ public sealed class CityHudTests : IDisposable
         Assert.True(host.RunUntil(() => PopupManager.Get!.ShowingPopups.Count == 0, 3f));
     }
 }
+
+public sealed class EnterBuildingTests
+{
+    [Fact]
+    public void Entering_a_building_from_the_street_opens_its_interior_and_leaving_goes_back_to_the_city()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "glimmet-enter-" + Guid.NewGuid().ToString("N")[..12]);
+        using var host = new HeadlessHost(new HeadlessOptions { Catalog = GameScenes.Catalog(), Setup = GameScenes.Setup, DataFolder = folder });
+        host.Boot();
+        Assert.True(host.RunUntil(() => ScenesManager.Get.ActiveScene == ScenesManager.CityMenu && !ScenesManager.Get.IsChangeUnderWay
+                                         && Scenes.GetSceneByName(ScenesManager.TransitionScene) == null, 15f));
+        var city = Scenes.FindFirst<CityMenuController>()!;
+        host.Tap(city.GetBuildings()[0].GetEnterButton()!.SceneObject);
+        Assert.True(host.RunUntil(() => Scenes.ActiveScene.Name == "FashionInterior" && !ScenesManager.Get.IsChangeUnderWay, 10f));
+        Assert.NotNull(Scenes.FindFirst<BuildingInteriorController>());
+        Assert.Equal(UIStates.BuildingInterior, UIManager.Get!.CurrentState);
+        host.RunSeconds(2f);
+        host.PressKey(Key.Escape);
+        Assert.True(host.RunUntil(() => Scenes.ActiveScene.Name == ScenesManager.CityMenu && !ScenesManager.Get.IsChangeUnderWay, 10f));
+        Assert.Single(Scenes.FindAll<Main>());
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+}
