@@ -26,7 +26,6 @@ public static class CharacterShowcaseScene
 
         // Started on its own, the scene makes the root object (input routing, audio, animations) itself.
         if (Main.Get == null) Main.Build(null);
-        CharacterSoundEffects.Register(World.Current);
 
         var floor = new SceneObject("Floor");
         floor.Transform.Position = new Vector3(0f, FloorY, 0f);

@@ -16,8 +16,6 @@ public static class FurnitureShowcaseScene
     {
         Interface.CreateSceneCamera(Color.FromHex("#FFE8F3"));
         if (Main.Get == null) Main.Build(null);
-        if (PopupManager.Get is { } popups && !popups.Templates.Any(t => t.PopupType == typeof(FurnitureSkinPopup)))
-            popups.AddTemplate<FurnitureSkinPopup>(FurnitureSkinPopupBuilder.Template);
 
         var building = RecordsContent.Buildings.Find(BuildingID.FASHION);
         if (building is null) return;

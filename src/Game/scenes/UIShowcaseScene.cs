@@ -22,25 +22,11 @@ public static class UIShowcaseScene
     {
         var uiLayer = Layers.NameToLayer(ButtonBuilder.UILayerName);
 
-        var main = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        main.Transform.Position = new Vector3(0, 0, -10);
-        var cam = main.AddComponent<Camera>();
-        cam.OrthographicSize = 5f;
-        cam.BackgroundColor = Color.FromHex("#BFE7FF");
-        cam.CullingMask = Layers.Everything & ~(1 << uiLayer);
+        Interface.CreateSceneCamera(Color.FromHex("#BFE7FF"));
 
-        var uiObj = new SceneObject("UI Camera");
-        uiObj.Transform.Position = new Vector3(0, 0, -10);
-        var ui = uiObj.AddComponent<Camera>();
-        ui.Depth = 10;
-        ui.OrthographicSize = 5f;
-        ui.ClearFlags = CameraClear.DepthOnly;
-        ui.CullingMask = 1 << uiLayer;
-
-        // Started on its own (--scene UIShowcase), the scene makes the root object the boot scene would have made.
+        // Started on its own (--scene UIShowcase), the scene makes the root object the boot scene would have made,
+        // with its interface camera and popup templates.
         if (Main.Get == null) Main.Build(null);
-        if (PopupManager.Get is { } popups) FrameworkPopups.Register(popups);
-        if (UIManager.Get is { } states) states.UICamera = ui;
 
         var hud = new SceneObject("HUD") { Layer = uiLayer };
         var options = OptionsMenu.Build(hud.Transform);

@@ -13,8 +13,7 @@ public sealed class StreetTests : IDisposable
     public StreetTests()
     {
         Log.Logged += OnLogged;
-        _host = new HeadlessHost(new HeadlessOptions { Catalog = GameScenes.Catalog(), Setup = GameScenes.Setup, DataFolder = _folder });
-        _host.Boot();
+        _host = HeadlessGame.Start(_folder);
         Assert.True(_host.RunUntil(() => ScenesManager.Get.ActiveScene == ScenesManager.CityMenu
             && !ScenesManager.Get.IsChangeUnderWay && CameraDrag.Instance != null, 20f));
         _host.RunFrames(2);

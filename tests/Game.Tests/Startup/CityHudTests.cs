@@ -15,10 +15,8 @@ public sealed class CityHudTests : IDisposable
 
     private HeadlessHost CityReady()
     {
-        var host = new HeadlessHost(new HeadlessOptions { Catalog = GameScenes.Catalog(), Setup = GameScenes.Setup, DataFolder = _folder });
-        host.Boot();
-        Assert.True(host.RunUntil(() => ScenesManager.Get.ActiveScene == ScenesManager.CityMenu && !ScenesManager.Get.IsChangeUnderWay
-                                         && Scenes.GetSceneByName(ScenesManager.TransitionScene) == null, 15f));
+        var host = HeadlessGame.Start(_folder);
+        HeadlessGame.ReachCity(host);
         host.RunSeconds(0.5f);
         return host;
     }
@@ -71,10 +69,8 @@ public sealed class EnterBuildingTests
     public void Entering_a_building_from_the_street_opens_its_interior_and_leaving_goes_back_to_the_city()
     {
         var folder = Path.Combine(Path.GetTempPath(), "glimmet-enter-" + Guid.NewGuid().ToString("N")[..12]);
-        using var host = new HeadlessHost(new HeadlessOptions { Catalog = GameScenes.Catalog(), Setup = GameScenes.Setup, DataFolder = folder });
-        host.Boot();
-        Assert.True(host.RunUntil(() => ScenesManager.Get.ActiveScene == ScenesManager.CityMenu && !ScenesManager.Get.IsChangeUnderWay
-                                         && Scenes.GetSceneByName(ScenesManager.TransitionScene) == null, 15f));
+        using var host = HeadlessGame.Start(folder);
+        HeadlessGame.ReachCity(host);
         var city = Scenes.FindFirst<CityMenuController>()!;
         host.Tap(city.GetBuildings()[0].GetEnterButton()!.SceneObject);
         Assert.True(host.RunUntil(() => Scenes.ActiveScene.Name == "FashionInterior" && !ScenesManager.Get.IsChangeUnderWay, 10f));

@@ -19,15 +19,7 @@ public sealed class StartPathTests : IDisposable
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
-    private HeadlessHost StartGame(bool dev = false)
-    {
-        var host = new HeadlessHost(new HeadlessOptions
-        {
-            Catalog = GameScenes.Catalog(), Setup = GameScenes.Setup, DataFolder = _folder, DevBuild = dev,
-        });
-        host.Boot();
-        return host;
-    }
+    private HeadlessHost StartGame(bool dev = false) => HeadlessGame.Start(_folder, dev);
 
     [Fact]
     public void The_boot_scene_creates_the_root_object_then_the_lobby_hands_over_to_the_city_once_after_5_5_seconds()
@@ -114,9 +106,8 @@ public sealed class BackKeyInTheCityTests
     public void The_back_key_in_the_city_never_goes_back_to_the_boot_scene()
     {
         var folder = Path.Combine(Path.GetTempPath(), "glimmet-back-" + Guid.NewGuid().ToString("N")[..12]);
-        using var host = new HeadlessHost(new HeadlessOptions { Catalog = GameScenes.Catalog(), Setup = GameScenes.Setup, DataFolder = folder });
-        host.Boot();
-        Assert.True(host.RunUntil(() => ScenesManager.Get.ActiveScene == ScenesManager.CityMenu && !ScenesManager.Get.IsChangeUnderWay, 15f));
+        using var host = HeadlessGame.Start(folder);
+        HeadlessGame.ReachCity(host);
         host.PressKey(Key.Escape);
         host.RunSeconds(3f);
         Assert.NotEqual(GameScenes.Boot, Scenes.ActiveScene.Name);
