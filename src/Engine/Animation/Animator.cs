@@ -46,7 +46,7 @@ public sealed class Animator : Behaviour
     /// <summary>Named float channels written by clips (bone values for a skeleton wrapper and the like).</summary>
     public IReadOnlyDictionary<string, float> Channels => _channels;
 
-    protected internal override void OnEnable() => EngineSystems.Ensure<AnimatorSystem>(SceneObject.World).Animators.Add(this);
+    protected internal override void OnEnable() => SceneObject.World.GetOrAddSystem<AnimatorSystem>().Animators.Add(this);
     protected internal override void OnDisable() => SceneObject.World.GetSystem<AnimatorSystem>()?.Animators.Remove(this);
 
     /// <summary>Back to the controller's default states and parameter values; target objects are looked up again.</summary>

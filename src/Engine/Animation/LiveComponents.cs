@@ -54,16 +54,3 @@ public sealed class LiveComponents<T> where T : Component
         }
     }
 }
-
-internal static class EngineSystems
-{
-    /// <summary>The world's system of type <typeparamref name="T"/>, added on first use.</summary>
-    public static T Ensure<T>(World world) where T : EngineSystem, new()
-    {
-        var s = world.GetSystem<T>();
-        if (s != null) return s;
-        s = new T();
-        world.AddSystem(s);
-        return s;
-    }
-}

@@ -63,8 +63,8 @@ public sealed class World
         PointerSystem.Of(this);
         AudioSystem.Of(this);
         SkeletonSystem.Of(this);
-        EngineSystems.Ensure<AnimatorSystem>(this);
-        EngineSystems.Ensure<ParticleRunner>(this);
+        GetOrAddSystem<AnimatorSystem>();
+        GetOrAddSystem<ParticleRunner>();
     }
 
     public TimeState TimeState { get; } = new();
@@ -91,6 +91,16 @@ public sealed class World
         _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
         // Phases loop over a snapshot, so a system may be added from inside another system's pass.
         _systemArray = _systems.ToArray();
+    }
+
+    /// <summary>The world's system of a type, added on first use.</summary>
+    public T GetOrAddSystem<T>() where T : EngineSystem, new()
+    {
+        var system = GetSystem<T>();
+        if (system != null) return system;
+        system = new T();
+        AddSystem(system);
+        return system;
     }
 
     public T? GetSystem<T>() where T : EngineSystem

@@ -31,15 +31,7 @@ public sealed class PointerSystem : EngineSystem
     public Collider? Pressed => _pressed;
 
     /// <summary>The pointer system of a world, created and registered (with the physics) on first use.</summary>
-    public static PointerSystem Of(World world)
-    {
-        var system = world.GetSystem<PointerSystem>();
-        if (system != null) return system;
-        system = new PointerSystem();
-        world.AddSystem(system);
-        PhysicsWorld.Of(world);
-        return system;
-    }
+    public static PointerSystem Of(World world) => world.GetOrAddSystem<PointerSystem>();
 
     internal void Register(DragSurface s)
     {

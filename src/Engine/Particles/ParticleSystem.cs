@@ -112,7 +112,7 @@ public sealed partial class ParticleSystem : Renderer
     protected internal override void OnEnable()
     {
         base.OnEnable();
-        EngineSystems.Ensure<ParticleRunner>(SceneObject.World).Systems.Add(this);
+        SceneObject.World.GetOrAddSystem<ParticleRunner>().Systems.Add(this);
         // Decided at the first simulation, so settings made right after AddComponent count.
         _autoPlayPending = true;
     }

@@ -31,15 +31,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     public bool QueriesHitTriggers2D { get; set; } = true;
 
     /// <summary>The physics of a world, created and registered (with its pointer system) on first use.</summary>
-    public static PhysicsWorld Of(World world)
-    {
-        var system = world.GetSystem<PhysicsWorld>();
-        if (system != null) return system;
-        system = new PhysicsWorld();
-        world.AddSystem(system);
-        PointerSystem.Of(world);
-        return system;
-    }
+    public static PhysicsWorld Of(World world) => world.GetOrAddSystem<PhysicsWorld>();
 
     /// <summary>Registers the physics and pointer systems up front (call from game set-up).</summary>
     public static void Install(World world) => Of(world);
