@@ -75,6 +75,8 @@ public sealed class EnterBuildingTests
         host.Tap(city.GetBuildings()[0].GetEnterButton()!.SceneObject);
         Assert.True(host.RunUntil(() => Scenes.ActiveScene.Name == "FashionInterior" && !ScenesManager.Get.IsChangeUnderWay, 10f));
         Assert.NotNull(Scenes.FindFirst<BuildingInteriorController>());
+        Assert.NotEmpty(Scenes.FindAll<CharacterView>());
+        Assert.NotEmpty(Scenes.FindAll<FurnitureView>());
         Assert.Equal(UIStates.BuildingInterior, UIManager.Get!.CurrentState);
         host.RunSeconds(2f);
         host.PressKey(Key.Escape);
