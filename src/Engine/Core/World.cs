@@ -39,15 +39,18 @@ public sealed class WorldOptions
 /// </summary>
 public sealed class World
 {
-    private static World? _current;
+    [ThreadStatic] private static World? _current;
     private readonly List<EngineSystem> _systems = new();
     private EngineSystem[] _systemArray = Array.Empty<EngineSystem>();
     private readonly List<Camera> _sortedCameras = new();
     private double _physicsAccumulator;
     private bool _quitting;
 
+    /// <summary>The world running on this thread (each thread has its own, so parallel tests never meet).</summary>
     public static World Current => _current ?? throw new InvalidOperationException("No world is running");
     public static bool HasCurrent => _current != null;
+    /// <summary>The current world of this thread, or null.</summary>
+    public static World? CurrentOrNull => _current;
 
     public World(WorldOptions? options = null)
     {
@@ -73,6 +76,8 @@ public sealed class World
     public RandomSource Random { get; }
     public SceneSystem Scenes { get; }
     public ResourceRegistry Resources { get; } = new();
+    /// <summary>The game's managers and the connections between its parts (see <see cref="ServiceRegistry"/>).</summary>
+    public ServiceRegistry Services { get; } = new();
     public IRenderer? Renderer { get; set; }
     internal Lifecycle Lifecycle { get; }
     internal SequenceRunner SequenceRunner { get; }
@@ -189,6 +194,7 @@ public sealed class World
             try { s.Shutdown(); } catch (Exception e) { Log.Error($"System shutdown failed: {e}"); }
         }
         Prefs.FlushIfDirty();
+        Services.Clear();
     }
 }
 
