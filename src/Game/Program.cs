@@ -8,6 +8,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        AppIdentity.FolderName = "GlimmetCity";
+        AppIdentity.Title = "Glimmet City";
         LaunchOptions options;
         try
         {

@@ -11,8 +11,6 @@ namespace Glimmet.Engine;
 /// </summary>
 public static class WindowHost
 {
-    public const string Title = "Glimmet City";
-
     /// <summary>The frame time of a headless run.</summary>
     public const float HeadlessFrameTime = 1f / 60f;
 
@@ -28,9 +26,14 @@ public static class WindowHost
         var windowed = !options.Headless;
         var windowOpen = false;
         World? world = null;
+        // The calling flow's context (made now if nothing logged yet); with a window it is the process's one host,
+        // so background work that entered none (sprite baking, music rendering) logs into it too.
+        var context = HostContext.Current;
+        context.Enter();
+        if (windowed) context.MakeProcessDefault();
         try
         {
-            ApplyOptions(options);
+            ApplyOptions(options, context);
             var scene = BootSceneName(options, catalog);
             if (windowed)
             {
@@ -46,14 +49,15 @@ public static class WindowHost
                 Seed = options.Seed ?? Environment.TickCount,
                 ScreenWidth = windowed ? RL.GetScreenWidth() : options.Width,
                 ScreenHeight = windowed ? RL.GetScreenHeight() : options.Height,
+                Host = context,
             });
             world.Scenes.Catalog = catalog;
-            Platform.QuitHandler = world.RequestQuit;
+            context.Platform.QuitHandler = world.RequestQuit;
             if (windowed) AttachAudio(world);
             setup?.Invoke(world);
             if (windowed)
             {
-                Glimmet.Engine.Raylib.FontLocator.Override = options.Font;
+                context.FontFile = options.Font;
                 world.Renderer = rendererFactory?.Invoke(world) ?? new Glimmet.Engine.Raylib.RaylibRenderer();
             }
             world.MakeCurrent();
@@ -113,15 +117,11 @@ public static class WindowHost
     }
 
     /// <summary>Data folder, language, developer flag: all set before the game's set-up runs.</summary>
-    private static void ApplyOptions(LaunchOptions options)
+    private static void ApplyOptions(LaunchOptions options, HostContext context)
     {
-        if (options.DataDir != null)
-        {
-            DataFolder.Override(options.DataDir);
-            Prefs.Reload();
-        }
+        if (options.DataDir != null) context.DataFolder.Override(options.DataDir);
         if (options.Lang != null || options.Culture != null) Platform.OverrideLanguage(options.Lang, options.Culture);
-        Platform.IsDevBuild = options.Dev;
+        context.Platform.IsDevBuild = options.Dev;
     }
 
     private static string BootSceneName(LaunchOptions options, SceneCatalog catalog)
@@ -138,7 +138,7 @@ public static class WindowHost
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(options.Width, options.Height, Title);
+        RL.InitWindow(options.Width, options.Height, AppIdentity.Title);
         if (!RL.IsWindowReady())
         {
             Log.Error("Cannot open a window (is there a display? DISPLAY is " +

@@ -12,7 +12,7 @@ public static class FontLocator
     public static readonly string[] Families = { "Quicksand", "Andika", "Nunito", "DejaVu Sans" };
 
     /// <summary>A font file to use instead of the system lookup.</summary>
-    public static string? Override { get; set; }
+    public static string? Override { get => HostContext.Current.FontFile; set => HostContext.Current.FontFile = value; }
 
     public static string? Find()
     {

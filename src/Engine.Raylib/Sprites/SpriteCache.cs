@@ -37,7 +37,7 @@ public sealed class SpriteCache
         Folder = Path.GetFullPath(folder ?? DefaultFolder());
     }
 
-    /// <summary><c>$XDG_CACHE_HOME/GlimmetCity/sprites</c>, else <c>~/.cache/GlimmetCity/sprites</c>.</summary>
+    /// <summary><c>$XDG_CACHE_HOME/&lt;app&gt;/sprites</c>, else <c>~/.cache/&lt;app&gt;/sprites</c>.</summary>
     public static string DefaultFolder()
     {
         string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
@@ -45,7 +45,7 @@ public sealed class SpriteCache
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) root = xdg;
         else if (OperatingSystem.IsWindows()) root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
         else root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(root, "GlimmetCity", "sprites");
+        return Path.Combine(root, AppIdentity.FolderName, "sprites");
     }
 
     public BakedImage GetOrBake(string svgFile, float scale, out bool fromCache)

@@ -7,7 +7,7 @@ namespace Glimmet.Engine;
 public static class ContentFiles
 {
     /// <summary>A content folder to use instead of searching; null searches.</summary>
-    public static string? Root { get; set; }
+    public static string? Root { get => HostContext.Current.ContentRoot; set => HostContext.Current.ContentRoot = value; }
 
     /// <summary>
     /// The file <c>content/&lt;folder&gt;/&lt;name&gt;&lt;extension&gt;</c>, or null when none exists. Names use '/'

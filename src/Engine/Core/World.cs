@@ -29,6 +29,8 @@ public sealed class WorldOptions
     public int Seed { get; init; } = Environment.TickCount;
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
+    /// <summary>The host's context (data folder, preferences, log...); the calling thread's when null.</summary>
+    public HostContext? Host { get; init; }
 }
 
 /// <summary>
@@ -55,7 +57,9 @@ public sealed class World
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
+        Host = options.Host ?? HostContext.ForNewWorld;
         Random = new RandomSource(options.Seed);
+        HostContext.EnterFor(Host);
         Screen = new ScreenState { Width = options.ScreenWidth, Height = options.ScreenHeight };
         Lifecycle = new Lifecycle(this);
         SequenceRunner = new SequenceRunner(this);
@@ -70,6 +74,8 @@ public sealed class World
         GetOrAddSystem<ParticleRunner>();
     }
 
+    /// <summary>What the host that runs this world owns: data folder, preferences, log, clock, platform.</summary>
+    public HostContext Host { get; }
     public TimeState TimeState { get; } = new();
     public InputState Input { get; } = new();
     public ScreenState Screen { get; }
@@ -86,8 +92,17 @@ public sealed class World
     public bool QuitRequested { get; private set; }
     public int RunningSequences => SequenceRunner.Count;
 
+    internal static void LeaveIfHostedElsewhere(HostContext host)
+    {
+        if (_current != null && !ReferenceEquals(_current.Host, host)) _current = null;
+    }
+
     /// <summary>Makes this world the current one (tests may hold several).</summary>
-    public void MakeCurrent() => _current = this;
+    public void MakeCurrent()
+    {
+        _current = this;
+        HostContext.EnterFor(Host);
+    }
 
     public void AddSystem(EngineSystem system)
     {
@@ -129,7 +144,7 @@ public sealed class World
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
     public void Step(float unscaledDelta)
     {
-        _current = this;
+        MakeCurrent();
         var t = TimeState;
         unscaledDelta = Math.Clamp(float.IsFinite(unscaledDelta) ? unscaledDelta : 0f, 0f, t.MaximumDeltaTime);
         t.FrameCount++;
@@ -185,7 +200,7 @@ public sealed class World
     {
         if (_quitting) return;
         _quitting = true;
-        _current = this;
+        MakeCurrent();
         Lifecycle.QuitHooks(Scenes.AllRoots());
         Scenes.UnloadEverything();
         Lifecycle.ProcessDestroys();

@@ -15,6 +15,10 @@ public sealed class HeadlessOptions
     public Action<World>? Setup { get; init; }
     public bool QuietLog { get; init; } = true;
     public bool DevBuild { get; init; }
+    /// <summary>The context to run in; the calling flow's when null.</summary>
+    public HostContext? Context { get; init; }
+    /// <summary>A content folder to read instead of the game's own; null finds the game's.</summary>
+    public string? ContentRoot { get; init; }
 }
 
 /// <summary>
@@ -27,6 +31,9 @@ public sealed class HeadlessHost : IDisposable
     private readonly DateTime _clockStart;
     private TimeSpan _clockOffset;
     private bool _disposed;
+    private readonly Func<DateTime> _clock;
+    private readonly Func<string, bool> _urlOpener;
+    private readonly Action _relaunch;
 
     public HeadlessHost(HeadlessOptions? options = null)
     {
@@ -39,27 +46,37 @@ public sealed class HeadlessHost : IDisposable
         }
         Directory.CreateDirectory(folder);
         DataFolderPath = folder;
-        Engine.DataFolder.Override(folder);
-        Log.Quiet = options.QuietLog;
-        Platform.IsDevBuild = options.DevBuild;
-        Prefs.Reload();
+        // What this host owns lives in the context of the calling flow (a test's), never shared with other flows;
+        // hosts started one after another in one flow (a restart) share its log listeners and overrides.
+        Context = options.Context ?? HostContext.Current;
+        Context.Enter();
+        Context.DataFolder.Override(folder);
+        Context.Log.Quiet = options.QuietLog;
+        Context.Platform.IsDevBuild = options.DevBuild;
+        if (options.ContentRoot != null) Context.ContentRoot = options.ContentRoot;
 
         World = new World(new WorldOptions
         {
             Seed = options.Seed, ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight,
+            Host = Context,
         });
         if (options.Catalog != null) World.Scenes.Catalog = options.Catalog;
         World.TimeState.RealtimeSource = () => World.TimeState.UnscaledTime;
         _clockStart = options.ClockStartUtc;
-        WallClock.Set(() => _clockStart + TimeSpan.FromSeconds(World.TimeState.UnscaledTime) + _clockOffset);
+        _clock = () => _clockStart + TimeSpan.FromSeconds(World.TimeState.UnscaledTime) + _clockOffset;
+        Context.Clock = _clock;
         OpenedUrls = new List<string>();
-        Platform.UrlOpener = url => { OpenedUrls.Add(url); return true; };
-        Platform.RelaunchHook = () => { Relaunches++; World.RequestQuit(); };
-        Platform.QuitHandler = World.RequestQuit;
+        _urlOpener = url => { OpenedUrls.Add(url); return true; };
+        _relaunch = () => { Relaunches++; World.RequestQuit(); };
+        Context.Platform.UrlOpener = _urlOpener;
+        Context.Platform.RelaunchHook = _relaunch;
+        Context.Platform.QuitHandler = World.RequestQuit;
         options.Setup?.Invoke(World);
     }
 
     public World World { get; }
+    /// <summary>The data folder, preferences, log, clock and platform services of this host.</summary>
+    public HostContext Context { get; }
     public string DataFolderPath { get; }
     public float FrameTime { get; set; } = 1f / 60f;
     public List<string> OpenedUrls { get; }
@@ -161,10 +178,12 @@ public sealed class HeadlessHost : IDisposable
         _disposed = true;
         World.MakeCurrent();
         World.Shutdown();
-        WallClock.Reset();
-        Platform.UrlOpener = null;
-        Platform.RelaunchHook = null;
-        Platform.QuitHandler = null;
+        // What this host put into the context goes with it, unless a later host of the same flow replaced it.
+        if (Context.Clock == _clock) Context.Clock = null;
+        if (Context.Platform.QuitHandler == (Action)World.RequestQuit) Context.Platform.QuitHandler = null;
+        if (Context.Platform.UrlOpener == _urlOpener) Context.Platform.UrlOpener = null;
+        if (Context.Platform.RelaunchHook == _relaunch) Context.Platform.RelaunchHook = null;
+        Context.Log.CloseFile();
         if (_tempFolder != null)
         {
             try { Directory.Delete(_tempFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

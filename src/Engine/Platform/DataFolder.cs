@@ -6,22 +6,11 @@ namespace Glimmet.Engine;
 /// </summary>
 public static class DataFolder
 {
-    const string AppFolderName = "GlimmetCity";
+    /// <summary>The full path of the current host's data folder (the override, or the user's data folder).</summary>
+    public static string Path => HostContext.Current.DataFolder.Path;
 
-    static string? overridden;
-    static string? defaultPath;
-
-    /// <summary>The full path of the data folder (the override, or the user's data folder).</summary>
-    public static string Path => overridden ?? (defaultPath ??= DefaultPath());
-
-    /// <summary>Points the data folder somewhere else (<c>--data-dir</c>, temporary folders in tests).</summary>
-    public static void Override(string path)
-    {
-        ArgumentNullException.ThrowIfNull(path);
-        if (string.IsNullOrWhiteSpace(path))
-            throw new ArgumentException("The data folder path is empty.", nameof(path));
-        overridden = System.IO.Path.GetFullPath(path);
-    }
+    /// <summary>Points the current host's data folder somewhere else (<c>--data-dir</c>, temporary folders in tests).</summary>
+    public static void Override(string path) => HostContext.Current.DataFolder.Override(path);
 
     /// <summary>A path inside the data folder.</summary>
     public static string Combine(params string[] parts)
@@ -39,26 +28,17 @@ public static class DataFolder
     }
 
     /// <summary>Creates the data folder if needed and returns its path. Throws the IO error when it cannot.</summary>
-    internal static string EnsureExists()
-    {
-        string path = Path;
-        Directory.CreateDirectory(path);
-        return path;
-    }
+    internal static string EnsureExists() => HostContext.Current.DataFolder.EnsureExists();
 
-    internal static void ResetForTests()
-    {
-        overridden = null;
-        defaultPath = null;
-    }
+    internal static void ResetForTests() => HostContext.Current.DataFolder.Reset();
 
-    static string DefaultPath()
+    internal static string DefaultPath()
     {
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         // The XDG rules say a relative value is invalid and must be ignored.
         string root = !string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)
             ? xdg
             : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return System.IO.Path.GetFullPath(System.IO.Path.Combine(root, AppFolderName));
+        return System.IO.Path.GetFullPath(System.IO.Path.Combine(root, AppIdentity.FolderName));
     }
 }

@@ -47,10 +47,10 @@ public sealed record LaunchOptions
     /// <summary><c>--help</c>: print <see cref="Usage"/> and quit.</summary>
     public bool Help { get; init; }
 
-    public static string Usage { get; } =
-        """
-        Usage: GlimmetCity [options]
-          --data-dir DIR       folder for preferences, saves and the log (default: ~/.local/share/GlimmetCity)
+    public static string Usage =>
+        $"""
+        Usage: {AppIdentity.FolderName} [options]
+          --data-dir DIR       folder for preferences, saves and the log (default: ~/.local/share/{AppIdentity.FolderName})
           --size WxH           window size in pixels, each side 1 to 8192 (default: 1280x720)
           --lang CODE          device language override, a language code such as es
           --culture NAME       device culture override, such as es-MX (the language follows it)

@@ -14,21 +14,24 @@ public enum LogLevel
 /// as ANSI colours on a terminal), to <c>&lt;data&gt;/game.log</c> (tags stripped, truncated at the first line
 /// of a run) and to <see cref="Logged"/> and <see cref="Recent"/>. Logging never throws.
 /// </summary>
-public static class Log
+public sealed class LogWriter
 {
     /// <summary>How many lines <see cref="Recent"/> keeps.</summary>
     public const int RecentCapacity = 500;
 
     const string FileName = "game.log";
 
-    static readonly object gate = new();
-    static readonly Queue<string> recent = new(RecentCapacity);
-    static readonly HashSet<string> startedFiles = new(StringComparer.Ordinal);
+    private readonly HostContext _host;
+    readonly object gate = new();
 
-    static StreamWriter? file;
-    static string? filePath;      // the path 'file' writes to, or the path that failed
-    static bool fileFailed;
-    static bool? colorOut, colorErr;
+    internal LogWriter(HostContext host) => _host = host;
+    readonly Queue<string> recent = new(RecentCapacity);
+    readonly HashSet<string> startedFiles = new(StringComparer.Ordinal);
+
+    StreamWriter? file;
+    string? filePath;      // the path 'file' writes to, or the path that failed
+    bool fileFailed;
+    bool? colorOut, colorErr;
 
     [ThreadStatic] static int raising;
 
@@ -36,25 +39,25 @@ public static class Log
     /// Raised for every line with its level and its plain text (tags stripped, the context in brackets,
     /// no level prefix). A line logged from inside a listener is not raised again.
     /// </summary>
-    public static event Action<LogLevel, string>? Logged;
+    public event Action<LogLevel, string>? Logged;
 
     /// <summary>Silences the console; the file, the event and <see cref="Recent"/> still work.</summary>
-    public static bool Quiet { get; set; }
+    public bool Quiet { get; set; }
 
     /// <summary>The last lines (at most <see cref="RecentCapacity"/>) in plain text with their level prefix.</summary>
-    public static IReadOnlyList<string> Recent
+    public IReadOnlyList<string> Recent
     {
         get { lock (gate) return recent.ToArray(); }
     }
 
-    public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
+    public void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
 
-    public static void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context);
+    public void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context);
 
-    public static void Error(string message, object? context = null) => Write(LogLevel.Error, message, context);
+    public void Error(string message, object? context = null) => Write(LogLevel.Error, message, context);
 
     /// <summary>Forgets the <see cref="Recent"/> lines (the log file is left alone).</summary>
-    public static void Clear()
+    public void Clear()
     {
         lock (gate) recent.Clear();
     }
@@ -71,7 +74,7 @@ public static class Log
     };
 
     /// <summary>Closes the log file (at quit; a later line reopens it in append mode).</summary>
-    internal static void CloseFile()
+    internal void CloseFile()
     {
         lock (gate)
         {
@@ -82,7 +85,7 @@ public static class Log
         }
     }
 
-    internal static void ResetForTests()
+    internal void ResetForTests()
     {
         CloseFile();
         lock (gate)
@@ -95,7 +98,7 @@ public static class Log
         Quiet = false;
     }
 
-    static void Write(LogLevel level, string message, object? context)
+    internal void Write(LogLevel level, string message, object? context)
     {
         try
         {
@@ -141,7 +144,7 @@ public static class Log
         }
     }
 
-    static void WriteConsole(LogLevel level, string rich, string plainLine)
+    void WriteConsole(LogLevel level, string rich, string plainLine)
     {
         try
         {
@@ -156,7 +159,7 @@ public static class Log
         }
     }
 
-    static void WriteConsoleNote(string note)
+    void WriteConsoleNote(string note)
     {
         if (Quiet) return;
         try { Console.Error.WriteLine(note); } catch (Exception) { }
@@ -176,12 +179,12 @@ public static class Log
         return Environment.GetEnvironmentVariable("TERM") != "dumb";
     }
 
-    static void WriteFile(string line)
+    void WriteFile(string line)
     {
         string path;
         try
         {
-            path = System.IO.Path.Combine(DataFolder.Path, FileName);
+            path = System.IO.Path.Combine(_host.DataFolder.Path, FileName);
         }
         catch (Exception)
         {
@@ -202,13 +205,13 @@ public static class Log
         {
             if (file is null)
             {
-                DataFolder.EnsureExists();
+                _host.DataFolder.EnsureExists();
                 // One file per run: the first line of this run truncates, later reopenings append.
                 FileMode mode = startedFiles.Add(path) ? FileMode.Create : FileMode.Append;
                 var stream = new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
                 file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
             }
-            file.Write(WallClock.Now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture));
+            file.Write(_host.LocalNow.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture));
             file.Write(' ');
             file.WriteLine(line);
         }
@@ -220,4 +223,47 @@ public static class Log
             WriteConsoleNote($"Log: cannot write the log file {path} ({e.Message}); lines go to the console only.");
         }
     }
+}
+
+/// <summary>
+/// The game's log: each line goes to the console, to <c>&lt;data&gt;/game.log</c> of the current host and to
+/// <see cref="Logged"/> and <see cref="Recent"/> (see <see cref="LogWriter"/>). Logging never throws.
+/// </summary>
+public static class Log
+{
+    /// <summary>How many lines <see cref="Recent"/> keeps.</summary>
+    public const int RecentCapacity = LogWriter.RecentCapacity;
+
+    private static LogWriter Writer => HostContext.Current.Log;
+
+    /// <summary>Raised for every line of the current host with its level and its plain text.</summary>
+    public static event Action<LogLevel, string>? Logged
+    {
+        add => Writer.Logged += value;
+        remove => Writer.Logged -= value;
+    }
+
+    /// <summary>Silences the console; the file, the event and <see cref="Recent"/> still work.</summary>
+    public static bool Quiet { get => Writer.Quiet; set => Writer.Quiet = value; }
+
+    /// <summary>The last lines (at most <see cref="RecentCapacity"/>) in plain text with their level prefix.</summary>
+    public static IReadOnlyList<string> Recent => Writer.Recent;
+
+    public static void Info(string message, object? context = null) => Writer.Write(LogLevel.Info, message, context);
+
+    public static void Warning(string message, object? context = null) => Writer.Write(LogLevel.Warning, message, context);
+
+    public static void Error(string message, object? context = null) => Writer.Write(LogLevel.Error, message, context);
+
+    /// <summary>Forgets the <see cref="Recent"/> lines (the log file is left alone).</summary>
+    public static void Clear() => Writer.Clear();
+
+    /// <summary>The text with its rich-text tags removed.</summary>
+    public static string StripTags(string text) => LogWriter.StripTags(text);
+
+    internal static string Prefix(LogLevel level) => LogWriter.Prefix(level);
+
+    internal static void CloseFile() => Writer.CloseFile();
+
+    internal static void ResetForTests() => Writer.ResetForTests();
 }

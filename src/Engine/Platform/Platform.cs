@@ -19,9 +19,8 @@ public static class Platform
     /// <summary>The language name for a language code that is not known.</summary>
     public const string UnknownLanguage = "Unknown";
 
-    static string? languageOverride;
-    static string? cultureOverride;
     static string? version;
+    static PlatformState State => HostContext.Current.Platform;
     static Dictionary<string, string>? languageNames;
 
     /// <summary>
@@ -29,35 +28,46 @@ public static class Platform
     /// culture of the UI culture unless <c>--lang</c> or <c>--culture</c> said otherwise.
     /// "Unknown" when the device has no language (the invariant culture) or the code is not a known language.
     /// </summary>
-    public static string SystemLanguage =>
-        languageOverride ?? LanguageOf(cultureOverride is not null ? CultureInfo.GetCultureInfo(cultureOverride) : CultureInfo.CurrentUICulture);
+    public static string SystemLanguage
+    {
+        get
+        {
+            PlatformState state = State;
+            return state.LanguageOverride ?? LanguageOf(state.CultureOverride is not null
+                ? CultureInfo.GetCultureInfo(state.CultureOverride) : CultureInfo.CurrentUICulture);
+        }
+    }
 
     /// <summary>The device's culture name, such as "es-MX" (empty for the invariant culture).</summary>
-    public static string CultureName => cultureOverride ?? CultureInfo.CurrentUICulture.Name;
+    public static string CultureName => State.CultureOverride ?? CultureInfo.CurrentUICulture.Name;
 
     /// <summary>The entry assembly's informational version, or "0.0.0".</summary>
     public static string Version => version ??= ReadVersion();
 
     /// <summary>Set by the host from <c>--dev</c>.</summary>
-    public static bool IsDevBuild { get; set; }
+    public static bool IsDevBuild { get => State.IsDevBuild; set => State.IsDevBuild = value; }
 
     /// <summary>Whether the screen may not go to sleep while the game runs (read by the window host).</summary>
-    public static bool KeepScreenAwake { get; set; }
+    public static bool KeepScreenAwake { get => State.KeepScreenAwake; set => State.KeepScreenAwake = value; }
 
     /// <summary>The frame-rate cap the window host applies; zero or less means no cap.</summary>
-    public static int TargetFrameRate { get; set; } = 60;
+    public static int TargetFrameRate { get => State.TargetFrameRate; set => State.TargetFrameRate = value; }
 
     /// <summary>Raised by <see cref="Vibrate"/> (the desktop host nudges the camera).</summary>
-    public static event Action<VibrationKind>? Vibrated;
+    public static event Action<VibrationKind>? Vibrated
+    {
+        add => State.Vibrated += value;
+        remove => State.Vibrated -= value;
+    }
 
     /// <summary>Replaces the system browser: gets the checked URL, returns whether it was opened.</summary>
-    public static Func<string, bool>? UrlOpener { get; set; }
+    public static Func<string, bool>? UrlOpener { get => State.UrlOpener; set => State.UrlOpener = value; }
 
     /// <summary>Replaces starting a new process in <see cref="Relaunch"/> (headless hosts record it).</summary>
-    public static Action? RelaunchHook { get; set; }
+    public static Action? RelaunchHook { get => State.RelaunchHook; set => State.RelaunchHook = value; }
 
     /// <summary>Set by the host: ends the game in an orderly way (saves run). Called by <see cref="Relaunch"/>.</summary>
-    public static Action? QuitHandler { get; set; }
+    public static Action? QuitHandler { get => State.QuitHandler; set => State.QuitHandler = value; }
 
     /// <summary>
     /// Overrides the device language (<c>--lang CODE</c>, a language code such as "es") and culture
@@ -76,8 +86,8 @@ public static class Platform
                 throw new ArgumentException("The language code is empty.", nameof(code));
             language = LanguageOfCode(code.Trim());
         }
-        languageOverride = language;
-        cultureOverride = cultureName;
+        State.LanguageOverride = language;
+        State.CultureOverride = cultureName;
     }
 
     /// <summary>A short vibration pulse: logged, then <see cref="Vibrated"/> is raised.</summary>
@@ -90,7 +100,7 @@ public static class Platform
             _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "Not a vibration kind."),
         };
         Log.Info($"Vibrate: {kind} pulse ({ms} ms)");
-        Vibrated?.Invoke(kind);
+        State.Vibrated?.Invoke(kind);
     }
 
     /// <summary>
@@ -256,12 +266,12 @@ public static class Platform
 
     internal static void ResetForTests()
     {
-        languageOverride = null;
-        cultureOverride = null;
+        State.LanguageOverride = null;
+        State.CultureOverride = null;
         IsDevBuild = false;
         KeepScreenAwake = false;
         TargetFrameRate = 60;
-        Vibrated = null;
+        State.Vibrated = null;
         UrlOpener = null;
         RelaunchHook = null;
         QuitHandler = null;

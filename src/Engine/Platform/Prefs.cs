@@ -3,12 +3,12 @@ using System.Text.Json;
 namespace Glimmet.Engine;
 
 /// <summary>
-/// Player preferences: typed values (int, float, string) under string keys, kept in one JSON file
+/// The preferences of one host: player preferences typed values (int, float, string) under string keys, kept in one JSON file
 /// <c>&lt;data&gt;/prefs.json</c>. A key holds one type at a time; reading it as another type gives the default.
 /// Changes are written at the end of the frame they were made in (or at once by <see cref="Save"/>),
 /// atomically: a temporary file is written and flushed to disk, then renamed over the old one.
 /// </summary>
-public static class Prefs
+public sealed class PreferenceStore
 {
     internal const string FileName = "prefs.json";
     internal const string TempSuffix = ".tmp";
@@ -18,32 +18,35 @@ public static class Prefs
 
     readonly record struct Entry(Kind Kind, int Int, float Float, string? String);
 
-    static readonly object gate = new();
-    static readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
-    static string? loadedFrom; // the file the entries belong to; null = not loaded yet
-    static string? loadedFolder;
-    static bool dirty;
+    private readonly HostContext _host;
+    readonly object gate = new();
 
-    public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
+    internal PreferenceStore(HostContext host) => _host = host;
+    readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    string? loadedFrom; // the file the entries belong to; null = not loaded yet
+    string? loadedFolder;
+    bool dirty;
 
-    public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
 
-    public static void SetString(string key, string value)
+    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+
+    public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
         Set(key, new Entry(Kind.String, 0, 0f, value));
     }
 
-    public static int GetInt(string key, int defaultValue = 0) =>
+    public int GetInt(string key, int defaultValue = 0) =>
         TryGet(key, Kind.Int, out Entry e) ? e.Int : defaultValue;
 
-    public static float GetFloat(string key, float defaultValue = 0f) =>
+    public float GetFloat(string key, float defaultValue = 0f) =>
         TryGet(key, Kind.Float, out Entry e) ? e.Float : defaultValue;
 
-    public static string GetString(string key, string defaultValue = "") =>
+    public string GetString(string key, string defaultValue = "") =>
         TryGet(key, Kind.String, out Entry e) ? e.String! : defaultValue;
 
-    public static bool HasKey(string key)
+    public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
@@ -53,7 +56,7 @@ public static class Prefs
         }
     }
 
-    public static void DeleteKey(string key)
+    public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
@@ -63,7 +66,7 @@ public static class Prefs
         }
     }
 
-    public static void DeleteAll()
+    public void DeleteAll()
     {
         lock (gate)
         {
@@ -74,7 +77,7 @@ public static class Prefs
     }
 
     /// <summary>Writes the preferences now. A failure is logged; the values stay in memory.</summary>
-    public static void Save()
+    public void Save()
     {
         lock (gate)
         {
@@ -84,7 +87,7 @@ public static class Prefs
     }
 
     /// <summary>Drops what is in memory (unsaved changes included) and reads the file again.</summary>
-    public static void Reload()
+    public void Reload()
     {
         lock (gate)
         {
@@ -94,7 +97,7 @@ public static class Prefs
     }
 
     /// <summary>Called by the engine at the end of every frame and at quit.</summary>
-    internal static void FlushIfDirty()
+    internal void FlushIfDirty()
     {
         lock (gate)
         {
@@ -102,12 +105,12 @@ public static class Prefs
         }
     }
 
-    internal static bool IsDirty
+    internal bool IsDirty
     {
         get { lock (gate) return dirty; }
     }
 
-    internal static void ResetForTests()
+    internal void ResetForTests()
     {
         lock (gate)
         {
@@ -118,7 +121,7 @@ public static class Prefs
         }
     }
 
-    static void Set(string key, Entry entry)
+    void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
@@ -132,7 +135,7 @@ public static class Prefs
         }
     }
 
-    static bool TryGet(string key, Kind kind, out Entry entry)
+    bool TryGet(string key, Kind kind, out Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
@@ -143,10 +146,10 @@ public static class Prefs
     }
 
     /// <summary>Loads the file of the current data folder unless its entries are already in memory.</summary>
-    static void EnsureLoaded()
+    void EnsureLoaded()
     {
         // Compared as a folder so that reads, which may come every frame, build no string.
-        string folder = DataFolder.Path;
+        string folder = _host.DataFolder.Path;
         if (loadedFrom is not null && string.Equals(loadedFolder, folder, StringComparison.Ordinal)) return;
 
         // The data folder moved: what was changed for the old folder is written there first.
@@ -159,7 +162,7 @@ public static class Prefs
         Load(loadedFrom);
     }
 
-    static void Load(string path)
+    void Load(string path)
     {
         // A leftover "prefs.json.tmp" comes from a write that never finished; it is never read.
         byte[] bytes;
@@ -245,9 +248,9 @@ public static class Prefs
         return f;
     }
 
-    static void WriteFile()
+    void WriteFile()
     {
-        string path = loadedFrom ?? System.IO.Path.Combine(DataFolder.Path, FileName);
+        string path = loadedFrom ?? System.IO.Path.Combine(_host.DataFolder.Path, FileName);
         string temp = path + TempSuffix;
         try
         {
@@ -287,4 +290,34 @@ public static class Prefs
             Log.Error($"Prefs: cannot write {path} ({e.Message}); the preferences are kept in memory.");
         }
     }
+}
+
+/// <summary>
+/// Player preferences: typed values (int, float, string) under string keys, kept in one JSON file
+/// <c>&lt;data&gt;/prefs.json</c> of the current host's data folder (see <see cref="PreferenceStore"/>).
+/// </summary>
+public static class Prefs
+{
+    internal const string FileName = PreferenceStore.FileName;
+    internal const string TempSuffix = PreferenceStore.TempSuffix;
+    internal const string DamagedSuffix = PreferenceStore.DamagedSuffix;
+
+    private static PreferenceStore Store => HostContext.Current.Prefs;
+
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+    /// <summary>Writes the preferences now. A failure is logged; the values stay in memory.</summary>
+    public static void Save() => Store.Save();
+    /// <summary>Drops what is in memory (unsaved changes included) and reads the file again.</summary>
+    public static void Reload() => Store.Reload();
+    internal static void FlushIfDirty() => Store.FlushIfDirty();
+    internal static bool IsDirty => Store.IsDirty;
+    internal static void ResetForTests() => Store.ResetForTests();
 }

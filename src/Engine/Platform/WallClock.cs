@@ -5,14 +5,12 @@ namespace Glimmet.Engine;
 /// </summary>
 public static class WallClock
 {
-    static Func<DateTime>? source;
+    /// <summary>The current host's time in UTC (always of kind <see cref="DateTimeKind.Utc"/>).</summary>
+    public static DateTime UtcNow => ToUtc(HostContext.Current.Clock);
 
-    /// <summary>The current time in UTC (always of kind <see cref="DateTimeKind.Utc"/>).</summary>
-    public static DateTime UtcNow
+    internal static DateTime ToUtc(Func<DateTime>? s)
     {
-        get
         {
-            Func<DateTime>? s = source;
             if (s is null) return DateTime.UtcNow;
             DateTime t = s();
             return t.Kind switch
@@ -31,9 +29,9 @@ public static class WallClock
     public static void Set(Func<DateTime> utcNow)
     {
         ArgumentNullException.ThrowIfNull(utcNow);
-        source = utcNow;
+        HostContext.Current.Clock = utcNow;
     }
 
     /// <summary>Goes back to the system clock.</summary>
-    public static void Reset() => source = null;
+    public static void Reset() => HostContext.Current.Clock = null;
 }

@@ -41,12 +41,23 @@ public interface ISpriteSource
 /// <summary>Sprite lookup by path with a cache; a missing sprite warns once and yields a magenta placeholder.</summary>
 public static class Sprites
 {
-    private static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> Missing = new(StringComparer.Ordinal);
+    /// <summary>The current host's sprite source.</summary>
+    public static ISpriteSource? Source { get => HostContext.Current.Sprites.Source; set => HostContext.Current.Sprites.Source = value; }
 
-    public static ISpriteSource? Source { get; set; }
+    public static Sprite Get(string path) => HostContext.Current.Sprites.Get(path);
 
-    public static Sprite Get(string path)
+    public static void ClearCache() => HostContext.Current.Sprites.ClearCache();
+}
+
+/// <summary>One host's sprites by path, cached; a missing sprite warns once and yields a magenta placeholder.</summary>
+public sealed class SpriteCatalog
+{
+    private readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
+    private readonly HashSet<string> Missing = new(StringComparer.Ordinal);
+
+    public ISpriteSource? Source { get; set; }
+
+    public Sprite Get(string path)
     {
         if (Cache.TryGetValue(path, out var s)) return s;
         Sprite? loaded = null;
@@ -61,7 +72,7 @@ public static class Sprites
         return loaded;
     }
 
-    public static void ClearCache()
+    public void ClearCache()
     {
         Cache.Clear();
         Missing.Clear();

@@ -43,22 +43,23 @@ public sealed class FallbackTextMeasurer : ITextMeasurer
 
 public static class TextMetrics
 {
-    private static ITextMeasurer? _measurer;
+    private static TextMetricsState State => HostContext.Current.Text;
 
-    /// <summary>The measurer text uses; the window backend installs its font here.</summary>
+    /// <summary>The measurer the current host's text uses; the window backend installs its font here.</summary>
     public static ITextMeasurer Measurer
     {
-        get => _measurer ?? FallbackTextMeasurer.Instance;
-        set => _measurer = value;
+        get => State.Measurer ?? FallbackTextMeasurer.Instance;
+        set => State.Measurer = value;
     }
 
     /// <summary>Bumped when the measurer changes, so cached layouts are redone.</summary>
-    public static int Version { get; private set; }
+    public static int Version => State.Version;
 
     public static void SetMeasurer(ITextMeasurer? m)
     {
-        _measurer = m;
-        Version++;
+        TextMetricsState state = State;
+        state.Measurer = m;
+        state.Version++;
     }
 }
 

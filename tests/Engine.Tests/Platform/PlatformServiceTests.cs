@@ -166,12 +166,12 @@ public sealed class PlatformServiceTests : PlatformTestBase
         {
             DataFolder.ResetForTests();
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/data/home");
-            Assert.Equal("/data/home/GlimmetCity", DataFolder.Path);
+            Assert.Equal("/data/home/" + AppIdentity.FolderName, DataFolder.Path);
 
             DataFolder.ResetForTests();
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative"); // invalid by the XDG rules
             string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            Assert.Equal(Path.Combine(home, ".local", "share", "GlimmetCity"), DataFolder.Path);
+            Assert.Equal(Path.Combine(home, ".local", "share", AppIdentity.FolderName), DataFolder.Path);
         }
         finally
         {

@@ -80,8 +80,8 @@ public class SkeletonParticleDrawTests
     [Fact]
     public void A_skeleton_draws_as_one_unit_at_its_sorting_position_with_its_slots_in_draw_order()
     {
-        using var sprites = new FakeSprites();
         using var f = new RenderingFixture();
+        using var sprites = new FakeSprites();
         var below = f.Quad("below", order: 0);
         below.Sprite = Sprites.Get("below");
         var above = f.Quad("above", order: 2);
@@ -227,8 +227,8 @@ public class SkeletonParticleDrawTests
     [Fact]
     public void Particle_quads_turn_with_rotation_follow_a_local_emitter_and_take_the_sprite_aspect()
     {
-        using var sprites = new FakeSprites();
         using var f = new RenderingFixture();
+        using var sprites = new FakeSprites();
         var ps = Emitter(setup: p =>
         {
             p.SizeOverLifetime = null;

@@ -129,10 +129,10 @@ public sealed class SpriteCacheTests : IDisposable
         try
         {
             Environment.SetEnvironmentVariable("XDG_CACHE_HOME", "/tmp/xdg-test");
-            Assert.Equal(Path.Combine("/tmp/xdg-test", "GlimmetCity", "sprites"), SpriteCache.DefaultFolder());
+            Assert.Equal(Path.Combine("/tmp/xdg-test", AppIdentity.FolderName, "sprites"), SpriteCache.DefaultFolder());
             Environment.SetEnvironmentVariable("XDG_CACHE_HOME", null);
             string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            Assert.Equal(Path.Combine(home, ".cache", "GlimmetCity", "sprites"), SpriteCache.DefaultFolder());
+            Assert.Equal(Path.Combine(home, ".cache", AppIdentity.FolderName, "sprites"), SpriteCache.DefaultFolder());
         }
         finally
         {
