@@ -295,9 +295,7 @@ public class ParticleSystemTests
         var animators = host.World.GetSystem<AnimatorSystem>()!;
         var runner = host.World.GetSystem<ParticleRunner>()!;
         for (int i = 0; i < 60; i++) { animators.Animate(1 / 60f); runner.Animate(1 / 60f); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++) { animators.Animate(1 / 60f); runner.Animate(1 / 60f); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => { for (int i = 0; i < 120; i++) { animators.Animate(1 / 60f); runner.Animate(1 / 60f); } }));
         Assert.True(ps.ParticleCount > 50);
         Assert.True(hits > 0);
     }

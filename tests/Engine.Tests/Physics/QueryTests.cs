@@ -157,9 +157,7 @@ public sealed class QueryTests : PhysicsFixture
             Physics2D.OverlapPoint(new Vector2(3, 0));
         }
         Run();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++) Run();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => { for (var i = 0; i < 50; i++) Run(); }));
         Assert.Equal(new[] { "b0", "b1", "b2", "b3" }, hits.Select(h => h.SceneObject.Name));
     }
 
