@@ -43,6 +43,26 @@ public static class StartupBench
             var median = frames[frames.Count / 2];
             var extra = frames.Sum(f => Math.Max(0, f - median));
             output.WriteLine($"start scene change Lobby -> CityMenu: {frames.Count} frames, median {median:F3} ms, slowest {frames[^1]:F2} ms, cost beyond the curtain {extra:F1} ms");
+
+            // The settled city street: the game's own update per frame (headless, nothing drawn) and what it allocates.
+            host.RunFrames(120);
+            var city = new List<double>();
+            long bytes = 0;
+            var allocating = 0;
+            for (var i = 0; i < 600; i++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                sw.Restart();
+                host.RunFrames(1);
+                city.Add(sw.Elapsed.TotalMilliseconds);
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (allocated > 0) allocating++;
+                if (allocated > 0 && Environment.GetEnvironmentVariable("BENCH_TRACE") != null)
+                    output.WriteLine($"  frame {i}: {allocated} B, {city[^1]:F2} ms");
+                bytes += allocated;
+            }
+            city.Sort();
+            output.WriteLine($"start city frame (update only): median {city[city.Count / 2]:F3} ms, p95 {city[city.Count * 95 / 100]:F3} ms, slowest {city[^1]:F2} ms, {bytes / (double)city.Count:F0} B allocated per frame ({allocating} of {city.Count} frames allocate)");
         }
         finally
         {
