@@ -101,6 +101,9 @@ public class Main : CoreMain
         var hud = Interface.Build(root.Transform);
         var ui = root.AddComponent<UIManager>();
         ui.UICamera = root.Transform.Find("UI Camera")?.SceneObject.GetComponent<Camera>();
+        // The HUD is built before the manager exists, so its counter and bar are handed over here.
+        ui.CurrencyView = hud.Currency.GetComponent<CurrencyView>();
+        ui.XPBarView = hud.Experience.GetComponent<XPBarView>();
         var streetHud = hud.Street;
         ui.uiItemsList.AddRange(streetHud);
         foreach (var state in UIStates.AllStates)
