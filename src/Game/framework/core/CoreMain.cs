@@ -97,7 +97,8 @@ public class Main : CoreMain
         main.GameSettings = GameSettingsOrNull();
         root.AddComponent<UserSettingsManager>();
         root.AddComponent<CodeAnimation>();
-        root.AddComponent<AudioManager>();
+        var audio = root.AddComponent<AudioManager>();
+        GameAudioContent.AddResidentVoices(audio.Expressions, RecordsContent.Characters);
         var hud = Interface.Build(root.Transform);
         var ui = root.AddComponent<UIManager>();
         ui.UICamera = root.Transform.Find("UI Camera")?.SceneObject.GetComponent<Camera>();
