@@ -52,10 +52,12 @@ public sealed class ShippedInteriorTests : IDisposable
         // The fingertip rests on the button, and the hand is about as large as the button, in world units.
         var slot = button._button!.GetComponent<BoxCollider2D>()!;
         var tip = hand.Transform.Position;
-        Assert.InRange(Vector2.Distance(new Vector2(tip.X, tip.Y), new Vector2(button.Transform.Position.X, button.Transform.Position.Y)), 0f, 0.4f);
-        float handSize = hand.Transform.LossyScale.X * 1.3f;
         float buttonSize = slot.Size.X * button.Transform.LossyScale.X;
-        Assert.InRange(handSize / buttonSize, 0.5f, 1.2f);
+        var centre = button.Transform.Position;
+        Assert.InRange(tip.X - centre.X, -buttonSize / 2f, buttonSize / 2f);
+        Assert.InRange(tip.Y - centre.Y, -buttonSize / 2f, buttonSize / 2f);
+        float handSize = hand.Transform.LossyScale.X * 1.3f; // the rig draws the hand 1.3 units wide
+        Assert.InRange(handSize / buttonSize, 0.5f, 1.5f);
 
         // Taking the free skin hides the hand and ends the hint for good.
         button._button.OnClick.Invoke();

@@ -23,11 +23,11 @@ public class FurnitureSkinPopup : PopupController
     /// <summary>Distance between the centres of neighbouring skin buttons.</summary>
     public const float ButtonSpacing = 1.35f;
 
-    /// <summary>The hint hand's scale on its button: the hand is a little smaller than the button.</summary>
-    public const float HintHandScale = 0.7f;
+    /// <summary>The hint hand's scale on its button: the drawn hand is about as tall as the button.</summary>
+    public const float HintHandScale = 1.1f;
 
-    /// <summary>Where the hint hand's fingertip rests on its button, just below the icon's centre, in front.</summary>
-    public static readonly Vector3 HintHandOffset = new(0.1f, -0.15f, -0.1f);
+    /// <summary>Where the hint hand's fingertip rests on its button: right of the icon's centre, so the price stays readable.</summary>
+    public static readonly Vector3 HintHandOffset = new(0.4f, 0f, -0.1f);
 
     public Prefab? _template;
     public Transform? _canvasContent;
