@@ -23,6 +23,12 @@ public class FurnitureSkinPopup : PopupController
     /// <summary>Distance between the centres of neighbouring skin buttons.</summary>
     public const float ButtonSpacing = 1.35f;
 
+    /// <summary>The hint hand's scale on its button: the drawn hand is about as tall as the button.</summary>
+    public const float HintHandScale = 1.1f;
+
+    /// <summary>Where the hint hand's fingertip rests on its button: right of the icon's centre, so the price stays readable.</summary>
+    public static readonly Vector3 HintHandOffset = new(0.4f, 0f, -0.1f);
+
     public Prefab? _template;
     public Transform? _canvasContent;
 
@@ -95,8 +101,8 @@ public class FurnitureSkinPopup : PopupController
         if (Resources.Load<Prefab>(FurnitureOnboarding.HandResource) is { } handTemplate)
         {
             var hand = handTemplate.Instantiate(target.Transform);
-            hand.Transform.LocalScale = new Vector3(50f, 50f, 50f);
-            hand.Transform.LocalPosition = new Vector3(0f, -20f, 0f);
+            hand.Transform.LocalScale = new Vector3(HintHandScale, HintHandScale, 1f);
+            hand.Transform.LocalPosition = HintHandOffset;
             if (hand.GetComponent<SortingGroup>() is { } group) group.SortingOrder = 0;
             hand.Layer = skinUI;
             if (hand.Transform.ChildCount > 0) hand.Transform.GetChild(0).SceneObject.Layer = skinUI;

@@ -267,6 +267,14 @@ public static class GameAudioContent
         return library;
     }
 
+    /// <summary>Gives every building doll (<see cref="CharacterType.Quirra"/>) of the settings its own voice set.</summary>
+    public static void AddResidentVoices(CharacterExpressionsAudioLibrary library, CharactersSettings characters)
+    {
+        ArgumentNullException.ThrowIfNull(characters);
+        foreach (var info in characters.CharacterList)
+            if (info.CharacterType == CharacterType.Quirra) AddDollVoices(library, info);
+    }
+
     /// <summary>Gives a building doll its own voice set (every expression, in the doll voice).</summary>
     public static ExpressionsCollection AddDollVoices(CharacterExpressionsAudioLibrary library, CharacterInfoBase doll)
     {

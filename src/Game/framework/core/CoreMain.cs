@@ -97,10 +97,14 @@ public class Main : CoreMain
         main.GameSettings = GameSettingsOrNull();
         root.AddComponent<UserSettingsManager>();
         root.AddComponent<CodeAnimation>();
-        root.AddComponent<AudioManager>();
+        var audio = root.AddComponent<AudioManager>();
+        GameAudioContent.AddResidentVoices(audio.Expressions, RecordsContent.Characters);
         var hud = Interface.Build(root.Transform);
         var ui = root.AddComponent<UIManager>();
         ui.UICamera = root.Transform.Find("UI Camera")?.SceneObject.GetComponent<Camera>();
+        // The HUD is built before the manager exists, so its counter and bar are handed over here.
+        ui.CurrencyView = hud.Currency.GetComponent<CurrencyView>();
+        ui.XPBarView = hud.Experience.GetComponent<XPBarView>();
         var streetHud = hud.Street;
         ui.uiItemsList.AddRange(streetHud);
         foreach (var state in UIStates.AllStates)

@@ -12,7 +12,7 @@ public readonly record struct Pair(Vector2 pos, bool jump);
 /// The hand taps once or endlessly, holds, releases, swipes with a direction arrow, travels, jumps and traces paths.
 /// All positions are world positions unless said otherwise.
 /// </summary>
-public sealed class Hand : Behaviour
+public sealed class Hand : Behaviour, IOnboardingHand
 {
     /// <summary>How a scripted command is framed by gestures.</summary>
     public enum HandAnimation { Click = 0, ClickAndRelease = 1, Hold = 2, Idle = 3, HoldAndRelease = 4 }
@@ -99,6 +99,9 @@ public sealed class Hand : Behaviour
     public void Show() => SceneObject.SetActive(true);
 
     public void Hide() => SceneObject.SetActive(false);
+
+    /// <summary>The onboarding's tap loop: <see cref="ClickLoop"/> at the hand's own scale.</summary>
+    public void StartClickLoop() => ClickLoop();
 
     /// <summary>Taps endlessly, one tap every 0.75 s; a hidden hand is shown and scaled in first.</summary>
     public void ClickLoop(Vector3? scaleInScale = null)
