@@ -42,6 +42,7 @@ public static class GameScenes
     public static void Setup(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        GameLayers.Register(world);
         AnimationCurveHelper.Register();
         GameAudioContent.Register(world);
         RecordsContent.Register(world);

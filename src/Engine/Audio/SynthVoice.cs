@@ -1,14 +1,19 @@
 namespace Glimmet.Engine;
 
-/// <summary>The four character voices.</summary>
-public enum VoiceKind { Doll, Dog, Cat, Bunny }
+/// <summary>
+/// How a synthesized voice sounds: its base pitch (Hz), size (scale of the vowel formants), breathiness (0..1),
+/// growl (0..1 amplitude and pitch roughness), tempo (syllable length multiplier) and an optional vowel path sung
+/// before every syllable (e.g. "m" for a hum). <see cref="Name"/> names its clips and <see cref="Seed"/> its noise.
+/// </summary>
+public sealed record VoiceDescription(string Name, int Seed, float BasePitch, float FormantScale, float Breath,
+    float Growl, float Speed, string? Prefix = null);
 
 /// <summary>What a voice chirp expresses.</summary>
 public enum VoiceExpression { Happy, Sad, Surprise, Scare, No, Impact, Lift, Landing }
 
 public static partial class Synth
 {
-    /// <summary>Formant frequencies (Hz) of the vowels of an adult voice; each kind scales them.</summary>
+    /// <summary>Formant frequencies (Hz) of the vowels of an adult voice; each voice scales them.</summary>
     private static readonly Dictionary<char, (float F1, float F2, float F3)> Vowels = new()
     {
         ['a'] = (800, 1250, 2600),
@@ -19,21 +24,9 @@ public static partial class Synth
         ['m'] = (250, 1100, 2400), // nasal hum, for the start of a meow
     };
 
-    /// <summary>One sung syllable: a vowel path and a pitch contour (multiples of the kind's base pitch).</summary>
+    /// <summary>One sung syllable: a vowel path and a pitch contour (multiples of the voice's base pitch).</summary>
     private readonly record struct Syllable(float Seconds, string VowelPath, float PitchStart, float PitchPeak, float PitchEnd,
         float GapAfter = 0f, float Vibrato = 0f, float VibratoRate = 0f, float Breath = 0f);
-
-    private readonly record struct KindTraits(float BasePitch, float FormantScale, float Breath, float Growl,
-        float Speed, string? Prefix);
-
-    private static KindTraits Traits(VoiceKind kind) => kind switch
-    {
-        VoiceKind.Doll => new(330f, 1.15f, 0.04f, 0f, 1f, null),
-        VoiceKind.Dog => new(210f, 0.9f, 0.08f, 0.35f, 0.9f, null),
-        VoiceKind.Cat => new(520f, 1.3f, 0.06f, 0f, 1.1f, "m"),
-        VoiceKind.Bunny => new(720f, 1.55f, 0.18f, 0f, 0.7f, null),
-        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "Unknown voice kind."),
-    };
 
     private static Syllable[] Phrase(VoiceExpression expression) => expression switch
     {
@@ -49,41 +42,40 @@ public static partial class Synth
     };
 
     /// <summary>
-    /// A short pitched vocal chirp: a glottal buzz shaped by moving vowel formants along a pitch contour. Each kind
+    /// A short pitched vocal chirp: a glottal buzz shaped by moving vowel formants along a pitch contour. Each voice
     /// has its own pitch, size (formant scale) and texture; each expression its own rhythm and contour.
     /// </summary>
-    public static AudioClip Voice(VoiceKind kind, VoiceExpression expression)
+    public static AudioClip Voice(VoiceDescription voice, VoiceExpression expression)
     {
-        KindTraits traits = Traits(kind);
+        ArgumentNullException.ThrowIfNull(voice);
+        ArgumentException.ThrowIfNullOrEmpty(voice.Name);
+        if (!(voice.BasePitch > 0f) || !(voice.FormantScale > 0f) || !(voice.Speed > 0f) || !float.IsFinite(voice.BasePitch)
+            || !float.IsFinite(voice.FormantScale) || !float.IsFinite(voice.Speed))
+            throw new ArgumentException($"Voice \"{voice.Name}\" needs a positive pitch, formant scale and speed.", nameof(voice));
+        if (!(voice.Breath is >= 0f and <= 1f) || !(voice.Growl is >= 0f and <= 1f))
+            throw new ArgumentException($"Voice \"{voice.Name}\": breath and growl lie in 0..1.", nameof(voice));
+        foreach (char c in voice.Prefix ?? "")
+            if (!Vowels.ContainsKey(c))
+                throw new ArgumentException($"Voice \"{voice.Name}\": no vowel '{c}' in its prefix; vowels: {string.Concat(Vowels.Keys)}.", nameof(voice));
         Syllable[] phrase = Phrase(expression);
         double seconds = 0.02; // lead-out
-        foreach (Syllable s in phrase) seconds += (s.Seconds + s.GapAfter) * traits.Speed;
+        foreach (Syllable s in phrase) seconds += (s.Seconds + s.GapAfter) * voice.Speed;
         var data = new float[(int)Math.Ceiling(seconds * SampleRate)];
-        var rng = new Rng((int)kind * 31 + (int)expression, 7);
+        var rng = new Rng(voice.Seed * 31 + (int)expression, 7);
         var filter = new FormantBank();
         int at = 0;
         foreach (Syllable s in phrase)
         {
-            int frames = (int)(s.Seconds * traits.Speed * SampleRate);
-            string path = traits.Prefix + s.VowelPath;
-            RenderSyllable(data.AsSpan(at, frames), s, path, traits, ref rng, ref filter);
-            at += frames + (int)(s.GapAfter * traits.Speed * SampleRate);
+            int frames = (int)(s.Seconds * voice.Speed * SampleRate);
+            string path = voice.Prefix + s.VowelPath;
+            RenderSyllable(data.AsSpan(at, frames), s, path, voice, ref rng, ref filter);
+            at += frames + (int)(s.GapAfter * voice.Speed * SampleRate);
         }
         Normalize(data, 0.8f);
-        return AudioClip.Wrap($"voice_{kind}_{expression}".ToLowerInvariant(), data, 1);
+        return AudioClip.Wrap($"voice_{voice.Name}_{expression}".ToLowerInvariant(), data, 1);
     }
 
-    /// <summary>Parses kind and expression names (any case), e.g. Voice("cat", "happy").</summary>
-    public static AudioClip Voice(string kind, string expression)
-    {
-        if (!Enum.TryParse(kind, true, out VoiceKind k) || !Enum.IsDefined(k))
-            throw new ArgumentException($"Unknown voice kind \"{kind}\"; kinds: {string.Join(", ", Enum.GetNames<VoiceKind>())}.", nameof(kind));
-        if (!Enum.TryParse(expression, true, out VoiceExpression e) || !Enum.IsDefined(e))
-            throw new ArgumentException($"Unknown voice expression \"{expression}\"; expressions: {string.Join(", ", Enum.GetNames<VoiceExpression>())}.", nameof(expression));
-        return Voice(k, e);
-    }
-
-    private static void RenderSyllable(Span<float> dst, Syllable s, string path, KindTraits traits, ref Rng rng,
+    private static void RenderSyllable(Span<float> dst, Syllable s, string path, VoiceDescription traits, ref Rng rng,
         ref FormantBank filter)
     {
         int n = dst.Length;

@@ -2,7 +2,7 @@ namespace Glimmet.Engine;
 
 /// <summary>
 /// Clips by path. Recorded or generated clips are registered on a world's resources under paths such as
-/// "Characters/step" or "Narrations/en/hello" and looked up with <see cref="Find"/>; sound effects and music are
+/// "Effects/step" or "Narrations/en/hello" and looked up with <see cref="Find"/>; sound effects and music are
 /// rendered by <see cref="Synth"/> from <c>content/sounds/&lt;name&gt;.json</c> and <c>content/music/&lt;name&gt;.json</c>
 /// the first time they are asked for and cached for the life of the process.
 /// </summary>

@@ -24,7 +24,7 @@ public sealed partial class SkeletonAnimation : Renderer
     private string? _initialAnimation;
     private bool _loop = true;
 
-    /// <summary>A rig name under content/skeletons ("dolls/doll", with or without ".json"). Setting it rebuilds.</summary>
+    /// <summary>A rig name under content/skeletons ("figures/sample", with or without ".json"). Setting it rebuilds.</summary>
     public string? SkeletonDataPath
     {
         get => _path;

@@ -48,7 +48,7 @@ public sealed class ResourceRequest : AsyncOperation
     public object? Asset { get; internal set; }
 }
 
-/// <summary>Assets and prefabs by path ("Main", "Hand", "Narrations/en/..."), registered by the game at start.</summary>
+/// <summary>Assets and prefabs by path ("Main", "Narrations/en/..."), registered by the game at start.</summary>
 public sealed class ResourceRegistry
 {
     private readonly Dictionary<string, Func<object?>> _loaders = new(StringComparer.Ordinal);

@@ -84,6 +84,10 @@ public sealed class World
     public ResourceRegistry Resources { get; } = new();
     /// <summary>The game's managers and the connections between its parts (see <see cref="ServiceRegistry"/>).</summary>
     public ServiceRegistry Services { get; } = new();
+    /// <summary>This world's object layer names (see <see cref="Layers"/>).</summary>
+    public LayerNames LayerNames { get; } = new();
+    /// <summary>This world's sorting layers (see <see cref="SortingLayers"/>).</summary>
+    public SortingLayerNames SortingLayerNames { get; } = new();
     public IRenderer? Renderer { get; set; }
     internal Lifecycle Lifecycle { get; }
     internal SequenceRunner SequenceRunner { get; }

@@ -60,6 +60,7 @@ public sealed class RenderQueue
         Transparent.Clear();
         _groupKeys.Clear();
         var reg = RenderRegistry.For(world);
+        var sorting = world.SortingLayerNames;
         var useGroups = reg.Groups.Count > 0;
         var view = camera.View();
         foreach (var r in reg.Renderers)
@@ -67,7 +68,7 @@ public sealed class RenderQueue
             if (!r.IsActiveAndEnabled || !Layers.InMask(r.SceneObject.Layer, mask) || !view.CanSee(r.Bounds)) continue;
             var item = new DrawItem
             {
-                Renderer = r, SortingLayer = SortingLayers.SortIndex(r.SortingLayer), SortingOrder = r.SortingOrder,
+                Renderer = r, SortingLayer = sorting.SortIndex(r.SortingLayer), SortingOrder = r.SortingOrder,
                 Distance = view.Distance(r.Transform.Position), Serial = r.Serial,
             };
             if (r.IsOpaque)
@@ -75,7 +76,7 @@ public sealed class RenderQueue
                 Opaque.Add(item);
                 continue;
             }
-            if (useGroups) AddGroups(ref item, reg, view);
+            if (useGroups) AddGroups(ref item, reg, sorting, view);
             Transparent.Add(item);
         }
         Opaque.Sort(NearFirst);
@@ -83,7 +84,7 @@ public sealed class RenderQueue
         Transparent.Sort(_comparison);
     }
 
-    private void AddGroups(ref DrawItem item, RenderRegistry reg, in CameraView view)
+    private void AddGroups(ref DrawItem item, RenderRegistry reg, SortingLayerNames sorting, in CameraView view)
     {
         _chain.Clear();
         for (var t = item.Renderer.Transform; t != null; t = t.Parent)
@@ -96,7 +97,7 @@ public sealed class RenderQueue
             var g = _chain[i];
             _groupKeys.Add(new GroupKey
             {
-                Group = g, SortingLayer = SortingLayers.SortIndex(g.SortingLayer), SortingOrder = g.SortingOrder,
+                Group = g, SortingLayer = sorting.SortIndex(g.SortingLayer), SortingOrder = g.SortingOrder,
                 Serial = g.Serial, Distance = view.Distance(g.Transform.Position),
             });
         }

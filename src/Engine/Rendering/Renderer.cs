@@ -3,35 +3,57 @@ using System.Numerics;
 namespace Glimmet.Engine;
 
 /// <summary>
-/// Named sorting layers, drawn in list order: "Default", "Background", "Building Content", "GameFront",
-/// "Dragging", "UI". More can be added at the end. An unknown name sorts as "Default".
+/// The named sorting layers of one world, drawn in list order. The engine has "Default" first and "UI" last; a
+/// game adds its own in between. An unknown name sorts as "Default".
 /// </summary>
-public static class SortingLayers
+public sealed class SortingLayerNames
 {
-    private static readonly List<string> Names = new() { "Default", "Background", "Building Content", "GameFront", "Dragging", "UI" };
+    public const string Default = "Default";
+    public const string UI = "UI";
 
-    public static IReadOnlyList<string> All => Names;
+    /// <summary>The engine's names, read when no world is current; never changed.</summary>
+    internal static readonly SortingLayerNames EngineDefaults = new();
 
-    /// <summary>Adds a layer after the existing ones (or returns the index it already has).</summary>
-    public static int Add(string name)
+    private readonly List<string> _names = new() { Default, UI };
+
+    public IReadOnlyList<string> All => _names;
+
+    /// <summary>Adds a layer just below "UI", above every layer added before (or returns the index it already has).</summary>
+    public int Add(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        var i = Names.IndexOf(name);
+        var i = _names.IndexOf(name);
         if (i >= 0) return i;
-        Names.Add(name);
-        return Names.Count - 1;
+        _names.Insert(_names.Count - 1, name);
+        return _names.Count - 2;
     }
+
+    /// <summary>The draw position of a layer, or -1 when no layer has that name.</summary>
+    public int IndexOf(string name) => _names.IndexOf(name);
+
+    internal int SortIndex(string name)
+    {
+        // Compared by reference first: renderers almost always hold the names' constants.
+        for (var i = 0; i < _names.Count; i++)
+            if (ReferenceEquals(_names[i], name) || _names[i] == name) return i;
+        return 0;
+    }
+}
+
+/// <summary>The sorting layers of the current world (the engine's own when no world is current).</summary>
+public static class SortingLayers
+{
+    private static SortingLayerNames Names => World.CurrentOrNull?.SortingLayerNames ?? SortingLayerNames.EngineDefaults;
+
+    public static IReadOnlyList<string> All => Names.All;
+
+    /// <summary>Adds a layer to the current world just below "UI" (or returns the index it already has).</summary>
+    public static int Add(string name) => World.Current.SortingLayerNames.Add(name);
 
     /// <summary>The draw position of a layer, or -1 when no layer has that name.</summary>
     public static int IndexOf(string name) => Names.IndexOf(name);
 
-    internal static int SortIndex(string name)
-    {
-        // The default names are compared by reference first: renderers almost always hold the literals.
-        for (var i = 0; i < Names.Count; i++)
-            if (ReferenceEquals(Names[i], name) || Names[i] == name) return i;
-        return 0;
-    }
+    internal static int SortIndex(string name) => Names.SortIndex(name);
 }
 
 public enum BlendMode { Alpha, Additive }
@@ -101,7 +123,7 @@ public abstract class Renderer : Behaviour
     internal int Serial;
     internal int RegistryIndex = -1;
 
-    public string SortingLayer { get; set; } = "Default";
+    public string SortingLayer { get; set; } = SortingLayerNames.Default;
     public int SortingOrder { get; set; }
     /// <summary>This renderer's own material, made on first use.</summary>
     public Material Material => _material ??= new Material();

@@ -9,7 +9,7 @@ public sealed class SortingGroup : Behaviour
     internal int Serial = _nextSerial++;
     private Transform? _registeredAt;
 
-    public string SortingLayer { get; set; } = "Default";
+    public string SortingLayer { get; set; } = SortingLayerNames.Default;
     public int SortingOrder { get; set; }
 
     protected internal override void OnEnable()

@@ -134,7 +134,7 @@ public sealed class SpriteAttachment
     }
 
     public string Name { get; }
-    /// <summary>Sprite path such as "characters/doll/head_a".</summary>
+    /// <summary>Sprite path such as "skeletons/sample/head_a".</summary>
     public string Sprite { get; }
     public float X { get; }
     public float Y { get; }

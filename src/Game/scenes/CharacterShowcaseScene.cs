@@ -33,10 +33,10 @@ public static class CharacterShowcaseScene
         boards.Sprite = Sprites.Get("scroller/room_background");
         boards.DrawMode = SpriteDrawMode.Sliced;
         boards.Size = new Vector2(2f * HalfWidth + 4f, 10f);
-        boards.SortingLayer = "Background";
+        boards.SortingLayer = GameSortingLayers.Background;
         boards.Transform.LocalPosition = new Vector3(0f, 2.6f, 0f);
 
-        var limitsLayer = Layers.Add(CharacterTemplates.LimitsLayerName);
+        var limitsLayer = Layers.Add(GameLayers.CharacterLimits);
         foreach (var side in new[] { -1f, 1f })
         {
             var wall = new SceneObject(side < 0 ? "Left Wall" : "Right Wall", floor.Transform) { Layer = limitsLayer };
@@ -60,11 +60,11 @@ public static class CharacterShowcaseScene
             view.SceneObject.GetComponent<SortingGroup>()!.SortingOrder = i;
         }
 
-        var title = new SceneObject("Title") { Layer = Layers.NameToLayer(ButtonBuilder.UILayerName) }.AddComponent<TextRenderer>();
+        var title = new SceneObject("Title") { Layer = Layers.NameToLayer(GameLayers.UI) }.AddComponent<TextRenderer>();
         title.Transform.Position = new Vector3(0f, -4.3f, 0f);
         title.Text = "Character Showcase";
         title.FontSize = 0.5f;
         title.Color = ParentalGateLayout.Plum;
-        title.SortingLayer = ButtonBuilder.UILayerName;
+        title.SortingLayer = GameSortingLayers.UI;
     }
 }

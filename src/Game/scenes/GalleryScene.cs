@@ -32,7 +32,7 @@ public static class GalleryScene
 
     public static void Build(Scene s)
     {
-        var uiLayer = Layers.NameToLayer("UI");
+        var uiLayer = Layers.NameToLayer(GameLayers.UI);
 
         var main = new SceneObject("Main Camera") { Tag = "MainCamera" };
         main.Transform.Position = new Vector3(0, 0, -10);
@@ -74,7 +74,7 @@ public static class GalleryScene
         t.FontSize = size;
         t.Color = color;
         t.Alignment = align;
-        t.SortingLayer = "UI";
+        t.SortingLayer = GameSortingLayers.UI;
         return t;
     }
 
@@ -170,7 +170,7 @@ public static class GalleryScene
             img.Sprite = Engine.Sprites.Get("ui/diamond");
             img.FillMethod = fills[i];
             img.FillAmount = 0.65f;
-            img.SortingLayer = "UI";
+            img.SortingLayer = GameSortingLayers.UI;
         }
         var sliderObj = Obj("slider", new Vector3(5.6f, 1.8f, 0));
         sliderObj.Layer = uiLayer;
@@ -178,16 +178,16 @@ public static class GalleryScene
         track.Sprite = Engine.Sprites.Get("ui/progress_frame");
         track.DrawMode = SpriteDrawMode.Sliced;
         track.Size = new Vector2(3f, 0.45f);
-        track.SortingLayer = "UI";
+        track.SortingLayer = GameSortingLayers.UI;
         var fillImg = Obj("fill", Vector3.Zero, sliderObj.Transform).AddComponent<UIImage>();
         fillImg.Sprite = Engine.Sprites.Get("ui/progress_fill");
         fillImg.Transform.LocalScale = new Vector3(0.75f, 0.75f, 1);
-        fillImg.SortingLayer = "UI";
+        fillImg.SortingLayer = GameSortingLayers.UI;
         fillImg.SortingOrder = 1;
         var handle = Obj("handle", Vector3.Zero, sliderObj.Transform).AddComponent<SpriteRenderer>();
         handle.Sprite = Engine.Sprites.Get("ui/star_full");
         handle.Transform.LocalScale = new Vector3(0.4f);
-        handle.SortingLayer = "UI";
+        handle.SortingLayer = GameSortingLayers.UI;
         handle.SortingOrder = 2;
         var slider = sliderObj.AddComponent<UISlider>();
         slider.Fill = fillImg;

@@ -30,7 +30,7 @@ public static class HandShowcaseScene
         button.Sprite = Sprites.Get("ui/button");
         button.Transform.Position = TapPoint;
         button.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
-        button.SortingLayer = "GameFront";
+        button.SortingLayer = GameSortingLayers.GameFront;
 
         Marker("SwipeStart", SwipeFrom);
         Marker("SwipeEnd", SwipeTo);
@@ -41,14 +41,14 @@ public static class HandShowcaseScene
         caption.Transform.Position = new Vector3(0f, 3f, 0f);
         caption.FontSize = 0.55f;
         caption.Color = Color.FromHex("#4B2A5C");
-        caption.SortingLayer = "GameFront";
+        caption.SortingLayer = GameSortingLayers.GameFront;
 
         var title = new SceneObject("Title").AddComponent<TextRenderer>();
         title.Transform.Position = new Vector3(0f, -4.3f, 0f);
         title.Text = "Guide Hand Showcase";
         title.FontSize = 0.45f;
         title.Color = Color.FromHex("#4B2A5C");
-        title.SortingLayer = "GameFront";
+        title.SortingLayer = GameSortingLayers.GameFront;
 
         var prefab = Resources.Load<Prefab>(HandTemplates.HandResource)!;
         var hand = prefab.Instantiate().GetComponent<Hand>()!;
@@ -64,7 +64,7 @@ public static class HandShowcaseScene
         dot.Color = new Color(0.55f, 0.4f, 0.85f, 0.6f);
         dot.Transform.Position = position;
         dot.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
-        dot.SortingLayer = "GameFront";
+        dot.SortingLayer = GameSortingLayers.GameFront;
     }
 }
 

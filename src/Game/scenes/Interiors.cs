@@ -63,7 +63,7 @@ public static class Interiors
         if (scroller._backgroundRenderer is { } background)
         {
             background.Color = TintOf(info.ID);
-            background.SortingLayer = "Background";
+            background.SortingLayer = GameSortingLayers.Background;
         }
         var content = scroller._scrollContent ?? scroller.Transform;
 
@@ -79,7 +79,7 @@ public static class Interiors
 
         var spawn = new SceneObject("Characters", content);
         spawn.Transform.LocalPosition = new Vector3(0f, FloorY, -1f);
-        var limitsLayer = Layers.Add(CharacterTemplates.LimitsLayerName);
+        var limitsLayer = Layers.Add(GameLayers.CharacterLimits);
         foreach (var side in new[] { -1f, 1f })
         {
             var wall = new SceneObject(side < 0 ? "Left Wall" : "Right Wall", spawn.Transform) { Layer = limitsLayer };

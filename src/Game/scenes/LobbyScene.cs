@@ -20,7 +20,7 @@ namespace Glimmet.Game
             logo.Transform.Position = new Vector3(0, 2.3f, 0);
             var logoRenderer = logo.AddComponent<SpriteRenderer>();
             logoRenderer.Sprite = Sprites.Get("ui/logo");
-            logoRenderer.SortingLayer = "GameFront";
+            logoRenderer.SortingLayer = GameSortingLayers.GameFront;
             logoRenderer.SortingOrder = 10;
             logo.Transform.LocalScale = new Vector3(0.2f, 0.2f, 1f);
 
@@ -35,7 +35,7 @@ namespace Glimmet.Game
                 doll.Transform.LocalScale = new Vector3(0.62f, 0.62f, 1f);
                 var r = doll.AddComponent<SpriteRenderer>();
                 r.Sprite = Sprites.Get(looks[i]);
-                r.SortingLayer = "GameFront";
+                r.SortingLayer = GameSortingLayers.GameFront;
                 r.FlipX = i >= 2;
                 r.SortingOrder = i;
             }

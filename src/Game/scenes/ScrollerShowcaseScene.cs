@@ -14,7 +14,7 @@ public static class ScrollerShowcaseScene
 
     public static void Build(Scene scene)
     {
-        var uiLayer = Layers.NameToLayer(ButtonBuilder.UILayerName);
+        var uiLayer = Layers.NameToLayer(GameLayers.UI);
 
         Interface.CreateSceneCamera(Color.FromHex("#E9DBFF"));
 
@@ -30,6 +30,6 @@ public static class ScrollerShowcaseScene
         title.Text = "Scroller Showcase";
         title.FontSize = 0.5f;
         title.Color = ParentalGateLayout.Plum;
-        title.SortingLayer = ButtonBuilder.UILayerName;
+        title.SortingLayer = GameSortingLayers.UI;
     }
 }

@@ -27,7 +27,7 @@ namespace Glimmet.Game
             intro.Transform.Position = new Vector3(0, -3.2f, 0);
             var skeleton = intro.AddComponent<SkeletonAnimation>();
             skeleton.SkeletonDataPath = "doll";
-            skeleton.SortingLayer = "GameFront";
+            skeleton.SortingLayer = GameSortingLayers.GameFront;
 
             var foreground = new SceneObject("Foreground").AddComponent<ScreenOverlay>();
             foreground.SortingOrder = 1000;

@@ -10,7 +10,7 @@ namespace Glimmet.Game;
 /// </summary>
 public static class TransitionScene
 {
-    public const string SortingLayer = "UI";
+    public const string SortingLayer = GameSortingLayers.UI;
     private const int BaseOrder = 1000;
     private const string Art = "transition/";
     private static readonly string[] Palette = { "pink", "butter", "mint", "sky", "lilac", "peach" };

@@ -20,7 +20,7 @@ public static class UIShowcaseScene
 
     public static void Build(Scene scene)
     {
-        var uiLayer = Layers.NameToLayer(ButtonBuilder.UILayerName);
+        var uiLayer = Layers.NameToLayer(GameLayers.UI);
 
         Interface.CreateSceneCamera(Color.FromHex("#BFE7FF"));
 
@@ -39,7 +39,7 @@ public static class UIShowcaseScene
         title.Text = "UI Showcase";
         title.FontSize = 0.6f;
         title.Color = ParentalGateLayout.Plum;
-        title.SortingLayer = ButtonBuilder.UILayerName;
+        title.SortingLayer = GameSortingLayers.UI;
 
         var showcase = hud.AddComponent<UIShowcase>();
         showcase.Menu = options.GetComponent<OptionsMenu>();

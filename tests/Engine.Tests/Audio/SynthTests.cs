@@ -168,19 +168,28 @@ public class SynthTests
         Assert.Equal(880f, NoteParser.Frequency("A5", ""), 2);
     }
 
+    /// <summary>Voices far apart in pitch, size, texture and tempo, one with a hummed start.</summary>
+    private static readonly VoiceDescription[] TestVoices =
+    [
+        new("middle", 0, 330f, 1.15f, 0.04f, 0f, 1f),
+        new("growly", 1, 210f, 0.9f, 0.08f, 0.35f, 0.9f),
+        new("hummed", 2, 520f, 1.3f, 0.06f, 0f, 1.1f, "m"),
+        new("squeaky", 3, 720f, 1.55f, 0.18f, 0f, 0.7f),
+    ];
+
     [Fact]
-    public void VoicesAreDistinctPerKindAndExpression()
+    public void VoicesAreDistinctPerVoiceAndExpression()
     {
         var clips = new List<AudioClip>();
-        foreach (VoiceKind kind in Enum.GetValues<VoiceKind>())
+        foreach (VoiceDescription voice in TestVoices)
         {
             foreach (VoiceExpression expression in Enum.GetValues<VoiceExpression>())
             {
-                AudioClip clip = Synth.Voice(kind, expression);
+                AudioClip clip = Synth.Voice(voice, expression);
                 Export(clip);
                 Assert.InRange(clip.Length, 0.08f, 0.8f);
                 Assert.InRange(Rms(clip.Data), 0.05, 0.6);
-                Assert.True(clip.Data.SequenceEqual(Synth.Voice(kind, expression).Data));
+                Assert.True(clip.Data.SequenceEqual(Synth.Voice(voice with { }, expression).Data));
                 clips.Add(clip);
             }
         }
@@ -188,8 +197,21 @@ public class SynthTests
         for (int a = 0; a < clips.Count; a++)
             for (int b = a + 1; b < clips.Count; b++)
                 Assert.True(Distance(clips[a], clips[b]) > 0.2, $"{clips[a].Name} sounds like {clips[b].Name}");
-        Assert.Throws<ArgumentException>(() => Synth.Voice("cow", "happy"));
-        Assert.Equal("voice_cat_no", Synth.Voice("Cat", "NO").Name);
+        Assert.Equal("voice_hummed_no", Synth.Voice(TestVoices[2], VoiceExpression.No).Name);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 1f, 0f, "", "positive")]
+    [InlineData(300f, 0f, 1f, 0f, "", "positive")]
+    [InlineData(300f, 1f, float.NaN, 0f, "", "positive")]
+    [InlineData(300f, 1f, 1f, 1.5f, "", "0..1")]
+    [InlineData(300f, 1f, 1f, 0f, "mx", "no vowel 'x'")]
+    public void BadVoicesFailWithTheReason(float pitch, float formants, float speed, float growl, string prefix, string reason)
+    {
+        var voice = new VoiceDescription("odd", 0, pitch, formants, 0f, growl, speed, prefix);
+        var e = Assert.Throws<ArgumentException>(() => Synth.Voice(voice, VoiceExpression.Happy));
+        Assert.Contains("\"odd\"", e.Message);
+        Assert.Contains(reason, e.Message);
     }
 
     /// <summary>

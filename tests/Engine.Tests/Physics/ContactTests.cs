@@ -70,7 +70,7 @@ public sealed class ContactTests : PhysicsFixture
         Steps(2);
         Assert.Empty(Events);
 
-        var props = Layers.NameToLayer("Props");
+        var props = Layers.Add("Obstacles");
         still.SceneObject.Layer = props;
         still.SceneObject.AddComponent<Rigidbody3D>().IsKinematic = true;
         Physics.SetLayerCollision(0, props, false);

@@ -7,7 +7,6 @@ public abstract class PhysicsFixture : IDisposable
 {
     protected PhysicsFixture()
     {
-        Layers.ResetToDefaults();
         Host = new HeadlessHost();
         Host.World.MakeCurrent();
         PhysicsWorld.Install(Host.World);

@@ -11,7 +11,7 @@ public sealed class QueryTests : PhysicsFixture
     {
         var far = Box("far", new Vector3(8, 0, 0), Vector3.One);
         Sphere("near", new Vector3(3, 0, 0), 0.5f);
-        var props = Layers.NameToLayer("Props");
+        var props = Layers.Add("Obstacles");
         Box("masked", new Vector3(5, 0, 0), Vector3.One, props);
 
         Assert.True(Physics.Raycast(AlongX, 100f, Physics.DefaultRaycastLayers, out var hit));
@@ -21,7 +21,7 @@ public sealed class QueryTests : PhysicsFixture
         Assert.Equal(new Vector3(2.5f, 0, 0), hit.Point);
 
         Assert.Equal(new[] { "near", "masked", "far" }, Physics.RaycastAll(AlongX).Select(h => h.SceneObject.Name));
-        Assert.Equal(new[] { "masked" }, Physics.RaycastAll(AlongX, 100f, Layers.GetMask("Props")).Select(h => h.SceneObject.Name));
+        Assert.Equal(new[] { "masked" }, Physics.RaycastAll(AlongX, 100f, Layers.GetMask("Obstacles")).Select(h => h.SceneObject.Name));
         Assert.False(Physics.Raycast(AlongX, 2f, Physics.AllLayers, out _));          // too short
         Assert.False(Physics.Raycast(new Ray(Vector3.Zero, -Vector3.UnitX), out _)); // wrong way
         Assert.False(Physics.Raycast(new Ray(new Vector3(8, 0, 0), Vector3.UnitX), out _)); // starts inside "far"
@@ -90,7 +90,7 @@ public sealed class QueryTests : PhysicsFixture
         var poly = At("poly", new Vector3(-5, 0, 0)).AddComponent<PolygonCollider2D>();
         // A "U" opening upwards: a ray down the middle passes the notch and hits the bottom.
         poly.Points = new[] { new Vector2(-2, -1), new Vector2(2, -1), new Vector2(2, 2), new Vector2(1, 2), new Vector2(1, 0), new Vector2(-1, 0), new Vector2(-1, 2), new Vector2(-2, 2) };
-        Box2("wall", new Vector3(10, 0, 0), new Vector2(1, 4), Layers.NameToLayer("Props"));
+        Box2("wall", new Vector3(10, 0, 0), new Vector2(1, 4), Layers.Add("Obstacles"));
 
         var hit = Physics2D.Raycast(Vector2.Zero, new Vector2(1, 0));
         Assert.True(hit);
@@ -105,7 +105,7 @@ public sealed class QueryTests : PhysicsFixture
         Assert.NotNull(Physics2D.OverlapPoint(new Vector2(-6.5f, 1)));
 
         Assert.False(Physics2D.Raycast(Vector2.Zero, new Vector2(1, 0), 2.9f));
-        Assert.Equal("wall", Physics2D.Raycast(Vector2.Zero, new Vector2(1, 0), 20f, Layers.GetMask("Props")).SceneObject!.Name);
+        Assert.Equal("wall", Physics2D.Raycast(Vector2.Zero, new Vector2(1, 0), 20f, Layers.GetMask("Obstacles")).SceneObject!.Name);
         Assert.Equal(new[] { "circle", "wall" }, Physics2D.RaycastAll(Vector2.Zero, Vector2.UnitX).Select(h => h.SceneObject!.Name));
 
         // A ray starting inside a collider hits it at once.

@@ -10,14 +10,14 @@ public class RenderQueueTests
     {
         using var f = new RenderingFixture();
         f.Quad("ui", order: -5, layer: "UI");
-        f.Quad("bg far", z: 5, layer: "Background");
-        f.Quad("bg near", z: 1, layer: "Background");
+        f.Quad("bg far", z: 5, layer: "Back");
+        f.Quad("bg near", z: 1, layer: "Back");
         f.Quad("default high", order: 3);
         f.Quad("default low", order: -3);
         f.Quad("unknown layer counts as default", order: 0, layer: "No Such Layer");
-        f.Quad("front", layer: "GameFront");
-        f.Quad("dragging", layer: "Dragging");
-        f.Quad("content", layer: "Building Content");
+        f.Quad("front", layer: "Front");
+        f.Quad("dragging", layer: "Lifted");
+        f.Quad("content", layer: "Content");
 
         Assert.Equal(new[]
         {
@@ -27,16 +27,43 @@ public class RenderQueueTests
     }
 
     [Fact]
-    public void Ties_keep_creation_order_and_added_layers_draw_last()
+    public void Ties_keep_creation_order_and_added_layers_draw_below_UI()
     {
         using var f = new RenderingFixture();
         var idx = SortingLayers.Add("Test Top Layer");
         Assert.Equal(idx, SortingLayers.Add("Test Top Layer"));
         Assert.Equal(idx, SortingLayers.IndexOf("Test Top Layer"));
         Assert.Equal(-1, SortingLayers.IndexOf("never added"));
+        Assert.Equal(new[] { "Default", "Back", "Content", "Front", "Lifted", "Test Top Layer", "UI" }, SortingLayers.All);
         f.Quad("top", layer: "Test Top Layer");
         for (var i = 0; i < 5; i++) f.Quad("tie" + i, layer: "UI");
-        Assert.Equal(new[] { "tie0", "tie1", "tie2", "tie3", "tie4", "top" }, f.Order());
+        f.Quad("lifted", layer: "Lifted");
+        Assert.Equal(new[] { "lifted", "top", "tie0", "tie1", "tie2", "tie3", "tie4" }, f.Order());
+    }
+
+    [Fact]
+    public void Layer_names_belong_to_their_world()
+    {
+        using var f = new RenderingFixture();
+        var layer = Layers.Add("Test Walls");
+        Assert.Equal(LayerNames.FirstFree, layer);
+        Assert.Equal(layer, Layers.Add("Test Walls", layer));
+        Assert.Throws<InvalidOperationException>(() => Layers.Add("Other", layer));
+        Assert.Throws<InvalidOperationException>(() => Layers.Add("Test Walls", layer + 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Layers.Add("Out", 32));
+        Assert.Equal(1 << layer, Layers.GetMask("Test Walls", "no such layer"));
+
+        using (var other = new HeadlessHost())
+        {
+            // A second world (current on this thread now) starts from the engine's names only.
+            Assert.Equal(-1, Layers.NameToLayer("Test Walls"));
+            Assert.Equal(-1, SortingLayers.IndexOf("Back"));
+            Assert.Equal(new[] { "Default", "UI" }, SortingLayers.All);
+            Assert.Equal(5, Layers.NameToLayer("UI"));
+        }
+        f.Host.World.MakeCurrent();
+        Assert.Equal(layer, Layers.NameToLayer("Test Walls"));
+        Assert.Equal("Test Walls", f.Host.World.LayerNames.LayerToName(layer));
     }
 
     [Fact]
@@ -44,7 +71,7 @@ public class RenderQueueTests
     {
         using var f = new RenderingFixture();
         f.Quad("near ui", z: -2, order: -10, layer: "UI");
-        f.Quad("far bg", z: 8, order: 50, layer: "Background");
+        f.Quad("far bg", z: 8, order: 50, layer: "Back");
         f.Quad("middle", z: 3);
         f.Camera.SortByDistanceOnly = true;
         Assert.Equal(new[] { "far bg", "middle", "near ui" }, f.Order());

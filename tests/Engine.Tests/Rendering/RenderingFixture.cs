@@ -3,7 +3,10 @@ using Glimmet.Engine;
 
 namespace Glimmet.Engine.Tests.Rendering;
 
-/// <summary>A headless world with one empty scene and an orthographic camera at z = -10.</summary>
+/// <summary>
+/// A headless world with one empty scene, an orthographic camera at z = -10 and the sorting layers "Back",
+/// "Content", "Front" and "Lifted" (back to front, between "Default" and "UI").
+/// </summary>
 internal sealed class RenderingFixture : IDisposable
 {
     public readonly HeadlessHost Host;
@@ -13,6 +16,7 @@ internal sealed class RenderingFixture : IDisposable
     {
         Host = new HeadlessHost(new HeadlessOptions { Catalog = new SceneCatalog().Add("Empty", _ => { }) });
         Host.Boot();
+        foreach (var name in new[] { "Back", "Content", "Front", "Lifted" }) SortingLayers.Add(name);
         var o = new SceneObject("Camera") { Tag = "MainCamera" };
         o.Transform.Position = new Vector3(0, 0, -10);
         Camera = o.AddComponent<Camera>();

@@ -263,7 +263,7 @@ public class SkeletonParticleDrawTests
     public void Particle_systems_sort_as_one_unit_and_are_culled_by_their_particles_bounds()
     {
         using var f = new RenderingFixture();
-        var front = Emitter("front", p => p.SortingLayer = "GameFront");
+        var front = Emitter("front", p => p.SortingLayer = "Front");
         var back = Emitter("back", p => p.SortingOrder = 5);
         f.Quad("sprite", order: 10);
         front.Emit(2);

@@ -11,7 +11,7 @@ public sealed class ActorTests : IDisposable
 
     public ActorTests()
     {
-        _host = new HeadlessHost(new HeadlessOptions { Seed = 11 });
+        _host = new HeadlessHost(new HeadlessOptions { Seed = 11, Setup = GameLayers.Register });
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 0, -10);
         var camera = cam.AddComponent<Camera>();
@@ -147,7 +147,7 @@ public sealed class ActorTests : IDisposable
     public void A_walk_stops_at_a_limit_collider()
     {
         var view = Build();
-        var layer = Layers.Add(CharacterTemplates.LimitsLayerName);
+        var layer = Layers.Add(GameLayers.CharacterLimits);
         var wall = new SceneObject("Wall") { Layer = layer };
         wall.Transform.Position = new Vector3(-1.2f, -1.5f, 0f);
         wall.AddComponent<BoxCollider2D>().Size = new Vector2(0.2f, 4f);
@@ -181,7 +181,7 @@ public sealed class ActorTests : IDisposable
         Assert.True(view.IsBeingDragged);
         Assert.Equal(CharacterStateName.GetGrabbed, view.StateMachine!.CurrentState!.Name);
         Assert.True(view.StateMachine.IsPaused);
-        Assert.Equal("Dragging", view.SceneObject.GetComponent<SortingGroup>()!.SortingLayer);
+        Assert.Equal(GameSortingLayers.Dragging, view.SceneObject.GetComponent<SortingGroup>()!.SortingLayer);
         Assert.False(InputManager.Get!.IsInputEnabled);
         _host.RunSeconds(1f);
         Assert.Equal(2.5f, view.Transform.LocalPosition.Y, 2);
@@ -196,7 +196,7 @@ public sealed class ActorTests : IDisposable
         Assert.True(view.IsFalling);
         Assert.Equal(CharacterStateName.Fall, view.StateMachine.CurrentState!.Name);
         Assert.True(InputManager.Get.IsInputEnabled);
-        Assert.Equal("Building Content", view.SceneObject.GetComponent<SortingGroup>()!.SortingLayer);
+        Assert.Equal(GameSortingLayers.BuildingContent, view.SceneObject.GetComponent<SortingGroup>()!.SortingLayer);
         Assert.True(_host.RunUntil(() => !view.IsFalling, 3f));
         var y = view.Transform.LocalPosition.Y;
         Assert.InRange(y, -0.75f, 0.2f);

@@ -41,7 +41,7 @@ public sealed class RecordsFixture : IDisposable
 
         RecordsContent.Use(buildings, characters);
         var catalog = new SceneCatalog().Add("Street", _ => { });
-        _host = new HeadlessHost(new HeadlessOptions { DataFolder = Folder, Seed = seed, Catalog = catalog });
+        _host = new HeadlessHost(new HeadlessOptions { DataFolder = Folder, Seed = seed, Catalog = catalog, Setup = GameLayers.Register });
         _host.Boot("Street");
         var root = new SceneObject("Main");
         root.AddComponent<Main>();

@@ -8,8 +8,8 @@ namespace Glimmet.Game.Tests.GuideHand;
 public class HandTests
 {
     [Theory]
-    [InlineData(false, "Default", "GameFront")]
-    [InlineData(true, "UI", "UI")]
+    [InlineData(false, GameLayers.Default, GameSortingLayers.GameFront)]
+    [InlineData(true, GameLayers.UI, GameSortingLayers.UI)]
     public void TemplatesAreHiddenHandsWithTheThreeGestures(bool onboarding, string layer, string sortingLayer)
     {
         using var f = new HandFixture(onboarding);
@@ -215,8 +215,8 @@ public class HandTests
     public void SwitchLayerMovesTheHandAndItsDirectChildren()
     {
         using var f = new HandFixture();
-        f.Hand.SwitchLayer("UI");
-        var ui = Layers.NameToLayer("UI");
+        f.Hand.SwitchLayer(GameLayers.UI);
+        var ui = Layers.NameToLayer(GameLayers.UI);
         Assert.Equal(ui, f.Hand.SceneObject.Layer);
         foreach (var child in f.Hand.Transform.Children) Assert.Equal(ui, child.SceneObject.Layer);
         Assert.NotEqual(ui, f.Arrow.SceneObject.Layer); // a grandchild keeps its layer

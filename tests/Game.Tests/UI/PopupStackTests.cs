@@ -40,7 +40,7 @@ public sealed class PopupStackTests : IDisposable
             popup.OverlayBackground = overlay;
             var content = new SceneObject("Content", root.Transform);
             popup.Content = content.Transform;
-            StubButton.Make("Close", content.Transform, layer: "UI");
+            StubButton.Make("Close", content.Transform, layer: GameLayers.UI);
             return root;
         });
 
@@ -56,8 +56,8 @@ public sealed class PopupStackTests : IDisposable
         var upper = _popups.Open<OtherPopup>()!;
 
         Assert.Equal(new PopupController[] { lower, upper }, _popups.ShowingPopups);
-        Assert.Equal(("UI", 1), (lower.SortingLayer, lower.SortingOrder));
-        Assert.Equal(("UI", 2), (upper.SortingLayer, upper.SortingOrder));
+        Assert.Equal((GameSortingLayers.UI, 1), (lower.SortingLayer, lower.SortingOrder));
+        Assert.Equal((GameSortingLayers.UI, 2), (upper.SortingLayer, upper.SortingOrder));
         Assert.Same(_popups.Transform, lower.Transform.Parent);
         Assert.False(ButtonOf(lower).IsEnabled);
         Assert.True(ButtonOf(upper).IsEnabled);
@@ -167,8 +167,8 @@ public sealed class PopupStackTests : IDisposable
     public void ControlsOutsideThePopupsAreBlockedWhilePopupsShowExceptOnTheUILayer()
     {
         var world = StubButton.Make("World button");
-        var ui = StubButton.Make("HUD button", layer: "UI");
-        var forced = StubButton.Make("Forced HUD button", layer: "UI");
+        var ui = StubButton.Make("HUD button", layer: GameLayers.UI);
+        var forced = StubButton.Make("Forced HUD button", layer: GameLayers.UI);
         forced.ForceDisableByPopup = true;
         var optedOut = StubButton.Make("Loose button");
         optedOut.DisableWhenBehindPopup = false;

@@ -119,7 +119,7 @@ internal sealed class StubButton : Behaviour, IPopupBlockable
     /// <summary>Whether a press would be taken: both flags must allow it.</summary>
     public bool Pressable => IsEnabled && !DisabledByPopup;
 
-    public static StubButton Make(string name, Transform? parent = null, string layer = "Default")
+    public static StubButton Make(string name, Transform? parent = null, string layer = GameLayers.Default)
     {
         var obj = new SceneObject(name, parent) { Layer = Layers.NameToLayer(layer) };
         obj.Transform.LocalPosition = new Vector3(0, -1, 0);

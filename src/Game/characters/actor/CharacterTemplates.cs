@@ -10,13 +10,10 @@ namespace Glimmet.Game;
 /// </summary>
 public static class CharacterTemplates
 {
-    /// <summary>Layer of the colliders that bound the walk inside an interior.</summary>
-    public const string LimitsLayerName = "CharacterLimits";
-
     public const float DefaultScale = 0.5f;
 
-    /// <summary>The layer mask of the walk limits (the layer is named on first use).</summary>
-    public static int LimitsMask => 1 << Layers.Add(LimitsLayerName);
+    /// <summary>The layer mask of the walk limits (named by the game's set-up, or here on first use).</summary>
+    public static int LimitsMask => 1 << Layers.Add(GameLayers.CharacterLimits);
 
     /// <summary>A prefab of the character's figure; instantiating it builds a new one.</summary>
     public static Prefab PrefabOf(CharacterInfo info)
@@ -45,9 +42,9 @@ public static class CharacterTemplates
         var template = info.CharacterTemplate
             ?? throw new ArgumentException($"Character \"{info.ID}\" has no template.", nameof(info));
 
-        var root = new SceneObject("Character_" + info.ID, parent) { Layer = Layers.NameToLayer("Character") };
+        var root = new SceneObject("Character_" + info.ID, parent) { Layer = Layers.NameToLayer(GameLayers.Character) };
         var group = root.AddComponent<SortingGroup>();
-        group.SortingLayer = CharacterView.NORMAL_SORTING_LAYER;
+        group.SortingLayer = GameSortingLayers.BuildingContent;
 
         var pet = info.IsPet;
         var collider = root.AddComponent<BoxCollider2D>();

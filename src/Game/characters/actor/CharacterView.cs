@@ -10,9 +10,6 @@ namespace Glimmet.Game;
 /// </summary>
 public class CharacterView : Behaviour, IDraggable, IPressableDown, IPressableUp
 {
-    public const string DRAGGING_SORTING_LAYER = "Dragging";
-    public const string NORMAL_SORTING_LAYER = "Building Content";
-
     /// <summary>Highest local height a lifted character is held at.</summary>
     public const float MaxDragHeight = 2.5f;
     public const float DragSmoothTime = 0.05f;
@@ -237,9 +234,9 @@ public class CharacterView : Behaviour, IDraggable, IPressableDown, IPressableUp
 
     public void SetOriginalSortingOrder() => ChangeSortingOrder(_prevSortingOrder);
 
-    public void SetDraggingSortingLayer() => SetSortingLayer(DRAGGING_SORTING_LAYER);
+    public void SetDraggingSortingLayer() => SetSortingLayer(GameSortingLayers.Dragging);
 
-    public void SetOriginalSortingLayer() => SetSortingLayer(NORMAL_SORTING_LAYER);
+    public void SetOriginalSortingLayer() => SetSortingLayer(GameSortingLayers.BuildingContent);
 
     private void SetSortingLayer(string layer)
     {

@@ -13,7 +13,6 @@ namespace Glimmet.Game.Skin;
 public class FurnitureSkinPopup : PopupController
 {
     public const string TutorialPreference = "SkinTutorialDone";
-    public const string SkinUILayerName = "SkinUI";
     public const float OpenTime = 0.4f;
     public const float CloseTime = 0.25f;
 
@@ -97,7 +96,7 @@ public class FurnitureSkinPopup : PopupController
         if (_skinInstancedButtons.Count < 2) return;
         var target = _skinInstancedButtons[1];
         _isInTutorialMode = true;
-        var skinUI = Layers.NameToLayer(SkinUILayerName);
+        var skinUI = Layers.NameToLayer(GameLayers.SkinUI);
         if (Resources.Load<Prefab>(FurnitureOnboarding.HandResource) is { } handTemplate)
         {
             var hand = handTemplate.Instantiate(target.Transform);
@@ -173,7 +172,7 @@ public class FurnitureSkinPopup : PopupController
         int count;
         while ((count = Physics2D.GetRayIntersectionNonAlloc(ray, _hits, float.PositiveInfinity, Physics2D.AllLayers)) == _hits.Length)
             _hits = new RaycastHit2D[_hits.Length * 2];
-        var skinUI = Layers.NameToLayer(SkinUILayerName);
+        var skinUI = Layers.NameToLayer(GameLayers.SkinUI);
         for (var i = 0; i < count; i++)
             if (_hits[i].Collider is { } c && c.SceneObject.Layer == skinUI) return true;
         return false;

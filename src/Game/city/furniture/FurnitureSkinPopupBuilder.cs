@@ -13,7 +13,7 @@ public static class FurnitureSkinPopupBuilder
 
     public static SceneObject Build(Transform? parent)
     {
-        var layer = Layers.NameToLayer(FurnitureSkinPopup.SkinUILayerName);
+        var layer = Layers.NameToLayer(GameLayers.SkinUI);
         var root = new SceneObject("Skins Popup", parent) { Layer = layer };
         var content = new SceneObject("Content", root.Transform) { Layer = layer };
         var panel = new SceneObject("Panel", content.Transform) { Layer = layer };
@@ -33,7 +33,7 @@ public static class FurnitureSkinPopupBuilder
 
     public static SceneObject BuildButton(Transform? parent)
     {
-        var layer = Layers.NameToLayer(FurnitureSkinPopup.SkinUILayerName);
+        var layer = Layers.NameToLayer(GameLayers.SkinUI);
         var appButton = ButtonBuilder.Make("Skin Button", parent, "furniture/ui/skin_slot", Vector3.Zero, 1f, 1, uiLayer: false);
         var root = appButton.SceneObject;
         var visual = appButton.ButtonParent ?? root.Transform;

@@ -13,9 +13,6 @@ public static class FurnitureTemplates
     /// <summary>Diamonds asked for a skin not owned, unless a registered template says otherwise.</summary>
     public const int DefaultPrice = 25;
 
-    public const string FurnitureLayerName = "Furniture";
-    public const string SortingLayerName = "Building Content";
-
     private static readonly Dictionary<string, Prefab> Registered = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Prefab> Made = new(StringComparer.Ordinal);
 
@@ -54,7 +51,7 @@ public static class FurnitureTemplates
     /// <summary>A sprite view of one skin, standing with its bottom edge on the parent's origin.</summary>
     public static SceneObject BuildSpriteView(Transform? parent, FurnitureSkin skin, string? lockedSprite, int price = DefaultPrice)
     {
-        var layer = Layers.NameToLayer(FurnitureLayerName);
+        var layer = Layers.NameToLayer(GameLayers.Furniture);
         var root = new SceneObject("FurnitureView", parent) { Layer = layer };
         var sprite = Sprites.Get(skin.Sprite);
         var size = sprite?.WorldSize ?? Vector2.One;
@@ -63,13 +60,13 @@ public static class FurnitureTemplates
         art.Transform.LocalPosition = new Vector3(0, size.Y / 2f, 0);
         var renderer = art.AddComponent<SpriteRenderer>();
         renderer.Sprite = sprite;
-        renderer.SortingLayer = SortingLayerName;
+        renderer.SortingLayer = GameSortingLayers.BuildingContent;
 
         var locked = new SceneObject("Locked", root.Transform) { Layer = layer };
         var lockedArt = string.IsNullOrEmpty(lockedSprite) ? null : Sprites.Get(lockedSprite);
         locked.Transform.LocalPosition = new Vector3(0, (lockedArt?.WorldSize.Y ?? size.Y) / 2f, 0);
         var lockedRenderer = locked.AddComponent<SpriteRenderer>();
-        lockedRenderer.SortingLayer = SortingLayerName;
+        lockedRenderer.SortingLayer = GameSortingLayers.BuildingContent;
         lockedRenderer.Enabled = false;
 
         var popupPoint = new SceneObject("Skin Popup Position", root.Transform) { Layer = layer };
@@ -83,7 +80,7 @@ public static class FurnitureTemplates
         var fx = new SceneObject("Change Sparkles", root.Transform) { Layer = layer };
         fx.Transform.LocalPosition = art.Transform.LocalPosition + new Vector3(0, 0, -0.1f);
         var sparkles = fx.AddComponent<ParticleSystem>();
-        ButtonBuilder.ClickStars(sparkles, SortingLayerName, 5);
+        ButtonBuilder.ClickStars(sparkles, GameSortingLayers.BuildingContent, 5);
 
         var collider = root.AddComponent<BoxCollider2D>();
         collider.Size = Vector2.Max(size, new Vector2(ButtonBuilder.MinTouchSize));

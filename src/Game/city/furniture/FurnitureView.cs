@@ -76,11 +76,11 @@ public class FurnitureView : Behaviour, IPressableDown, IPressableUp
         FindSkeleton();
         if (AnimatedSkeleton != null)
         {
-            AnimatedSkeleton.SortingLayer = FurnitureTemplates.SortingLayerName;
+            AnimatedSkeleton.SortingLayer = GameSortingLayers.BuildingContent;
             AnimatedSkeleton.SortingOrder = 0;
         }
 
-        if (_editorMode != null && _editorMode.GetComponent<SortingGroup>() is { } group) group.SortingLayer = "GameFront";
+        if (_editorMode != null && _editorMode.GetComponent<SortingGroup>() is { } group) group.SortingLayer = GameSortingLayers.GameFront;
     }
 
     public void SetupAsUnlocked(FurnitureInfo info, FurnitureData data, IBuildingInterior? interior)

@@ -52,7 +52,7 @@ public class FurniturePresentBox : Behaviour, IFurniturePresent
         var obj = new SceneObject("FurniturePresent", parent);
         var renderer = obj.AddComponent<SpriteRenderer>();
         renderer.Sprite = Sprites.Get(SpritePath);
-        renderer.SortingLayer = CharacterView.NORMAL_SORTING_LAYER;
+        renderer.SortingLayer = GameSortingLayers.BuildingContent;
         renderer.SortingOrder = 20;
         obj.Transform.LocalPosition = new Vector3(0f, 0.8f, -0.1f);
         obj.AddComponent<BoxCollider2D>().Size = new Vector2(2f, 2f);

@@ -22,9 +22,9 @@ public static class CityStreet
     {
         var settings = BuildingsManager.Get?.Settings ?? RecordsContent.Buildings;
         var street = new SceneObject("Street");
-        var far = Row("Far Background", street.Transform, "city/bg_far", 12f, 1.2f, "Background", -20);
-        var near = Row("Near Background", street.Transform, "city/bg_near", 10f, -1.3f, "Background", -10);
-        Row("Road", street.Transform, "city/street", 8f, -4.1f, "Background", 0);
+        var far = Row("Far Background", street.Transform, "city/bg_far", 12f, 1.2f, GameSortingLayers.Background, -20);
+        var near = Row("Near Background", street.Transform, "city/bg_near", 10f, -1.3f, GameSortingLayers.Background, -10);
+        Row("Road", street.Transform, "city/street", 8f, -4.1f, GameSortingLayers.Background, 0);
 
         var controller = new SceneObject("City Menu").AddComponent<CityMenuController>();
         controller.Scenario = street;
@@ -47,10 +47,10 @@ public static class CityStreet
         var wasActive = obj.ActiveSelf;
         obj.SetActive(false);
 
-        var sky = Art("Sky", obj.Transform, "city/sky", new Vector3(0, 0, 30), "Background", -100);
+        var sky = Art("Sky", obj.Transform, "city/sky", new Vector3(0, 0, 30), GameSortingLayers.Background, -100);
         sky.Transform.LocalScale = new Vector3(1.05f, 1.05f, 1f);
 
-        var cover = Art("Cover", obj.Transform, "city/fade_cover", new Vector3(0, 0, 1), "GameFront", 1000);
+        var cover = Art("Cover", obj.Transform, "city/fade_cover", new Vector3(0, 0, 1), GameSortingLayers.GameFront, 1000);
         cover.Transform.LocalScale = new Vector3(30f, 20f, 1f);
         cover.Color = cover.Color with { A = 0f };
 
@@ -76,7 +76,7 @@ public static class CityStreet
         var button = ButtonBuilder.Make(name, camera, "ui/arrow", new Vector3(side * 7.9f, -0.6f, 2f), 0.9f, 50, uiLayer: false);
         if (button.ButtonParent is { ChildCount: > 0 } visual && visual.GetChild(0).GetComponent<SpriteRenderer>() is { } art)
         {
-            art.SortingLayer = "GameFront";
+            art.SortingLayer = GameSortingLayers.GameFront;
             art.FlipX = side < 0;
         }
         return button;
@@ -86,7 +86,7 @@ public static class CityStreet
     {
         var obj = new SceneObject("Facade " + info.ID, parent);
         obj.Transform.LocalPosition = new Vector3(x, FacadeY, 0);
-        var art = Art("Art", obj.Transform, FacadeSprite(info.ID), Vector3.Zero, "Building Content", 0);
+        var art = Art("Art", obj.Transform, FacadeSprite(info.ID), Vector3.Zero, GameSortingLayers.BuildingContent, 0);
         var view = obj.AddComponent<BuildingView>();
         view.Info = info;
 
@@ -108,10 +108,10 @@ public static class CityStreet
         var bar = new SceneObject("Progress Bar", obj.Transform);
         bar.Transform.LocalPosition = new Vector3(0, -2.1f, -0.5f);
         bar.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
-        Art("Frame", bar.Transform, "ui/progress_frame", Vector3.Zero, "GameFront", 10);
+        Art("Frame", bar.Transform, "ui/progress_frame", Vector3.Zero, GameSortingLayers.GameFront, 10);
         var fill = new SceneObject("Fill", bar.Transform);
         fill.Transform.LocalPosition = new Vector3(-2f, 0, -0.01f);
-        Art("Fill Art", fill.Transform, "ui/progress_fill", new Vector3(2f, 0, 0), "GameFront", 11);
+        Art("Fill Art", fill.Transform, "ui/progress_fill", new Vector3(2f, 0, 0), GameSortingLayers.GameFront, 11);
         view.ProgressBar = bar;
         view.ProgressBarFill = fill.Transform;
         fill.Transform.LocalScale = new Vector3(0f, 1f, 1f);
@@ -125,7 +125,7 @@ public static class CityStreet
     {
         var button = ButtonBuilder.Make(name, parent, sprite, position, 1f, 20, uiLayer: false);
         if (button.ButtonParent is { ChildCount: > 0 } visual && visual.GetChild(0).GetComponent<SpriteRenderer>() is { } art)
-            art.SortingLayer = "GameFront";
+            art.SortingLayer = GameSortingLayers.GameFront;
         return button;
     }
 

@@ -81,7 +81,7 @@ public static class GameAudioContent
         foreach (VoiceExpression expression in Enum.GetValues<VoiceExpression>())
         {
             (VoiceKind k, VoiceExpression e) = (kind, expression);
-            AudioClips.RegisterLoader(world, VoicePath(k, e), () => Synth.Voice(k, e));
+            AudioClips.RegisterLoader(world, VoicePath(k, e), () => GameVoices.Render(k, e));
         }
         foreach (string name in NarrationNames)
         {

@@ -25,7 +25,7 @@ internal static class NarrationJingle
         {
             VoiceExpression syllable = Syllables[(hash >> (3 * i + 1)) % Syllables.Length];
             float rise = i == count - 1 ? 1.08f : 1f; // a lifted last syllable, like a friendly sentence end
-            AppendResampled(samples, Synth.Voice(VoiceKind.Doll, syllable), pitch * rise);
+            AppendResampled(samples, GameVoices.Render(VoiceKind.Doll, syllable), pitch * rise);
             samples.AddRange(Enumerable.Repeat(0f, gap));
         }
         return AudioClip.FromSamples(name, samples.ToArray());

@@ -12,8 +12,6 @@ public static class ButtonBuilder
     /// <summary>The smallest touch target, in world units.</summary>
     public const float MinTouchSize = 0.9f;
 
-    public const string UILayerName = "UI";
-
     /// <summary>
     /// Makes a button at <paramref name="localPosition"/> showing <paramref name="spritePath"/> at
     /// <paramref name="scale"/>; on the "UI" layer and sorting layer unless <paramref name="uiLayer"/> is false.
@@ -23,7 +21,7 @@ public static class ButtonBuilder
         float scale = 1f, int sortingOrder = 0, bool uiLayer = true, Action? onClick = null)
     {
         var obj = new SceneObject(name, parent);
-        if (uiLayer) obj.Layer = Layers.NameToLayer(UILayerName);
+        if (uiLayer) obj.Layer = Layers.NameToLayer(GameLayers.UI);
         obj.Transform.LocalPosition = localPosition;
 
         var visual = new SceneObject("Visual", obj.Transform) { Layer = obj.Layer };
@@ -32,14 +30,14 @@ public static class ButtonBuilder
         var renderer = art.AddComponent<SpriteRenderer>();
         renderer.Sprite = Sprites.Get(spritePath);
         renderer.SortingOrder = sortingOrder;
-        if (uiLayer) renderer.SortingLayer = UILayerName;
+        if (uiLayer) renderer.SortingLayer = GameSortingLayers.UI;
 
         var size = renderer.Sprite is { } sprite ? sprite.WorldSize * scale : new Vector2(scale);
         var collider = obj.AddComponent<BoxCollider2D>();
         collider.Size = Vector2.Max(size, new Vector2(MinTouchSize));
 
         var stars = new SceneObject("Click Stars", obj.Transform) { Layer = obj.Layer }.AddComponent<ParticleSystem>();
-        ClickStars(stars, uiLayer ? UILayerName : null, sortingOrder + 1);
+        ClickStars(stars, uiLayer ? GameSortingLayers.UI : null, sortingOrder + 1);
 
         var button = obj.AddComponent<AppDefaultButton>();
         button.SoundFX = TapSound();
@@ -58,7 +56,7 @@ public static class ButtonBuilder
         label.FontSize = fontSize;
         label.Color = color;
         var art = parent.ChildCount > 0 ? parent.GetChild(0).GetComponent<SpriteRenderer>() : null;
-        label.SortingLayer = art?.SortingLayer ?? UILayerName;
+        label.SortingLayer = art?.SortingLayer ?? GameSortingLayers.UI;
         label.SortingOrder = (art?.SortingOrder ?? 0) + 1;
         return label;
     }

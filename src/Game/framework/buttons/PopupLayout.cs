@@ -13,7 +13,7 @@ public static class PopupLayout
     /// <summary>The popup's root on the "UI" layer, in front of the HUD, with its (empty) content window.</summary>
     public static SceneObject Root(string name, Transform? parent, out Transform content)
     {
-        var uiLayer = Layers.NameToLayer(ButtonBuilder.UILayerName);
+        var uiLayer = Layers.NameToLayer(GameLayers.UI);
         var root = new SceneObject(name, parent) { Layer = uiLayer };
         root.Transform.LocalPosition = new Vector3(0, 0, -1f);
         var window = new SceneObject("Content", root.Transform) { Layer = uiLayer };
@@ -31,7 +31,7 @@ public static class PopupLayout
         var overlay = overlayObj.AddComponent<SpriteRenderer>();
         overlay.Size = OverlaySize; // no sprite: a plain tinted quad
         overlay.Color = OverlayTint;
-        overlay.SortingLayer = ButtonBuilder.UILayerName;
+        overlay.SortingLayer = GameSortingLayers.UI;
         overlayObj.AddComponent<BoxCollider2D>().Size = OverlaySize;
         overlayObj.AddComponent<OverlayBackgroundTouch>();
         popup.OverlayBackground = overlay;
@@ -41,7 +41,7 @@ public static class PopupLayout
         panel.Sprite = Sprites.Get(PanelSprite);
         panel.DrawMode = SpriteDrawMode.Sliced;
         panel.Size = panelSize;
-        panel.SortingLayer = ButtonBuilder.UILayerName;
+        panel.SortingLayer = GameSortingLayers.UI;
         panel.SortingOrder = 1;
         popup.Content = content;
     }

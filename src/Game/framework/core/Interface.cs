@@ -23,7 +23,7 @@ public static class Interface
         public SceneObject[] Street => new[] { Currency, Experience, Options, Privacy };
     }
 
-    public static int UILayer => Layers.NameToLayer("UI");
+    public static int UILayer => Layers.NameToLayer(GameLayers.UI);
 
     /// <summary>Every scene camera leaves the "UI" layer to the interface camera.</summary>
     public static int SceneCullingMask => ~(1 << UILayer);

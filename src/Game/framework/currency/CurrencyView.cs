@@ -79,7 +79,7 @@ public sealed class CurrencyView : Behaviour
     /// </summary>
     public static SceneObject Build(Transform? parent)
     {
-        int ui = Layers.NameToLayer("UI");
+        int ui = Layers.NameToLayer(GameLayers.UI);
         var root = new SceneObject("CurrencyView", parent) { Layer = ui };
         root.Transform.LocalPosition = new Vector3(-7.35f, 4.35f, 0f);
 
@@ -93,7 +93,7 @@ public sealed class CurrencyView : Behaviour
         label.FontSize = 0.5f;
         label.Color = HudParts.Plum;
         label.Alignment = TextAlignment.Center;
-        label.SortingLayer = "UI";
+        label.SortingLayer = GameSortingLayers.UI;
         label.SortingOrder = 3;
 
         var view = root.AddComponent<CurrencyView>();
@@ -115,7 +115,7 @@ internal static class HudParts
         obj.Transform.LocalPosition = localPosition;
         var sprite = obj.AddComponent<SpriteRenderer>();
         sprite.Sprite = Sprites.Get(path);
-        sprite.SortingLayer = "UI";
+        sprite.SortingLayer = GameSortingLayers.UI;
         sprite.SortingOrder = order;
         return sprite;
     }

@@ -48,11 +48,11 @@ public static class FXTemplates
     /// <summary>The full-screen flash sprite on the interface layer, hidden, as a child of <paramref name="parent"/>.</summary>
     public static SpriteRenderer BuildOverlay(Transform? parent)
     {
-        var obj = new SceneObject("ColorOverlay", parent) { Layer = Layers.NameToLayer("UI") };
+        var obj = new SceneObject("ColorOverlay", parent) { Layer = Layers.NameToLayer(GameLayers.UI) };
         obj.Transform.LocalScale = new Vector3(40f, 14f, 1f);
         var sprite = obj.AddComponent<SpriteRenderer>();
         sprite.Sprite = Sprites.Get(FlashSprite);
-        sprite.SortingLayer = "UI";
+        sprite.SortingLayer = GameSortingLayers.UI;
         sprite.SortingOrder = 1000;
         sprite.Color = Color.White with { A = 0f };
         sprite.Enabled = false;
@@ -68,7 +68,7 @@ public static class FXTemplates
     private static SceneObject FlyIn(string name, Transform? parent, string sprite, bool ui, Func<Transform?>? target, int burst)
     {
         var obj = new SceneObject(name, parent);
-        if (ui) obj.Layer = Layers.NameToLayer("UI");
+        if (ui) obj.Layer = Layers.NameToLayer(GameLayers.UI);
         var ps = obj.AddComponent<ParticleSystem>();
         ps.PlayOnAwake = burst > 0;
         ps.Loop = false;
@@ -85,7 +85,7 @@ public static class FXTemplates
         ps.Bounce = 0f;
         ps.LifetimeLoss = 1f;
         ps.SpritePath = sprite;
-        ps.SortingLayer = ui ? "UI" : "GameFront";
+        ps.SortingLayer = ui ? GameSortingLayers.UI : GameSortingLayers.GameFront;
         ps.SortingOrder = 50;
         obj.AddComponent<ParticleCollision>();
         var mover = obj.AddComponent<ParticleMover>();
@@ -99,7 +99,7 @@ public static class FXTemplates
     private static SceneObject Burst(string name, Transform? parent, bool ui, int count, float size, float speed)
     {
         var obj = new SceneObject(name, parent);
-        if (ui) obj.Layer = Layers.NameToLayer("UI");
+        if (ui) obj.Layer = Layers.NameToLayer(GameLayers.UI);
         var ps = obj.AddComponent<ParticleSystem>();
         ps.Loop = false;
         ps.Duration = 1f;
@@ -118,7 +118,7 @@ public static class FXTemplates
         ps.ColorOverLifetime = Gradient.Fade(1f, 0f);
         ps.SizeOverLifetime = Curve.Linear(0f, 1f, 1f, 0.4f);
         ps.SpritePath = SparkSprite;
-        ps.SortingLayer = ui ? "UI" : "GameFront";
+        ps.SortingLayer = ui ? GameSortingLayers.UI : GameSortingLayers.GameFront;
         ps.SortingOrder = 60;
         obj.AddComponent<ParticleLife>();
         return obj;

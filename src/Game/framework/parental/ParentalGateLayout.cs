@@ -35,7 +35,7 @@ public static class ParentalGateLayout
         box.Transform.LocalPosition = new Vector3(0, -1.2f, 0);
         var boxArt = box.AddComponent<SpriteRenderer>();
         boxArt.Sprite = Sprites.Get("ui/answer_box");
-        boxArt.SortingLayer = ButtonBuilder.UILayerName;
+        boxArt.SortingLayer = GameSortingLayers.UI;
         boxArt.SortingOrder = 2;
         gate.ResultText = Text("Answer", box.Transform, new Vector3(0, 0, -0.01f), 0.8f, layer);
 
@@ -61,7 +61,7 @@ public static class ParentalGateLayout
         key.Transform.LocalScale = new Vector3(ParentalControl.DigitScale, ParentalControl.DigitScale, 1f);
         var art = key.AddComponent<SpriteRenderer>();
         art.Sprite = Sprites.Get("ui/key");
-        art.SortingLayer = ButtonBuilder.UILayerName;
+        art.SortingLayer = GameSortingLayers.UI;
         art.SortingOrder = 3;
         var size = art.Sprite?.WorldSize ?? new Vector2(3f);
         key.AddComponent<BoxCollider2D>().Size = Vector2.Max(size, new Vector2(ButtonBuilder.MinTouchSize / ParentalControl.DigitScale));
@@ -79,7 +79,7 @@ public static class ParentalGateLayout
         var text = obj.AddComponent<TextRenderer>();
         text.FontSize = size;
         text.Color = Plum;
-        text.SortingLayer = ButtonBuilder.UILayerName;
+        text.SortingLayer = GameSortingLayers.UI;
         text.SortingOrder = 3;
         return text;
     }

@@ -12,7 +12,7 @@ namespace Glimmet.Game;
 /// </summary>
 public class PopupController : Behaviour
 {
-    public const string SortingLayerName = "UI";
+    public const string SortingLayerName = GameSortingLayers.UI;
     public const float OverlayAlpha = 0.7f;
 
     private SpriteRenderer? _overlayBackground;

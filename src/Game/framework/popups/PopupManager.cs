@@ -107,7 +107,7 @@ public class PopupManager : Behaviour
     {
         ArgumentNullException.ThrowIfNull(control);
         ArgumentNullException.ThrowIfNull(owner);
-        var onUILayer = owner.Layer == Layers.NameToLayer("UI");
+        var onUILayer = owner.Layer == Layers.NameToLayer(GameLayers.UI);
         if (!(control.ForceDisableByPopup || (!onUILayer && control.DisableWhenBehindPopup))) return false;
         if (_subscriptions.ContainsKey(control)) return true;
 

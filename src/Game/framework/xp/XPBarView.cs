@@ -107,7 +107,7 @@ public sealed class XPBarView : Behaviour, IExperienceBar
     /// </summary>
     public static SceneObject Build(Transform? parent)
     {
-        int ui = Layers.NameToLayer("UI");
+        int ui = Layers.NameToLayer(GameLayers.UI);
         var root = new SceneObject("XPBarView", parent) { Layer = ui };
         root.Transform.LocalPosition = new Vector3(-1.6f, 4.35f, 0f);
 
@@ -134,7 +134,7 @@ public sealed class XPBarView : Behaviour, IExperienceBar
         particles.StartColor = new MinMaxColor(Color.FromHex("#FFE08A"), Color.FromHex("#FF8FC8"));
         particles.ColorOverLifetime = Gradient.Fade(1f, 0f);
         particles.SpritePath = FXTemplates.SparkSprite;
-        particles.SortingLayer = "UI";
+        particles.SortingLayer = GameSortingLayers.UI;
         particles.SortingOrder = 10;
 
         var view = root.AddComponent<XPBarView>();

@@ -35,7 +35,7 @@ public static class HandTemplates
     public static SceneObject Build(Transform? parent, bool onboarding)
     {
         var root = new SceneObject(onboarding ? OnboardingHandResource : HandResource, parent);
-        var sortingLayer = onboarding ? "UI" : "GameFront";
+        var sortingLayer = onboarding ? GameSortingLayers.UI : GameSortingLayers.GameFront;
         const int order = 500;
 
         var figure = new SceneObject("HandFigure", root.Transform);
@@ -62,7 +62,7 @@ public static class HandTemplates
 
         if (onboarding)
         {
-            var ui = Layers.NameToLayer("UI");
+            var ui = Layers.NameToLayer(GameLayers.UI);
             foreach (var t in new[] { root, figure, holder, arrow, art }) t.Layer = ui;
         }
         root.SetActive(false);
