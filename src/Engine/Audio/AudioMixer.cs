@@ -9,7 +9,7 @@ namespace Glimmet.Engine;
 public sealed class AudioMixer
 {
     /// <summary>Receives every warning of the audio layer (wired to the log by the host).</summary>
-    public static Action<string>? Warning;
+    public static Action<string>? Warning { get => HostContext.Current.AudioWarning; set => HostContext.Current.AudioWarning = value; }
 
     /// <summary>The output level above which the limiter starts to bend the signal.</summary>
     public const float LimiterThreshold = 0.8f;

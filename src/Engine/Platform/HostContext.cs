@@ -75,6 +75,12 @@ public sealed class HostContext
     /// <summary>A font file to draw text with (<c>--font</c>); null looks one up on the system.</summary>
     public string? FontFile { get; set; }
 
+    /// <summary>Where the mixer's warnings go (the audio system points it at the log).</summary>
+    public Action<string>? AudioWarning { get; set; }
+
+    /// <summary>Where the skeleton loader's warnings go (the audio system points it at the log).</summary>
+    public Action<string>? SkeletonWarning { get; set; }
+
     /// <summary>Anything else a backend keeps per host.</summary>
     public ServiceRegistry Items { get; } = new();
 

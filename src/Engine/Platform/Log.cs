@@ -44,6 +44,12 @@ public sealed class LogWriter
     /// <summary>Silences the console; the file, the event and <see cref="Recent"/> still work.</summary>
     public bool Quiet { get; set; }
 
+    /// <summary>Where this log's info lines go instead of the process's standard output (never coloured).</summary>
+    public TextWriter? ConsoleOut { get; set; }
+
+    /// <summary>Where this log's warnings and errors go instead of the process's standard error (never coloured).</summary>
+    public TextWriter? ConsoleError { get; set; }
+
     /// <summary>The last lines (at most <see cref="RecentCapacity"/>) in plain text with their level prefix.</summary>
     public IReadOnlyList<string> Recent
     {
@@ -149,9 +155,10 @@ public sealed class LogWriter
         try
         {
             bool toErr = level != LogLevel.Info;
-            bool color = toErr ? (colorErr ??= UseColor(Console.IsErrorRedirected)) : (colorOut ??= UseColor(Console.IsOutputRedirected));
+            TextWriter? own = toErr ? ConsoleError : ConsoleOut;
+            bool color = own is null && (toErr ? (colorErr ??= UseColor(Console.IsErrorRedirected)) : (colorOut ??= UseColor(Console.IsOutputRedirected)));
             string text = color ? LevelColor(level) + Prefix(level) + "\u001b[0m" + RichText.ToAnsi(rich) : plainLine;
-            (toErr ? Console.Error : Console.Out).WriteLine(text);
+            (own ?? (toErr ? Console.Error : Console.Out)).WriteLine(text);
         }
         catch (Exception)
         {
@@ -162,7 +169,7 @@ public sealed class LogWriter
     void WriteConsoleNote(string note)
     {
         if (Quiet) return;
-        try { Console.Error.WriteLine(note); } catch (Exception) { }
+        try { (ConsoleError ?? Console.Error).WriteLine(note); } catch (Exception) { }
     }
 
     static string LevelColor(LogLevel level) => level switch

@@ -9,7 +9,7 @@ namespace Glimmet.Engine;
 public sealed class SkeletonData
 {
     /// <summary>Receives every warning of the skeletal runtime (unknown animation, skin, bone...).</summary>
-    public static Action<string>? Warning;
+    public static Action<string>? Warning { get => HostContext.Current.SkeletonWarning; set => HostContext.Current.SkeletonWarning = value; }
 
     internal SkeletonData(string name, BoneData[] bones, SlotData[] slots, SkeletonSkin defaultSkin,
         SkeletonSkin[] skins, SkeletonEventData[] events, SkeletalAnimation[] animations)

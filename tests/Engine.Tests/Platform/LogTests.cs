@@ -124,11 +124,10 @@ public sealed class LogTests : PlatformTestBase
     public void Console_gets_info_on_stdout_and_problems_on_stderr_and_an_unwritable_file_is_noted_once()
     {
         File.WriteAllText(Dir, "a file where the data folder should be");
-        TextWriter oldOut = Console.Out, oldErr = Console.Error;
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        Console.SetOut(stdout);
-        Console.SetError(stderr);
+        var writer = HostContext.Current.Log;
+        (writer.ConsoleOut, writer.ConsoleError) = (stdout, stderr);
         try
         {
             Log.Quiet = false;
@@ -138,8 +137,7 @@ public sealed class LogTests : PlatformTestBase
         }
         finally
         {
-            Console.SetOut(oldOut);
-            Console.SetError(oldErr);
+            (writer.ConsoleOut, writer.ConsoleError) = (null, null);
             File.Delete(Dir);
         }
 
@@ -155,11 +153,10 @@ public sealed class LogTests : PlatformTestBase
     [Fact]
     public void Quiet_silences_the_console_only()
     {
-        TextWriter oldOut = Console.Out;
         var stdout = new StringWriter();
-        Console.SetOut(stdout);
+        HostContext.Current.Log.ConsoleOut = stdout;
         try { Log.Info("hush"); }
-        finally { Console.SetOut(oldOut); }
+        finally { HostContext.Current.Log.ConsoleOut = null; }
 
         Assert.Equal("", stdout.ToString());
         Assert.Equal(["Info: hush"], FileLines(LogFile));

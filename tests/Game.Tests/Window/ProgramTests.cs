@@ -3,6 +3,7 @@ using Glimmet.Engine;
 namespace Glimmet.Game.Tests;
 
 /// <summary>The command line as Main sees it, before any window opens.</summary>
+[Collection(ConsoleCollection.Name)]
 public sealed class ProgramTests
 {
     [Theory]
