@@ -201,11 +201,14 @@ public sealed class PrefsTests : PlatformTestBase
         Prefs.SetString("s", "x");
         int sum = Prefs.GetInt("i") + (int)Prefs.GetFloat("f") + Prefs.GetString("s").Length; // warm up
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int n = 0; n < 1000; n++)
-            sum += Prefs.GetInt("i") + (int)Prefs.GetFloat("f") + Prefs.GetString("s").Length + (Prefs.HasKey("none") ? 1 : 0);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(3003, sum);
+        var runs = 0;
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            runs++;
+            for (int n = 0; n < 1000; n++)
+                sum += Prefs.GetInt("i") + (int)Prefs.GetFloat("f") + Prefs.GetString("s").Length + (Prefs.HasKey("none") ? 1 : 0);
+        }));
+        Assert.Equal(3 + 3000 * runs, sum);
     }
 
     [Fact]

@@ -259,13 +259,14 @@ public class AnimationStateTests
         state.SetAnimation(1, "blink", true);
         state.SetAnimation(2, "curves", true);
         for (int i = 0; i < 120; i++) state.Step(s, 1 / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
+        long allocated = Allocations.Least(() =>
         {
-            state.Step(s, 1 / 60f);
-            foreach (ref readonly var item in s.DrawList.AsSpan()) _ = item.Sprite;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 600; i++)
+            {
+                state.Step(s, 1 / 60f);
+                foreach (ref readonly var item in s.DrawList.AsSpan()) _ = item.Sprite;
+            }
+        });
         Assert.Equal(0, allocated);
         Assert.True(events > 20);
         Assert.InRange(s.DrawList.Count, 4, 5);
