@@ -5,16 +5,16 @@ namespace Glimmet.Engine.Tests.Skeletal;
 /// <summary>Loads content/skeletons/test_rig.json from the repository and helps tests drive it.</summary>
 internal static class SkeletalTestRig
 {
-    private static SkeletonData? data;
+    private static readonly Lazy<SkeletonData> data = new(() => SkeletonData.Load(Path));
 
     public static string Path => System.IO.Path.Combine(RepoRoot(), "content", "skeletons", "test_rig.json");
 
-    public static SkeletonData Data => data ??= SkeletonData.Load(Path);
+    public static SkeletonData Data => data.Value;
 
     public static (Skeleton Skeleton, AnimationState State) Make()
     {
-        var skeleton = new Skeleton(Data);
-        return (skeleton, new AnimationState(Data));
+        var rig = Data;
+        return (new Skeleton(rig), new AnimationState(rig));
     }
 
     /// <summary>Advances, applies and updates world transforms, as a frame does.</summary>
