@@ -92,6 +92,22 @@ public sealed class StreetTests : IDisposable
     }
 
     [Fact]
+    public void Without_menus_a_locked_building_tap_logs_one_error_naming_the_skipped_game_selection()
+    {
+        Assert.DoesNotContain(_log, l => l.Contains("is registered;"));
+        var locked = City.GetBuildings()[2];
+        locked.Setup(new BuildingData(BuildingID.ROLLER, ProgressState.Locked), 0.4f);
+        Cam.MoveCam(locked.Transform.Position.X - CamX);
+        _host.RunFrames(1);
+        for (var i = 0; i < 2; i++)
+        {
+            _host.Tap(locked.GetLockButton()!.SceneObject);
+            _host.RunFrames(2);
+        }
+        Assert.Single(_log, l => l.Contains("No IUIMenus is registered; opening the game selection for a locked building is skipped"));
+    }
+
+    [Fact]
     public void Inside_an_interior_the_request_timer_runs_five_times_more_slowly_and_at_full_speed_again_outside()
     {
         var characters = CharactersManager.Get!;
@@ -108,6 +124,7 @@ public sealed class StreetTests : IDisposable
         ScenesManager.Get.LoadScene("FashionInterior");
         Assert.True(_host.RunUntil(() => ScenesManager.Get.ActiveScene == "FashionInterior" && !ScenesManager.Get.IsChangeUnderWay, 10f));
         Assert.True(characters.IsInsideBuildingInterior);
+        Assert.DoesNotContain(_log, l => l.Contains("is registered;")); // no gift waits: nothing was skipped
         Assert.Equal(0.1f, Elapsed(0.5f), 2);
 
         ScenesManager.Get.LoadScene(ScenesManager.CityMenu);
