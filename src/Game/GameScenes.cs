@@ -22,20 +22,12 @@ public static class GameScenes
         .Add(CharacterShowcaseScene.Name, CharacterShowcaseScene.Build)
         .Add(FurnitureShowcaseScene.Name, FurnitureShowcaseScene.Build)
         .Add(HandShowcaseScene.Name, HandShowcaseScene.Build)
-        .Add(UIShowcaseScene.Name, s => UIShowcase(s, language: false, gate: false))
-        .Add(UIShowcaseScene.Name + "Language", s => UIShowcase(s, language: true, gate: false))
-        .Add(UIShowcaseScene.Name + "Gate", s => UIShowcase(s, language: false, gate: true));
+        .Add(UIShowcaseScene.Name, UIShowcaseScene.Build)
+        .Add(UIShowcaseScene.Name + "Language", s => UIShowcaseScene.Build(s, openLanguagePopup: true, openParentalGate: false))
+        .Add(UIShowcaseScene.Name + "Gate", s => UIShowcaseScene.Build(s, openLanguagePopup: false, openParentalGate: true));
         // One scene per building interior, named in the building settings.
         Interiors.Register(catalog);
         return catalog;
-    }
-
-    /// <summary>The interface showcase, optionally with the language popup or the parental gate open.</summary>
-    private static void UIShowcase(Scene scene, bool language, bool gate)
-    {
-        UIShowcaseScene.OpenLanguagePopupOnStart = language;
-        UIShowcaseScene.OpenParentalGateOnStart = gate;
-        UIShowcaseScene.Build(scene);
     }
 
     /// <summary>Runs once on a new world before the first scene loads: resources and systems are registered here.</summary>
@@ -48,7 +40,7 @@ public static class GameScenes
         RecordsContent.Register(world);
         CharacterSoundEffects.Register(world);
         HandTemplates.Register(world);
-        GameServices.Connect();
+        GameServices.Connect(world);
         Resources.Register(Main.ResourcePath, new Prefab(Main.ResourcePath, Main.Build));
     }
 }

@@ -34,21 +34,11 @@ public sealed partial class CodeAnimation : Behaviour
     /// <summary>How many curves a host needs: one per <see cref="CurveType"/>.</summary>
     public const int CurveCount = 35;
 
-    private static CodeAnimation? _instance;
-
     /// <summary>
     /// The registered host. A host registers itself when it is created, unless one is registered already (the
-    /// first wins). A destroyed host, or one of another world, counts as none.
+    /// first wins). A destroyed host counts as none; each world has its own.
     /// </summary>
-    public static CodeAnimation? Instance
-    {
-        get
-        {
-            var h = _instance;
-            if (h == null || !World.HasCurrent || h.SceneObject.World != World.Current) return null;
-            return h;
-        }
-    }
+    public static CodeAnimation? Instance => Registry.Get<CodeAnimation>();
 
     /// <summary>The 35 curves by <see cref="CurveType"/>; when unset, the resource "AnimCurves" fills it on first use.</summary>
     public Curve[]? animationCurves;
@@ -61,7 +51,7 @@ public sealed partial class CodeAnimation : Behaviour
 
     protected override void OnCreate()
     {
-        if (Instance == null) _instance = this;
+        if (!SceneObject.World.Services.Has<CodeAnimation>()) SceneObject.World.Services.Add(this);
     }
 
     /// <summary>The host's curves, loaded from the resource "AnimCurves" when none were set.</summary>
@@ -102,7 +92,7 @@ public sealed partial class CodeAnimation : Behaviour
             Scenes.KeepAlive(obj);
             host = obj.AddComponent<CodeAnimation>();
         }
-        _instance = host;
+        World.Current.Services.Add(host);
         return host;
     }
 

@@ -9,8 +9,6 @@ namespace Glimmet.Game;
 /// </summary>
 public class CharactersManager : Behaviour
 {
-    private static CharactersManager? _instance;
-
     /// <summary>The unlocked buildings, taken once at start.</summary>
     private List<BuildingData> _buildingsData = [];
 
@@ -21,18 +19,7 @@ public class CharactersManager : Behaviour
     public event Action<CharacterRequest>? OnRequestCreated;
 
     /// <summary>The registered instance, else the first one found in the loaded scenes.</summary>
-    public static CharactersManager? Get
-    {
-        get
-        {
-            if (_instance != null)
-            {
-                return _instance;
-            }
-
-            return World.HasCurrent ? Scenes.FindFirst<CharactersManager>() : null;
-        }
-    }
+    public static CharactersManager? Get => Registry.GetOrFind<CharactersManager>();
 
     /// <summary>The loaded collection; others change its entries in place and then call <see cref="SaveData"/>.</summary>
     public CharactersData CharactersData { get; private set; } = new();
@@ -43,16 +30,19 @@ public class CharactersManager : Behaviour
     /// </summary>
     public CharactersSettings Settings { get; set; } = null!;
 
+    /// <summary>Seconds of the request timer left before the next pass hands out requests.</summary>
+    public float TimeUntilNewRequests => _timeUntilNewRequests;
+
     /// <summary>
-    /// Whether a building interior is the current screen, where the request timer runs slower. Wired by whoever
-    /// owns the screen states; without it the timer always runs at full speed.
+    /// Whether a building interior is the current screen, where the request timer runs slower: an interior's
+    /// controller is registered in the world's services while it is enabled.
     /// </summary>
-    public static Func<bool>? IsInsideBuildingInterior { get; set; }
+    public bool IsInsideBuildingInterior => SceneObject.World.Services.Has<BuildingInteriorController>();
 
     protected override void OnCreate()
     {
         base.OnCreate();
-        _instance = this;
+        SceneObject.World.Services.Add(this);
         Settings ??= RecordsContent.Characters;
         CharactersData = DataManager.IsThereStoredData(DataPath.Characters)
             ? DataManager.LoadOrRecover(DataPath.Characters, CreateRecord)
@@ -103,10 +93,7 @@ public class CharactersManager : Behaviour
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (ReferenceEquals(_instance, this))
-        {
-            _instance = null;
-        }
+        SceneObject.World.Services.Remove(this);
     }
 
     /// <summary>Writes the whole collection to slot Characters.</summary>
@@ -266,7 +253,7 @@ public class CharactersManager : Behaviour
 
     private void RunRequestTimer(float delta)
     {
-        if (IsInsideBuildingInterior?.Invoke() == true && Settings.RequestFrequencyMultiplierInBuilding > 0f)
+        if (IsInsideBuildingInterior && Settings.RequestFrequencyMultiplierInBuilding > 0f)
         {
             delta /= Settings.RequestFrequencyMultiplierInBuilding;
         }

@@ -10,23 +10,10 @@ namespace Glimmet.Game;
 /// </summary>
 public class BuildingsManager : Behaviour
 {
-    private static BuildingsManager? _instance;
-
     private BuildingsProgressionData _data = new();
 
     /// <summary>The registered instance, else the first one found in the loaded scenes (not stored).</summary>
-    public static BuildingsManager? Get
-    {
-        get
-        {
-            if (_instance != null)
-            {
-                return _instance;
-            }
-
-            return World.HasCurrent ? Scenes.FindFirst<BuildingsManager>() : null;
-        }
-    }
+    public static BuildingsManager? Get => Registry.GetOrFind<BuildingsManager>();
 
     /// <summary>
     /// The buildings configuration. Set it before the manager's object becomes active to use other settings;
@@ -40,7 +27,7 @@ public class BuildingsManager : Behaviour
     protected override void OnCreate()
     {
         base.OnCreate();
-        _instance = this;
+        SceneObject.World.Services.Add(this);
         Settings ??= RecordsContent.Buildings;
         _data = DataManager.LoadOrRecover(DataPath.Buildings, CreateRecord);
     }
@@ -57,10 +44,7 @@ public class BuildingsManager : Behaviour
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (ReferenceEquals(_instance, this))
-        {
-            _instance = null;
-        }
+        SceneObject.World.Services.Remove(this);
     }
 
     public BuildingInfo? GetBuildingInfo(BuildingID id) => Settings.Find(id);

@@ -12,13 +12,10 @@ public static class UIShowcaseScene
 {
     public const string Name = "UIShowcase";
 
-    /// <summary>Open the language popup once the menu has folded out.</summary>
-    public static bool OpenLanguagePopupOnStart { get; set; }
+    public static void Build(Scene scene) => Build(scene, openLanguagePopup: false, openParentalGate: false);
 
-    /// <summary>Open the parental gate once the menu has folded out.</summary>
-    public static bool OpenParentalGateOnStart { get; set; }
-
-    public static void Build(Scene scene)
+    /// <summary>The showcase; the popups asked for open once the menu has folded out.</summary>
+    public static void Build(Scene scene, bool openLanguagePopup, bool openParentalGate)
     {
         var uiLayer = Layers.NameToLayer(GameLayers.UI);
 
@@ -44,6 +41,8 @@ public static class UIShowcaseScene
         var showcase = hud.AddComponent<UIShowcase>();
         showcase.Menu = options.GetComponent<OptionsMenu>();
         showcase.Privacy = privacy.GetComponent<PrivacyPolicy.PrivacyPolicy>();
+        showcase.OpenLanguagePopupOnStart = openLanguagePopup;
+        showcase.OpenParentalGateOnStart = openParentalGate;
     }
 }
 
@@ -52,12 +51,14 @@ public class UIShowcase : Behaviour
 {
     public OptionsMenu? Menu { get; set; }
     public PrivacyPolicy.PrivacyPolicy? Privacy { get; set; }
+    public bool OpenLanguagePopupOnStart { get; set; }
+    public bool OpenParentalGateOnStart { get; set; }
 
     protected override void OnStart()
     {
         if (Menu != null && Menu.IsFolded) Menu.OnToggleMenu();
-        if (UIShowcaseScene.OpenLanguagePopupOnStart) OpenLanguagePopup();
-        if (UIShowcaseScene.OpenParentalGateOnStart) OpenParentalGate();
+        if (OpenLanguagePopupOnStart) OpenLanguagePopup();
+        if (OpenParentalGateOnStart) OpenParentalGate();
     }
 
     protected override void OnFrame()

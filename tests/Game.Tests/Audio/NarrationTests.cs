@@ -131,14 +131,15 @@ public sealed class NarrationTests
             }
             Assert.True(lengths.Count > 1, $"{name} sounds the same in every language");
         }
-        AudioCoreManager.NarrationLanguageProvider = () => "de";
-        try
-        {
-            var second = new SceneObject("Other").AddComponent<AudioManager>();
-            Assert.Equal("de", second.CurrentLanguage);
-            second.PlayNarration(GameAudioContent.Narration("CountDown_Go"));
-            Assert.Same(AudioClips.Find(rig.Host.World, "Narrations/de/CountDown_Go"), second.NarrationsSource!.Clip);
-        }
-        finally { AudioCoreManager.NarrationLanguageProvider = null; }
+        rig.Host.World.Services.Add<INarrationLanguage>(new FixedLanguage("de"));
+        var second = new SceneObject("Other").AddComponent<AudioManager>();
+        Assert.Equal("de", second.CurrentLanguage);
+        second.PlayNarration(GameAudioContent.Narration("CountDown_Go"));
+        Assert.Same(AudioClips.Find(rig.Host.World, "Narrations/de/CountDown_Go"), second.NarrationsSource!.Clip);
+    }
+
+    private sealed class FixedLanguage(string language) : INarrationLanguage
+    {
+        public string? Language => language;
     }
 }

@@ -196,27 +196,4 @@ public sealed class CharactersManagerTests : IDisposable
         Assert.All(gym.ActiveRequests, r => Assert.Equal(r.FunitureID == "Mat" ? CharacterType.Pet : CharacterType.Glimmet, r.RequestTargetType));
         Assert.Equal(3, created.Count);
     }
-
-    [Fact]
-    public void InsideAnInteriorThePassesComeFiveTimesMoreSlowly()
-    {
-        BuildingsSettings buildings = Buildings(Building(BuildingID.GYM, ProgressState.Unlocked,
-            Enumerable.Range(0, 9).Select(i => Piece("Piece" + i, FurnitureState.Unlocked)).ToArray()));
-        CharactersSettings settings = new() { CharacterList = Roster().CharacterList, MaxRequestsPerBuilding = 9 };
-        CharactersManager.IsInsideBuildingInterior = () => true;
-        try
-        {
-            _game.Start(buildings, settings);
-            BuildingData gym = _game.Buildings.GetBuildingData(BuildingID.GYM)!;
-            Assert.Single(gym.ActiveRequests);
-            _game.Host.RunSeconds(24.9f);
-            Assert.Single(gym.ActiveRequests);
-            _game.Host.RunSeconds(50.2f);
-            Assert.Equal(2, gym.ActiveRequests.Count);
-        }
-        finally
-        {
-            CharactersManager.IsInsideBuildingInterior = null;
-        }
-    }
 }

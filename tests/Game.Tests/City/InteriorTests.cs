@@ -6,13 +6,11 @@ public sealed class InteriorTests : IDisposable
 {
     private readonly RecordsFixture _game = new();
     private static readonly DateTime Now = new(2024, 5, 1, 12, 0, 0);
-
-    public InteriorTests() => InteriorHooks.Now = () => Now;
+    private DateTime _clock = Now;
+    private bool _onboarding;
 
     public void Dispose()
     {
-        InteriorHooks.Now = () => DateTime.Now;
-        FurnitureOnboarding.IsInProgress = null;
         FurnitureTemplates.Clear();
         _game.Dispose();
     }
@@ -21,6 +19,9 @@ public sealed class InteriorTests : IDisposable
     {
         var pieces = states.Select((s, i) => TestContent.Piece("P" + i, s)).ToArray();
         _game.Start(TestContent.Buildings(TestContent.Building(BuildingID.FASHION, ProgressState.Unlocked, pieces)));
+        var services = _game.Host.World.Services;
+        services.Add(new GiftBoxClock(() => _clock));
+        if (_onboarding) services.Add<IOnboarding>(new RunningOnboarding());
         var controller = Interiors.Build(null, RecordsContent.Buildings.Find(BuildingID.FASHION)!);
         _game.Host.RunFrames(2);
         return controller;
@@ -42,7 +43,7 @@ public sealed class InteriorTests : IDisposable
         Assert.True(c.DelayCharactersPopupAutoOpen);
         Assert.False(box.TryOpen()); // still closed
 
-        InteriorHooks.Now = () => Now.AddSeconds(31);
+        _clock = Now.AddSeconds(31);
         Assert.True(box.TryOpen());
         Assert.Equal(FurnitureState.Unlocked, StateOf(c, 2));
         Assert.Equal(3, c.UnlockedFurnitureList.Count);
@@ -52,7 +53,7 @@ public sealed class InteriorTests : IDisposable
     [Fact]
     public void OnboardingMakesBoxesReadyWithoutTimerAndScrollerEndsAtTheLaterBox()
     {
-        FurnitureOnboarding.IsInProgress = () => true;
+        _onboarding = true;
         var c = Enter(FurnitureState.WaitingToOpen, FurnitureState.Unlocked, FurnitureState.ReadyToOpen);
 
         Assert.Equal(FurnitureState.ReadyToOpen, StateOf(c, 0));
@@ -84,6 +85,7 @@ public sealed class InteriorTests : IDisposable
     {
         var c = Enter(FurnitureState.Unlocked);
         var data = c.GetData()!;
+        data.ActiveRequests.Clear(); // the characters' first pass has handed out requests already
         for (var i = 0; i < requests; i++)
             data.ActiveRequests.Add(new CharacterRequest("P0", data, CharacterType.Glimmet) { State = RequestState.InProgress });
         var file = _game.FileOf(DataPath.Buildings);
@@ -92,7 +94,7 @@ public sealed class InteriorTests : IDisposable
         c.SceneObject.SetActive(false);
 
         Assert.All(data.ActiveRequests, r => Assert.Equal(RequestState.ToBeAssigned, r.State));
-        if (saves) Assert.True(File.Exists(file));
+        Assert.Equal(saves, File.Exists(file));
         if (saves) Assert.All(_game.SavedBuildings().BuildingsData[0].ActiveRequests, r => Assert.Equal(RequestState.ToBeAssigned, r.State));
     }
 
@@ -104,5 +106,10 @@ public sealed class InteriorTests : IDisposable
         var names = Enumerable.Range(0, catalog.Count).Select(catalog.NameAt).ToList();
         Assert.Contains("FashionInterior", names);
         Assert.Equal(RecordsContent.Buildings.BuildingsInfo.Where(b => b.HasInterior).Select(b => b.BuildingScene), names);
+    }
+
+    private sealed class RunningOnboarding : IOnboarding
+    {
+        public bool InProgress => true;
     }
 }

@@ -25,7 +25,6 @@ public sealed class StreetTests : IDisposable
     {
         _host.Dispose();
         Log.Logged -= OnLogged;
-        UIServices.Reset();
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
@@ -85,6 +84,7 @@ public sealed class StreetTests : IDisposable
     private sealed class FakeMenus : IUIMenus
     {
         public readonly List<string> Calls = new();
+        public bool IsGameSelectionOpen => false;
         public void OpenGameSelection() => Calls.Add("games");
         public void SetGameOrigin(string origin) => Calls.Add(origin);
         public void OpenCharacters() { }
@@ -92,10 +92,52 @@ public sealed class StreetTests : IDisposable
     }
 
     [Fact]
+    public void Without_menus_a_locked_building_tap_logs_one_error_naming_the_skipped_game_selection()
+    {
+        Assert.DoesNotContain(_log, l => l.Contains("is registered;"));
+        var locked = City.GetBuildings()[2];
+        locked.Setup(new BuildingData(BuildingID.ROLLER, ProgressState.Locked), 0.4f);
+        Cam.MoveCam(locked.Transform.Position.X - CamX);
+        _host.RunFrames(1);
+        for (var i = 0; i < 2; i++)
+        {
+            _host.Tap(locked.GetLockButton()!.SceneObject);
+            _host.RunFrames(2);
+        }
+        Assert.Single(_log, l => l.Contains("No IUIMenus is registered; opening the game selection for a locked building is skipped"));
+    }
+
+    [Fact]
+    public void Inside_an_interior_the_request_timer_runs_five_times_more_slowly_and_at_full_speed_again_outside()
+    {
+        var characters = CharactersManager.Get!;
+        float Elapsed(float seconds)
+        {
+            var before = characters.TimeUntilNewRequests;
+            _host.RunSeconds(seconds);
+            return before - characters.TimeUntilNewRequests;
+        }
+
+        Assert.False(characters.IsInsideBuildingInterior);
+        Assert.Equal(0.5f, Elapsed(0.5f), 2);
+
+        ScenesManager.Get.LoadScene("FashionInterior");
+        Assert.True(_host.RunUntil(() => ScenesManager.Get.ActiveScene == "FashionInterior" && !ScenesManager.Get.IsChangeUnderWay, 10f));
+        Assert.True(characters.IsInsideBuildingInterior);
+        Assert.DoesNotContain(_log, l => l.Contains("is registered;")); // no gift waits: nothing was skipped
+        Assert.Equal(0.1f, Elapsed(0.5f), 2);
+
+        ScenesManager.Get.LoadScene(ScenesManager.CityMenu);
+        Assert.True(_host.RunUntil(HeadlessGame.CitySettled, 10f));
+        Assert.False(characters.IsInsideBuildingInterior);
+        Assert.Equal(0.5f, Elapsed(0.5f), 2);
+    }
+
+    [Fact]
     public void Locked_facades_show_lock_and_progress_open_the_games_and_a_facade_without_interior_shows_nothing()
     {
         var menus = new FakeMenus();
-        UIServices.Menus = menus;
+        _host.World.Services.Add<IUIMenus>(menus);
         var views = City.GetBuildings();
         views[1].Setup(new BuildingData(BuildingID.BURGER, ProgressState.InProgress), 0.4f);
         views[2].Setup(new BuildingData(BuildingID.ROLLER, ProgressState.Locked), 0.4f);

@@ -25,8 +25,9 @@ public sealed class TestStep : Tutorial
     public void Touch(Collider other) => OnTriggerEnter(other);
 }
 
-public sealed class RecordingFinishScreen : IFinishScreen
+public sealed class RecordingFinishScreen : IFinishScreen, IFinishScreenOpener
 {
+    public IFinishScreen? Open() => this;
     public readonly List<(GameId Game, int HalfStars, int Gems)> Shown = [];
     public void Setup(GameId gameId, int halfStars, int currencyAmount) => Shown.Add((gameId, halfStars, currencyAmount));
 }
@@ -50,7 +51,7 @@ public sealed class BaseFixture : IDisposable
         Log.Logged += OnLog;
         var anim = new SceneObject("Animations");
         anim.AddComponent<CodeAnimation>();
-        Minigame.FinishScreenOpener = () => Screen;
+        Host.World.Services.Add<IFinishScreenOpener>(Screen);
 
         var hud = new SceneObject("HUD");
         Stars = hud.AddComponent<StarCounter>();
@@ -80,7 +81,6 @@ public sealed class BaseFixture : IDisposable
     public void Dispose()
     {
         Log.Logged -= OnLog;
-        Minigame.FinishScreenOpener = null;
         Host.Dispose();
     }
 }

@@ -71,13 +71,17 @@ public class BaseMinigameTests
     }
 
     [Fact]
-    public void Without_a_finish_screen_the_results_are_logged()
+    public void Without_a_finish_screen_the_results_are_logged_and_the_missing_screen_is_an_error_once()
     {
         using var f = new BaseFixture();
-        Minigame.FinishScreenOpener = null;
+        f.Host.World.Services.Remove<IFinishScreenOpener>();
         f.Game.End(true);
         f.Host.RunSeconds(1f);
-        Assert.Contains(f.Logs, l => l.Contains("no finish screen for SKATE (6 half-stars, 0 gems)"));
+        f.Game.Restart();
+        f.Game.End(true);
+        f.Host.RunSeconds(1f);
+        Assert.Equal(2, f.Logs.Count(l => l.Contains("no finish screen for SKATE (6 half-stars, 0 gems)")));
+        Assert.Single(f.Logs, l => l.Contains("IFinishScreenOpener") && l.Contains("opening the finish screen"));
     }
 
     [Fact]

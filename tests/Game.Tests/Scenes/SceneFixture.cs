@@ -27,8 +27,6 @@ internal sealed class SceneFixture : IDisposable
     public SceneFixture(Action<Scene>? transitionScene = null, int seed = 7, int width = 1280, int height = 720)
     {
         Probe.Events.Clear();
-        TransitionManager.HoldClosed = false;
-        TransitionManager.ForcedCurtain = null;
         var catalog = new SceneCatalog()
             .Add(Boot, _ => { })
             .Add("A", Marker)
@@ -78,8 +76,6 @@ internal sealed class SceneFixture : IDisposable
 
     public void Dispose()
     {
-        TransitionManager.HoldClosed = false;
-        TransitionManager.ForcedCurtain = null;
         Host.Dispose();
     }
 }

@@ -25,8 +25,8 @@ public sealed class TransitionCurtainTests
         var centre = new Vector2(40f, 0f);
         var (w, h) = (width / 8, height / 8);
 
-        TransitionManager.ForcedCurtain = curtain;
-        TransitionManager.HoldClosed = true;
+        var options = new TransitionOptions { ForcedCurtain = curtain, HoldClosed = true };
+        f.Host.World.Services.Add(options);
         f.Manager.LoadScene("B");
         Assert.True(f.Host.RunUntil(() => Scenes.FindFirst<TransitionManager>() is { IsClosed: true }, 4f));
         var manager = Scenes.FindFirst<TransitionManager>()!;
@@ -40,7 +40,7 @@ public sealed class TransitionCurtainTests
         CurtainPicture.Dump(picture.Render(centre, 5f, width / 2, height / 2), name + "-closed-large");
         Assert.Equal(1f, CurtainPicture.Coverage(closed));
 
-        TransitionManager.HoldClosed = false;
+        options.HoldClosed = false;
         var last = closed;
         var frames = 0;
         while (f.TransitionLoaded && frames++ < 600)

@@ -74,7 +74,7 @@ public sealed class BackNavigationTests
     {
         using var f = new UIFixture();
         new SceneObject("UI").AddComponent<UIManager>();
-        UIServices.SceneNavigator = null;
+        f.Host.World.Services.Remove<ISceneNavigator>();
 
         f.Host.PressKey(Key.Escape);
 

@@ -21,9 +21,10 @@ internal sealed class UIFixture : IDisposable
             Setup = _ => AnimationCurveHelper.Register(),
         });
         new SceneObject("Animations").AddComponent<CodeAnimation>();
-        UIServices.SceneNavigator = Navigator;
-        UIServices.Audio = Audio;
-        UIServices.Menus = Menus;
+        var services = Host.World.Services;
+        services.Add<ISceneNavigator>(Navigator);
+        services.Add<IUIAudio>(Audio);
+        services.Add<IUIMenus>(Menus);
         Log.Logged += OnLogged;
     }
 
@@ -44,7 +45,6 @@ internal sealed class UIFixture : IDisposable
     public void Dispose()
     {
         Log.Logged -= OnLogged;
-        UIServices.Reset();
         Host.Dispose();
     }
 }
@@ -85,6 +85,7 @@ internal sealed class FakeAudio : IUIAudio
 internal sealed class FakeMenus : IUIMenus
 {
     public List<string> Calls { get; } = new();
+    public bool IsGameSelectionOpen => false;
     public void OpenGameSelection() => Calls.Add("games");
     public void SetGameOrigin(string origin) => Calls.Add("origin " + origin);
     public void OpenCharacters() => Calls.Add("characters");

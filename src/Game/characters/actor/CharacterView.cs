@@ -48,9 +48,6 @@ public class CharacterView : Behaviour, IDraggable, IPressableDown, IPressableUp
     public SortingGroup? _sortingGroup;
     public bool _isFalling;
 
-    /// <summary>Set while the onboarding runs: a dragged character then scrolls nothing at the screen edges.</summary>
-    public static Func<bool>? IsOnboardingRunning { get; set; }
-
     private CharacterInfo? _info;
     private float _fallFloorHeight;
     private float _landingMuteUntil = float.NegativeInfinity;
@@ -318,7 +315,8 @@ public class CharacterView : Behaviour, IDraggable, IPressableDown, IPressableUp
         if (cam == null) return;
         var pointer = Input.PointerPosition;
         var depth = cam.WorldToScreenPoint(Transform.Position).Z;
-        if (!(IsOnboardingRunning?.Invoke() ?? false)) EdgeScroll(cam, pointer, depth);
+        // While the onboarding runs a dragged character scrolls nothing at the screen edges.
+        if (!Onboarding.Running) EdgeScroll(cam, pointer, depth);
 
         var world = cam.ScreenToWorldPoint(new Vector3(pointer, depth));
         var parent = Transform.Parent;

@@ -26,14 +26,9 @@ public interface IOnboardingHand
     void Hide();
 }
 
-/// <summary>Hooks into the onboarding, which is set up elsewhere.</summary>
+/// <summary>What furniture shares with the onboarding (whether it runs: <see cref="Onboarding.Running"/>).</summary>
 public static class FurnitureOnboarding
 {
     /// <summary>The resource of the hint hand.</summary>
     public const string HandResource = "OnboardingHand";
-
-    /// <summary>Answers whether the onboarding runs; while it does, furniture taps open no skin popup.</summary>
-    public static Func<bool>? IsInProgress { get; set; }
-
-    internal static bool Running => IsInProgress?.Invoke() ?? false;
 }

@@ -177,7 +177,7 @@ public class FurnitureView : Behaviour, IPressableDown, IPressableUp
     {
         if (_isPressingDown && !_blockPressDown) OnPress?.Invoke();
         _isPressingDown = false;
-        if (_isInLockedMode || IsInteracting() || _isShowingSkinPopup || FurnitureOnboarding.Running) return;
+        if (_isInLockedMode || IsInteracting() || _isShowingSkinPopup || Onboarding.Running) return;
         OpenSkinPopup();
     }
 

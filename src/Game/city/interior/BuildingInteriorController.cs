@@ -92,6 +92,13 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
     public Transform? GetCharactersContainer() => _spawnContainer;
     public float GetCharactersScale() => _charactersScale;
 
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        // While it is enabled the world is inside this interior (the characters' request timer slows down).
+        SceneObject.World.Services.Add(this);
+    }
+
     protected override void OnStart()
     {
         base.OnStart();
@@ -125,7 +132,7 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
     // ----- furniture -----
 
     private static bool TimersEnabled() =>
-        !FurnitureOnboarding.Running && (BuildingsManager.Get?.Settings?.FurnitureTimersEnabled ?? true);
+        !Onboarding.Running && (BuildingsManager.Get?.Settings?.FurnitureTimersEnabled ?? true);
 
     private void BuildFurniture(BuildingData data)
     {
@@ -163,7 +170,12 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
             }
         }
 
-        InteriorHooks.AfterFurniturePass?.Invoke(this, _lastPresentSlot);
+        // The doll and pet gift boxes come from the character collection; it has work whenever a gift waits.
+        var services = SceneObject.World.Services;
+        var giftsWaiting = CharactersManager.Get?.GetCharactersToOpen().Count > 0;
+        var gifts = giftsWaiting ? services.Need<IInteriorGiftBoxes>("placing the doll and pet gift boxes")
+            : services.Get<IInteriorGiftBoxes>();
+        gifts?.AfterFurniturePass(this, _lastPresentSlot);
     }
 
     private void PlacePresent(FurniturePlacement slot, FurnitureInfo info, FurnitureData piece, bool timers)
@@ -186,7 +198,7 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
             var wasWaiting = piece.State == FurnitureState.WaitingToOpen;
             if (wasWaiting)
             {
-                piece.UnlockTimerInitTime = InteriorHooks.Now();
+                piece.UnlockTimerInitTime = GiftBoxClock.Now;
                 piece.State = FurnitureState.TimerInProgress;
             }
             present?.Setup(Open, PresentTimerSeconds, piece.UnlockTimerInitTime, wasWaiting);
@@ -209,13 +221,12 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
 
         Log.Info(OpeningGamesLog, this);
         BuildingsManager.Get?.SetDesiredFurniture(piece.ID);
-        if (InteriorHooks.IsGameSelectionOpen?.Invoke() ?? false) return;
-        if (UIServices.Menus is { } menus)
+        if (Registry.Get<IUIMenus>()?.IsGameSelectionOpen ?? false) return;
+        if (UIServices.Menus("opening the game selection for a wished piece") is { } menus)
         {
             menus.OpenGameSelection();
             menus.SetGameOrigin(InteriorHooks.FurnitureWantedOrigin);
         }
-        else Log.Warning("No game selection to open for the wished piece " + piece.ID, this);
         AudioManager.Get?.CommonSounds.GenericTap.Play();
     }
 
@@ -379,7 +390,7 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
 
     private IEnumerator DelayedRefresh()
     {
-        if (FurnitureOnboarding.Running) yield return null;
+        if (Onboarding.Running) yield return null;
         else yield return Wait.Seconds(RequestRefreshDelay);
         RefreshRequests();
     }
@@ -429,6 +440,7 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
     protected override void OnDisable()
     {
         base.OnDisable();
+        SceneObject.World.Services.Remove(this);
         if (_subscribedPopups != null)
         {
             _subscribedPopups.OnPopupShow.RemoveListener(_blockByPopup);

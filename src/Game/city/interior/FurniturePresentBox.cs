@@ -21,7 +21,7 @@ public class FurniturePresentBox : Behaviour, IFurniturePresent
 
     /// <summary>Seconds left before a tap opens the box.</summary>
     public double RemainingSeconds =>
-        Math.Max(0d, _timerSeconds - (InteriorHooks.Now() - _timerStart).TotalSeconds);
+        Math.Max(0d, _timerSeconds - (GiftBoxClock.Now - _timerStart).TotalSeconds);
 
     public void Setup(Action onOpen, float timerSeconds, DateTime timerStart, bool appearAnimation)
     {

@@ -51,21 +51,30 @@ public interface IPropRequestManager
     void SetMainCharacter(IInteriorResident character);
 }
 
-/// <summary>Hooks into parts of the game that are set up elsewhere; each one left unset is skipped.</summary>
-public static class InteriorHooks
+/// <summary>The doll and pet gift boxes of an interior, placed by the character collection.</summary>
+public interface IInteriorGiftBoxes
 {
-    /// <summary>The minigame origin recorded when a locked piece opens the game selection.</summary>
-    public const string FurnitureWantedOrigin = "FurnitureWanted";
-
-    /// <summary>Answers whether the game-selection popup is open.</summary>
-    public static Func<bool>? IsGameSelectionOpen { get; set; }
-
     /// <summary>
     /// After the furniture pass: places the doll and pet gift boxes next to the last gift-box slot (null: none) and
     /// starts the characters-popup check.
     /// </summary>
-    public static Action<BuildingInteriorController, FurniturePlacement?>? AfterFurniturePass { get; set; }
+    void AfterFurniturePass(BuildingInteriorController interior, FurniturePlacement? lastPresentSlot);
+}
 
-    /// <summary>The time source of the gift-box timers (local time by default).</summary>
-    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+/// <summary>Names the interior shares with the parts it calls.</summary>
+public static class InteriorHooks
+{
+    /// <summary>The minigame origin recorded when a locked piece opens the game selection.</summary>
+    public const string FurnitureWantedOrigin = "FurnitureWanted";
+}
+
+/// <summary>The time source of the gift-box timers in one world: local time unless one is registered (tests).</summary>
+public sealed class GiftBoxClock
+{
+    private readonly Func<DateTime> _now;
+
+    public GiftBoxClock(Func<DateTime> now) => _now = now ?? throw new ArgumentNullException(nameof(now));
+
+    /// <summary>The running world's gift-box time: the registered clock's, else local time.</summary>
+    public static DateTime Now => Registry.Get<GiftBoxClock>() is { } clock ? clock._now() : DateTime.Now;
 }

@@ -22,8 +22,6 @@ public class ScrollableScenario : Behaviour, IPressableDown, IDraggable
 
     public const int SpeedBufferSize = 10;
 
-    private static ScrollableScenario? _instance;
-
     // Scene data.
     public Transform? _scrollContent;
     public List<ParallaxLayer> _layers = new();
@@ -54,14 +52,7 @@ public class ScrollableScenario : Behaviour, IPressableDown, IDraggable
     private PopupManager? _subscribedPopups;
 
     /// <summary>The registered scroller; when none is registered, the first in the loaded scenes, which is then registered.</summary>
-    public static ScrollableScenario? Get
-    {
-        get
-        {
-            if (_instance == null && World.HasCurrent) _instance = Scenes.FindFirst<ScrollableScenario>();
-            return _instance;
-        }
-    }
+    public static ScrollableScenario? Get => Registry.GetOrAdopt<ScrollableScenario>();
 
     public InputLayer Layer => _inputLayer;
 
@@ -83,7 +74,7 @@ public class ScrollableScenario : Behaviour, IPressableDown, IDraggable
 
     protected override void OnCreate()
     {
-        _instance = this;
+        SceneObject.World.Services.Add(this);
         _mainCam = ChooseCamera();
         ComputeLimits();
         ScrollScenario(10f, false);
@@ -110,12 +101,12 @@ public class ScrollableScenario : Behaviour, IPressableDown, IDraggable
             _subscribedPopups = null;
         }
         if (_scrollContent != null) Prefs.SetFloat(ScrollPositionKey, _scrollContent.Position.X);
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        SceneObject.World.Services.Remove(this);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        SceneObject.World.Services.Remove(this);
     }
 
     private Camera? ChooseCamera()

@@ -107,12 +107,8 @@ public class BuildingView : Behaviour
     /// <summary>A locked building offers the games that unlock more of the city.</summary>
     public void OnLockedPress()
     {
-        var menus = UIServices.Menus;
-        if (menus == null)
-        {
-            Log.Warning("No game selection to open for the locked building " + (_data?.ID.ToString() ?? SceneObject.Name), this);
-            return;
-        }
+        var menus = UIServices.Menus("opening the game selection for a locked building");
+        if (menus == null) return;
         menus.SetGameOrigin(LockedBuildingOrigin);
         menus.OpenGameSelection();
     }

@@ -22,8 +22,6 @@ public class CameraDrag : Behaviour
     public const float FocusTurnTime = 1f;
     public const float FocusFadeTime = 0.4f;
 
-    private static CameraDrag? _instance;
-
     private float _dragSpeed = 2f;
     private float _inertiaDuration = 5f;
     private float _minX;
@@ -49,7 +47,7 @@ public class CameraDrag : Behaviour
     }
 
     /// <summary>The running street camera, or null.</summary>
-    public static CameraDrag? Instance => _instance;
+    public static CameraDrag? Instance => Registry.Get<CameraDrag>();
 
     /// <summary>World units per pixel per second of drag.</summary>
     public float DragSpeed { get => _dragSpeed; set => _dragSpeed = value; }
@@ -75,7 +73,7 @@ public class CameraDrag : Behaviour
 
     protected override void OnCreate()
     {
-        _instance = this;
+        SceneObject.World.Services.Add(this);
         _cam ??= GetComponent<Camera>();
         _mainTransform = Main.Get != null ? Main.Get.Transform : null;
         MoveCam(0f);
@@ -107,7 +105,7 @@ public class CameraDrag : Behaviour
         }
         Prefs.SetFloat(ScrollPositionKey + SceneObject.Name, CamTransform.Position.X);
         if (_mainTransform != null) _mainTransform.SetX(0f);
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        SceneObject.World.Services.Remove(this);
     }
 
     protected override void OnFrame()

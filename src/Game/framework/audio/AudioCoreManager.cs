@@ -3,6 +3,12 @@ using Glimmet.Engine;
 
 namespace Glimmet.Game;
 
+/// <summary>Supplies the narration language when an audio core is created (the user's language in the game).</summary>
+public interface INarrationLanguage
+{
+    string? Language { get; }
+}
+
 /// <summary>
 /// The framework's single sound service. It owns three sources (effects, music, narrations), each routed to its own
 /// mixer group, and offers one-shot effects, effects on sources of their own, a music track with a history and a
@@ -19,8 +25,6 @@ public class AudioCoreManager : Behaviour
 
     /// <summary>The root folder of the translated narrations: "Narrations/&lt;language&gt;/&lt;clip name&gt;".</summary>
     public const string NarrationsFolder = "Narrations/";
-
-    private static AudioCoreManager? _instance;
 
     private AudioMixer? _masterMixer;
     private MixerGroup? _musicGroup;
@@ -45,18 +49,8 @@ public class AudioCoreManager : Behaviour
     // Random-pitch one-shot sources; a silent one is reused instead of making another child.
     private readonly List<AudioSource> _oneShotSources = new();
 
-    /// <summary>Supplies the narration language when an audio core is created (wired to the user's language).</summary>
-    public static Func<string?>? NarrationLanguageProvider { get; set; }
-
     /// <summary>The registered audio core, or else the first one in the loaded scenes (searched each time).</summary>
-    public static AudioCoreManager? Get
-    {
-        get
-        {
-            if (_instance != null) return _instance;
-            return World.HasCurrent ? Scenes.FindFirst<AudioCoreManager>() : null;
-        }
-    }
+    public static AudioCoreManager? Get => Registry.GetOrFind<AudioCoreManager>();
 
     public AudioMixer? MasterMixer { get => _masterMixer; set => _masterMixer = value; }
     public MixerGroup? MusicGroup => _musicGroup;
@@ -81,7 +75,7 @@ public class AudioCoreManager : Behaviour
     protected override void OnCreate()
     {
         base.OnCreate();
-        _instance = this;
+        SceneObject.World.Services.Add(this);
         AudioMixer mixer = AudioSystem.Of(SceneObject.World).Mixer;
         _masterMixer ??= mixer;
         _musicGroup ??= mixer.Music;
@@ -92,7 +86,8 @@ public class AudioCoreManager : Behaviour
         _musicSource.PlayOnAwake = false;
         _musicSource.Loop = true;
         _narrationsSource = MakeSource("ASource_Narrations", _narrationsGroup);
-        string? language = NarrationLanguageProvider?.Invoke();
+        // Without a registered source the default language stays.
+        string? language = SceneObject.World.Services.Get<INarrationLanguage>()?.Language;
         if (!string.IsNullOrWhiteSpace(language)) SetNarrationLanguage(language);
     }
 
@@ -107,7 +102,7 @@ public class AudioCoreManager : Behaviour
     {
         base.OnDestroy();
         _narrationQueue.Clear();
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        SceneObject.World.Services.Remove(this);
     }
 
     private AudioSource MakeSource(string name, MixerGroup? group)
@@ -130,7 +125,7 @@ public class AudioCoreManager : Behaviour
         if (gameAudio == null || clip == null || _sfxMuted) return;
         if (!gameAudio.RandomPitch)
         {
-            AudioCoreManager core = _instance != null ? _instance : this;
+            AudioCoreManager core = Registry.Get<AudioCoreManager>() ?? this;
             core._sfxSource?.PlayOneShot(clip, gameAudio.Volume);
             return;
         }

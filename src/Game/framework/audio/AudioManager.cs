@@ -7,7 +7,6 @@ namespace Glimmet.Game;
 /// </summary>
 public sealed class AudioManager : AudioCoreManager
 {
-    private static AudioManager? _instance;
 
     public CommonSoundsAudioLibrary CommonSounds { get; set; } = GameAudioContent.CreateCommonSounds();
     public CharacterExpressionsAudioLibrary Expressions { get; set; } = GameAudioContent.CreateExpressions();
@@ -19,17 +18,17 @@ public sealed class AudioManager : AudioCoreManager
     public FinishScreenAudioLibrary FinishScreen { get; set; } = GameAudioContent.CreateFinishScreen();
 
     /// <summary>The instance registered when it started; null before that (it never searches the scenes).</summary>
-    public static new AudioManager? Get => _instance != null ? _instance : null;
+    public static new AudioManager? Get => Registry.Get<AudioManager>();
 
     protected override void OnStart()
     {
         base.OnStart();
-        _instance = this;
+        SceneObject.World.Services.Add(this);
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        SceneObject.World.Services.Remove(this);
     }
 }

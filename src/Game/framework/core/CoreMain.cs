@@ -10,7 +10,8 @@ public class CoreMain : Behaviour
 {
     private GameSettings? _gameSettings;
 
-    public static CoreMain? Instance { get; private set; }
+    /// <summary>The registered root object; never searched for.</summary>
+    public static CoreMain? Instance => Registry.Get<CoreMain>();
 
     /// <summary>The app's fixed configuration; an error when the root object has none.</summary>
     public GameSettings? GameSettings
@@ -25,7 +26,7 @@ public class CoreMain : Behaviour
 
     protected override void OnCreate()
     {
-        Instance = this;
+        SceneObject.World.Services.Add(this);
         Application.TargetFrameRate = 60;
         Screen.KeepAwake = true;
         Platform.KeepScreenAwake = true;
@@ -45,7 +46,7 @@ public class CoreMain : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        SceneObject.World.Services.Remove(this);
     }
 }
 
@@ -54,11 +55,12 @@ public class Main : CoreMain
 {
     public const string ResourcePath = "Main";
 
-    public static Main? Get { get; private set; }
+    /// <summary>The registered game root; never searched for.</summary>
+    public static Main? Get => Registry.Get<Main>();
 
     protected override void OnCreate()
     {
-        Get = this;
+        SceneObject.World.Services.Add(this);
         base.OnCreate();
         // Vibration needs no set-up on the desktop: Platform.Vibrate logs its pulses when asked.
         Scenes.KeepAlive(SceneObject);
@@ -78,7 +80,7 @@ public class Main : CoreMain
 
     protected override void OnDestroy()
     {
-        if (Get == this) Get = null;
+        SceneObject.World.Services.Remove(this);
         base.OnDestroy();
     }
 

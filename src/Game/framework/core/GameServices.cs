@@ -8,11 +8,12 @@ namespace Glimmet.Game;
 /// </summary>
 public static class GameServices
 {
-    public static void Connect()
+    public static void Connect(World world)
     {
-        UIServices.SceneNavigator = new SceneNavigator();
-        UIServices.Audio = new UIAudio();
-        AudioCoreManager.NarrationLanguageProvider = () => UserSettingsManager.Get?.GetUserSettings().Language;
+        var services = world.Services;
+        services.Add<ISceneNavigator>(new SceneNavigator());
+        services.Add<IUIAudio>(new UIAudio());
+        services.Add<INarrationLanguage>(new NarrationLanguage());
     }
 
     private sealed class SceneNavigator : ISceneNavigator
@@ -28,5 +29,10 @@ public static class GameServices
         public void StopNarrations() => AudioCoreManager.Get?.StopNarrations();
         public void StopMusic(bool fadeOut = false) => AudioCoreManager.Get?.StopMusic(fadeOut);
         public void StopAllSfx() => AudioCoreManager.Get?.StopAllSfx();
+    }
+
+    private sealed class NarrationLanguage : INarrationLanguage
+    {
+        public string? Language => UserSettingsManager.Get?.GetUserSettings().Language;
     }
 }

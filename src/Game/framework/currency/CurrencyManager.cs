@@ -11,7 +11,6 @@ namespace Glimmet.Game;
 /// </summary>
 public sealed class CurrencyManager : Behaviour
 {
-    private static CurrencyManager? _instance;
     private CurrencySettings? _currencySettings;
     private List<GameCurrencyData> _currenciesData = new();
     private int maxDiamondParticlesAtOnce = 20;
@@ -20,8 +19,7 @@ public sealed class CurrencyManager : Behaviour
     public event Action<GameCurrencyData>? OnCurrencyChanged;
 
     /// <summary>The registered instance, else the first one found in the loaded scenes (not stored).</summary>
-    public static CurrencyManager? Get =>
-        _instance != null ? _instance : World.HasCurrent ? Scenes.FindFirst<CurrencyManager>() : null;
+    public static CurrencyManager? Get => Registry.GetOrFind<CurrencyManager>();
 
     /// <summary>The configuration; when none is set before creation the shipped one is taken.</summary>
     public CurrencySettings? Settings { get => _currencySettings; set => _currencySettings = value; }
@@ -33,14 +31,14 @@ public sealed class CurrencyManager : Behaviour
 
     protected override void OnCreate()
     {
-        _instance = this;
+        SceneObject.World.Services.Add(this);
         _currencySettings ??= RewardsContent.Currencies;
         _currenciesData = DataManager.LoadOrRecover(DataPath.Currency, NewWallet);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        SceneObject.World.Services.Remove(this);
     }
 
     private List<GameCurrencyData> NewWallet()

@@ -32,7 +32,6 @@ public class FXCoreManager : Behaviour
 {
     private const float CheeringCooldownSeconds = 1.75f;
 
-    private static FXCoreManager? _instance;
     private Prefab? _XPParticles;
     private Prefab? _progressParticlesUI;
     private Prefab? _progressParticlesIngame;
@@ -45,8 +44,7 @@ public class FXCoreManager : Behaviour
     private readonly List<IReactingFigure> _activeCharacters = new();
 
     /// <summary>The registered instance, else the first one found in the loaded scenes (not stored).</summary>
-    public static FXCoreManager? Get =>
-        _instance != null ? _instance : World.HasCurrent ? Scenes.FindFirst<FXCoreManager>() : null;
+    public static FXCoreManager? Get => Registry.GetOrFind<FXCoreManager>();
 
     /// <summary>The experience fly-in template: it emits by itself once instantiated.</summary>
     public Prefab? XPParticles { get => _XPParticles; set => _XPParticles = value; }
@@ -68,13 +66,13 @@ public class FXCoreManager : Behaviour
 
     protected override void OnCreate()
     {
-        _instance = this;
+        SceneObject.World.Services.Add(this);
         if (_colorOverlay != null) HideOverlay(_colorOverlay);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        SceneObject.World.Services.Remove(this);
     }
 
     private static void HideOverlay(SpriteRenderer overlay)

@@ -8,11 +8,9 @@ public class FXManager : FXCoreManager
 {
     private Prefab? _pressDownParticles;
     private GameAudio? _wrongSound;
-    private static FXManager? _instance;
 
     /// <summary>The registered instance, else the first one found in the loaded scenes (not stored).</summary>
-    public static new FXManager? Get =>
-        _instance != null ? _instance : World.HasCurrent ? Scenes.FindFirst<FXManager>() : null;
+    public static new FXManager? Get => Registry.GetOrFind<FXManager>();
 
     /// <summary>The little burst shown where a gift box is pressed.</summary>
     public Prefab? PressDownParticles { get => _pressDownParticles; set => _pressDownParticles = value; }
@@ -22,13 +20,13 @@ public class FXManager : FXCoreManager
 
     protected override void OnCreate()
     {
-        _instance = this;
+        SceneObject.World.Services.Add(this);
         base.OnCreate();
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        SceneObject.World.Services.Remove(this);
         base.OnDestroy();
     }
 

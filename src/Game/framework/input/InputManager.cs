@@ -12,8 +12,6 @@ public class InputManager : Behaviour
 {
     private const float MoveEpsilonSquared = 1e-10f;
 
-    private static InputManager? _instance;
-
     private bool _inputEnabled = true;
     private bool _blockedByButtons;
     private bool _isPointerDown;
@@ -35,14 +33,7 @@ public class InputManager : Behaviour
     };
 
     /// <summary>The registered manager; when none is registered, the first one in the loaded scenes (kept).</summary>
-    public static InputManager? Get
-    {
-        get
-        {
-            if (_instance == null) _instance = Scenes.FindFirst<InputManager>();
-            return _instance;
-        }
-    }
+    public static InputManager? Get => Registry.GetOrAdopt<InputManager>();
 
     public bool IsPointerDown => _isPointerDown;
     public bool IsDragging => _isDragging;
@@ -50,12 +41,12 @@ public class InputManager : Behaviour
 
     protected override void OnCreate()
     {
-        _instance = this;
+        SceneObject.World.Services.Add(this);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        SceneObject.World.Services.Remove(this);
     }
 
     /// <summary>Whether new presses are taken; a press already taken still drags and releases.</summary>

@@ -16,7 +16,7 @@ public class ParentalControl : PopupController
     public const int MaxDigits = 2;
 
     /// <summary>The gate last opened.</summary>
-    public static ParentalControl? Instance { get; private set; }
+    public static ParentalControl? Instance => Registry.Get<ParentalControl>();
 
     private TextRenderer? _operationText;
     private TextRenderer? _resultText;
@@ -87,7 +87,7 @@ public class ParentalControl : PopupController
         _solving = false;
         _backButton?.Enable(true);
         Log.Info(">> Parental Control opened from... ", this);
-        Instance = this;
+        SceneObject.World.Services.Add(this);
 
         StartSequence(InAnimation_Gate());
 
@@ -217,6 +217,6 @@ public class ParentalControl : PopupController
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        SceneObject.World.Services.Remove(this);
     }
 }

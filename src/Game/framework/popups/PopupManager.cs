@@ -26,7 +26,6 @@ public class PopupManager : Behaviour
 
     private readonly List<PopupTemplate> _templates = new();
     private readonly List<PopupController> _currentShowingPopups = new();
-    private static PopupManager? _instance;
 
     private readonly Action<PopupController> _removeFromStack;
     private readonly Dictionary<IPopupBlockable, (Action Show, Action Hidden)> _subscriptions =
@@ -35,8 +34,7 @@ public class PopupManager : Behaviour
     public PopupManager() => _removeFromStack = RemoveFromStack;
 
     /// <summary>The registered instance, else the first one found in the loaded scenes (not stored).</summary>
-    public static PopupManager? Get =>
-        _instance != null ? _instance : World.HasCurrent ? Scenes.FindFirst<PopupManager>() : null;
+    public static PopupManager? Get => Registry.GetOrFind<PopupManager>();
 
     /// <summary>Raised each time a popup is pushed, before it joins the stack.</summary>
     public GameEvent OnPopupShow { get; } = new();
@@ -52,11 +50,11 @@ public class PopupManager : Behaviour
     /// <summary>The popups showing, lowest first; the last is the top.</summary>
     public IReadOnlyList<PopupController> ShowingPopups => _currentShowingPopups;
 
-    protected override void OnCreate() => _instance = this;
+    protected override void OnCreate() => SceneObject.World.Services.Add(this);
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        SceneObject.World.Services.Remove(this);
     }
 
     /// <summary>Adds a template whose root object carries a <typeparamref name="T"/>.</summary>

@@ -16,8 +16,6 @@ public sealed class ScenesManager
     public const string TransitionScene = "TransitionScene";
     public const string Dancing = "Dancing";
 
-    private static ScenesManager? _instance;
-
     /// <summary>The name of the active scene: set when a target scene has loaded, and at start-up.</summary>
     public string ActiveScene { get; set; } = "";
 
@@ -40,24 +38,10 @@ public sealed class ScenesManager
     private ScenesManager(World world)
     {
         _world = world;
-        _instance = this;
     }
 
-    /// <summary>
-    /// The instance, made on first use. A manager belongs to one world: when another world has become the current
-    /// one (a restarted game, a new test host), a fresh manager replaces the old one.
-    /// </summary>
-    public static ScenesManager Get
-    {
-        get
-        {
-            var current = World.Current;
-            var m = _instance;
-            if (m != null && m._world == current) return m;
-            m?.Unsubscribe();
-            return new ScenesManager(current);
-        }
-    }
+    /// <summary>The running world's manager, made on first use (a restarted game or a new test host gets its own).</summary>
+    public static ScenesManager Get => World.Current.Services.GetOrAdd(() => new ScenesManager(World.Current));
 
     /// <summary>The anchor scenes: back navigation returns to the last one visited.</summary>
     public IReadOnlyList<string> AnchorScenes => _anchorScenes;

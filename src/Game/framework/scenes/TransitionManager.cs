@@ -59,6 +59,16 @@ public class TransitionSceneController : Behaviour
     }
 }
 
+/// <summary>Knobs of the transition scene for snapshots and tests, registered in a world's services.</summary>
+public sealed class TransitionOptions
+{
+    /// <summary>While set, a closed curtain stays closed before the scenes are swapped.</summary>
+    public bool HoldClosed { get; set; }
+
+    /// <summary>When set, the index of the curtain to use instead of a random one.</summary>
+    public int? ForcedCurtain { get; set; }
+}
+
 /// <summary>
 /// The game's transition scene: picks one curtain at random, closes it, lets the scene manager swap the scenes
 /// behind it, opens it and unloads its own scene. Follows the root object's x so the curtain stays in front of
@@ -68,11 +78,6 @@ public class TransitionManager : TransitionSceneController
 {
     public TransitionMode[] _transitionModes = Array.Empty<TransitionMode>();
 
-    /// <summary>While set, a closed curtain stays closed before the scenes are swapped (for snapshots).</summary>
-    public static bool HoldClosed { get; set; }
-
-    /// <summary>When set, the index of the curtain to use instead of a random one (for snapshots and tests).</summary>
-    public static int? ForcedCurtain { get; set; }
 
     /// <summary>The curtain of this change, once chosen.</summary>
     public TransitionMode? Current { get; private set; }
@@ -88,7 +93,7 @@ public class TransitionManager : TransitionSceneController
             Log.Error("The transition scene has no curtain; changing scenes without one", this);
         else
         {
-            var index = ForcedCurtain is { } forced ? Math.Clamp(forced, 0, _transitionModes.Length - 1)
+            var index = SceneObject.World.Services.Get<TransitionOptions>()?.ForcedCurtain is { } forced ? Math.Clamp(forced, 0, _transitionModes.Length - 1)
                 : Rng.Range(0, _transitionModes.Length);
             mode = _transitionModes[index];
             Current = mode;
@@ -96,7 +101,7 @@ public class TransitionManager : TransitionSceneController
             yield return mode.StartSequence(mode.StartTransitionRoutine());
         }
         IsClosed = true;
-        while (HoldClosed) yield return null;
+        while (SceneObject.World.Services.Get<TransitionOptions>()?.HoldClosed == true) yield return null;
 
         var load = ScenesManager.Get.OnTransitionFinish();
         if (load != null) yield return load;

@@ -14,37 +14,21 @@ public class UserSettingsManager : Behaviour
         "es-NI", "es-PA", "es-PE", "es-PR", "es-PY", "es-SV", "es-US", "es-UY", "es-VE",
     };
 
-    private static UserSettingsManager? _instance;
-
     private UserSettings? _userSettings;
 
     /// <summary>The registered instance, else the first one found in the loaded scenes (then stored).</summary>
-    public static UserSettingsManager? Get
-    {
-        get
-        {
-            if (_instance == null && World.HasCurrent)
-            {
-                _instance = Scenes.FindFirst<UserSettingsManager>();
-            }
-
-            return _instance;
-        }
-    }
+    public static UserSettingsManager? Get => Registry.GetOrAdopt<UserSettingsManager>();
 
     protected override void OnCreate()
     {
         base.OnCreate();
-        _instance = this;
+        SceneObject.World.Services.Add(this);
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (ReferenceEquals(_instance, this))
-        {
-            _instance = null;
-        }
+        SceneObject.World.Services.Remove(this);
     }
 
     /// <summary>

@@ -32,7 +32,6 @@ public class UICoreManager : Behaviour
     }
 
     private bool _debugStates;
-    private static UICoreManager? _instance;
     private string _currentState = UIStates.Lobby;
     private readonly List<UIState> _uiStates = new();
 
@@ -42,8 +41,7 @@ public class UICoreManager : Behaviour
     private Camera? _uiCamera;
 
     /// <summary>The registered framework instance, else the first one found in the loaded scenes (not stored).</summary>
-    public static UICoreManager? Get =>
-        _instance != null ? _instance : World.HasCurrent ? Scenes.FindFirst<UICoreManager>() : null;
+    public static UICoreManager? Get => Registry.GetOrFind<UICoreManager>();
 
     /// <summary>When set, every state change is printed.</summary>
     public bool DebugStates { get => _debugStates; set => _debugStates = value; }
@@ -59,14 +57,14 @@ public class UICoreManager : Behaviour
 
     protected override void OnCreate()
     {
-        _instance = this;
+        SceneObject.World.Services.Add(this);
         foreach (var item in uiItemsList)
             if (item != null) item.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        SceneObject.World.Services.Remove(this);
     }
 
     /// <summary>
@@ -136,7 +134,7 @@ public class UICoreManager : Behaviour
     /// <summary>Stops the narrations, the music (at once) and every sound effect.</summary>
     protected static void StopAudioForBack()
     {
-        var audio = UIServices.Audio;
+        var audio = Registry.Get<IUIAudio>();
         if (audio == null) return;
         audio.StopNarrations();
         audio.StopMusic(false);
@@ -145,7 +143,7 @@ public class UICoreManager : Behaviour
 
     protected ISceneNavigator? NavigatorOrWarn()
     {
-        var navigator = UIServices.SceneNavigator;
+        var navigator = SceneObject.World.Services.Get<ISceneNavigator>();
         if (navigator == null) Log.Warning("Back pressed but no scene navigator is set", this);
         return navigator;
     }

@@ -13,15 +13,13 @@ public class UIManager : UICoreManager
 
     private IExperienceBar? _xpBarView;
     private Component? _currencyView;
-    private static UIManager? _instance;
     private string? _lastBuildingScene;
     private readonly Action _openGameSelection;
 
     public UIManager() => _openGameSelection = OpenGameSelection;
 
     /// <summary>The registered instance, else the first one found in the loaded scenes (not stored).</summary>
-    public static new UIManager? Get =>
-        _instance != null ? _instance : World.HasCurrent ? Scenes.FindFirst<UIManager>() : null;
+    public static new UIManager? Get => Registry.GetOrFind<UIManager>();
 
     /// <summary>The HUD's experience bar (editor data).</summary>
     public IExperienceBar? XPBarView { get => _xpBarView; set => _xpBarView = value; }
@@ -33,19 +31,18 @@ public class UIManager : UICoreManager
     public string? LastBuildingScene => _lastBuildingScene;
 
     // Replaces the framework's creation hook: registers only as the game's manager and hides nothing.
-    protected override void OnCreate() => _instance = this;
+    protected override void OnCreate() => SceneObject.World.Services.Add(this);
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        SceneObject.World.Services.Remove(this);
     }
 
     protected override void OnFrame()
     {
         if (Platform.IsDevBuild && Input.GetKeyDown(Key.L))
         {
-            var menus = MenusOrWarn();
-            menus?.OpenBasketLevelSelection();
+            UIServices.Menus("opening the basket level selection")?.OpenBasketLevelSelection();
         }
         if (Input.BackPressed) OnBackPressed();
     }
@@ -56,14 +53,14 @@ public class UIManager : UICoreManager
     /// <summary>The HUD's games button: opens the game selection and records the button as the origin.</summary>
     public void OnGamesMenuPressed()
     {
-        var menus = MenusOrWarn();
+        var menus = UIServices.Menus("opening the game selection");
         if (menus == null) return;
         menus.OpenGameSelection();
         menus.SetGameOrigin(GamesButtonOrigin);
     }
 
     /// <summary>The HUD's characters button: opens the character collection.</summary>
-    public void OnCharactersMenuPressed() => MenusOrWarn()?.OpenCharacters();
+    public void OnCharactersMenuPressed() => UIServices.Menus("opening the character collection")?.OpenCharacters();
 
     /// <summary>Sets the HUD's experience bar to 0 at once.</summary>
     public void EmptyXPBar() => _xpBarView?.SetAmount(0f, true);
@@ -115,12 +112,5 @@ public class UIManager : UICoreManager
         RequestScene(navigator, previous, action);
     }
 
-    private void OpenGameSelection() => MenusOrWarn()?.OpenGameSelection();
-
-    private IUIMenus? MenusOrWarn()
-    {
-        var menus = UIServices.Menus;
-        if (menus == null) Log.Warning("No menus are set to open", this);
-        return menus;
-    }
+    private void OpenGameSelection() => UIServices.Menus("opening the game selection")?.OpenGameSelection();
 }

@@ -29,6 +29,9 @@ public interface IUIAudio
 /// <summary>The menus and popups that the HUD opens, made by later subsystems.</summary>
 public interface IUIMenus
 {
+    /// <summary>Whether the game selection popup is open.</summary>
+    bool IsGameSelectionOpen { get; }
+
     /// <summary>Opens the game selection popup.</summary>
     void OpenGameSelection();
 
@@ -49,22 +52,13 @@ public interface IExperienceBar
 }
 
 /// <summary>
-/// The services the interface managers call but do not own. The start-up sets them once the scene manager, the
-/// audio core and the menus exist; each one left unset is skipped (with a warning where its absence matters).
+/// The connections the interface managers call but do not own (<see cref="ISceneNavigator"/>, <see cref="IUIAudio"/>,
+/// <see cref="IUIMenus"/>) live in the world's services, registered by the parts that provide them.
 /// </summary>
 public static class UIServices
 {
-    public static ISceneNavigator? SceneNavigator { get; set; }
-    public static IUIAudio? Audio { get; set; }
-    public static IUIMenus? Menus { get; set; }
-
-    /// <summary>Clears every hook (tests and world shutdown).</summary>
-    public static void Reset()
-    {
-        SceneNavigator = null;
-        Audio = null;
-        Menus = null;
-    }
+    /// <summary>The menus, asked for when one is to open: an error names <paramref name="forWhat"/> while none is registered.</summary>
+    public static IUIMenus? Menus(string forWhat) => Registry.Need<IUIMenus>(forWhat);
 
     /// <summary>Whether the name is the boot scene's: the first scene of the catalog, where the root object is made.</summary>
     public static bool IsBootScene(string? name)

@@ -10,7 +10,6 @@ namespace Glimmet.Game;
 /// </summary>
 public partial class XPManager
 {
-    private static XPManager? _instance;
     private XPData _xpData = new();
     private XPSettings? _xpSettings;
 
@@ -21,8 +20,7 @@ public partial class XPManager
     public event Action<float>? OnXPIncrement;
 
     /// <summary>The registered instance, else the first one found in the loaded scenes (not stored).</summary>
-    public static XPManager? Get =>
-        _instance != null ? _instance : World.HasCurrent ? Scenes.FindFirst<XPManager>() : null;
+    public static XPManager? Get => Registry.GetOrFind<XPManager>();
 
     /// <summary>The thresholds; when none are set before creation the shipped ones are taken.</summary>
     public XPSettings? Settings { get => _xpSettings; set => _xpSettings = value; }
@@ -42,7 +40,7 @@ public partial class XPManager
 
     protected override void OnCreate()
     {
-        _instance = this;
+        SceneObject.World.Services.Add(this);
         _xpSettings ??= RewardsContent.Experience;
         if (_xpSettings.LevelXPThreshold.Count < 2)
             Log.Error("The experience thresholds need at least two entries", this);
@@ -57,7 +55,7 @@ public partial class XPManager
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        SceneObject.World.Services.Remove(this);
     }
 
     protected override void OnFrame()

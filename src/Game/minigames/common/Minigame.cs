@@ -12,7 +12,6 @@ public abstract class Minigame : Behaviour
     public const string HandResource = "Hand";
     public const string FirstRunSuffix = "_FirstRun";
 
-    private static Minigame? _instance;
     private SceneObject? _hand;
 
     /// <summary>Level override for development; -1 (none) outside development builds.</summary>
@@ -33,37 +32,24 @@ public abstract class Minigame : Behaviour
     public AudioSource? BackgroundMusicSource { get; set; }
 
     /// <summary>Where the game selection was opened from ("GamesButton", "LockedBuildingButton", "FurnitureWanted").</summary>
-    public static string GameOrigin { get; set; } = "";
-
-    /// <summary>
-    /// Opens the finish screen and returns it; set by the start-up once the finish screen exists. While unset the
-    /// results are only logged.
-    /// </summary>
-    public static Func<IFinishScreen?>? FinishScreenOpener { get; set; }
-
-    /// <summary>Whether the onboarding tutorial is in progress (then the HUD stays hidden); unset means no.</summary>
-    public static Func<bool>? OnboardingInProgress { get; set; }
+    public static string GameOrigin
+    {
+        get => Registry.Get<MinigameOrigin>()?.Origin ?? "";
+        set => World.Current.Services.GetOrAdd(() => new MinigameOrigin()).Origin = value;
+    }
 
     /// <summary>The running controller; when none is registered, the first one in the loaded scenes (then stored).</summary>
-    public static Minigame? Instance
-    {
-        get
-        {
-            if (_instance == null) _instance = World.HasCurrent ? Scenes.FindFirst<Minigame>() : null;
-            return _instance;
-        }
-    }
+    public static Minigame? Instance => Registry.GetOrAdopt<Minigame>();
 
     protected override void OnCreate()
     {
-        _instance = this;
+        SceneObject.World.Services.Add(this);
         if (!Platform.IsDevBuild) DebugLevel = -1;
     }
 
     protected override void OnStart()
     {
-        var onboarding = OnboardingInProgress?.Invoke() ?? false;
-        UIManager.Get?.ApplyNewState(onboarding ? UIStates.HideAll : UIStates.Minigame);
+        UIManager.Get?.ApplyNewState(Onboarding.Running ? UIStates.HideAll : UIStates.Minigame);
         GameMusic()?.PlayAsMusic();
         OnStartMinigame();
     }
@@ -72,7 +58,7 @@ public abstract class Minigame : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        SceneObject.World.Services.Remove(this);
     }
 
     private GameAudio? GameMusic()
@@ -147,7 +133,8 @@ public abstract class Minigame : Behaviour
         var halfStars = StarsCounter != null ? StarsCounter.GetStars() : 0;
         var gems = IngameCurrencyView != null ? IngameCurrencyView.CurrencyAmount : 0;
         if (StarsCounter == null) Log.Warning("<color=orange>Minigame</color>: no star counter, the rating is 0", this);
-        var screen = FinishScreenOpener?.Invoke();
+        var opener = SceneObject.World.Services.Need<IFinishScreenOpener>("opening the finish screen");
+        var screen = opener?.Open();
         if (screen == null)
         {
             Log.Warning($"<color=orange>Minigame</color>: no finish screen for {GameId} ({halfStars} half-stars, {gems} gems)", this);

@@ -15,15 +15,13 @@ public sealed class SkillsManager : Behaviour
     /// <summary>The best rating: three full stars, in half-stars.</summary>
     public const int MaxStars = 6;
 
-    private static SkillsManager? _instance;
     private SkillsProgressionData _skillsProgressionData = new();
 
     /// <summary>The ladder configuration; when none is set before creation the shipped one is taken.</summary>
     public SkillsSettings? Settings { get; set; }
 
     /// <summary>The registered instance, else the first one found in the loaded scenes (not stored).</summary>
-    public static SkillsManager? Get =>
-        _instance != null ? _instance : World.HasCurrent ? Scenes.FindFirst<SkillsManager>() : null;
+    public static SkillsManager? Get => Registry.GetOrFind<SkillsManager>();
 
     /// <summary>The loaded record (the save of slot Skills).</summary>
     public SkillsProgressionData ProgressionData => _skillsProgressionData;
@@ -37,7 +35,7 @@ public sealed class SkillsManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        SceneObject.World.Services.Remove(this);
     }
 
     protected override void OnFrame()
@@ -54,7 +52,7 @@ public sealed class SkillsManager : Behaviour
     /// <summary>Registers the instance and loads the record; a first run builds a fresh one and saves it at once.</summary>
     public void LoadSkillsData()
     {
-        _instance = this;
+        SceneObject.World.Services.Add(this);
         _ = Config;
         _skillsProgressionData = DataManager.LoadOrRecover(DataPath.Skills, CreateFreshData);
         if (Repair(_skillsProgressionData)) SaveData();
