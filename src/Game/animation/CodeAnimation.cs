@@ -46,7 +46,7 @@ public sealed partial class CodeAnimation : Behaviour
     // Editor preview state; no preview is ever recorded in the game.
     private static AnimationData? _animationPreviewData;
 
-    private static bool _warnedMissingCurves;
+    private bool _warnedMissingCurves;
     private Dictionary<IEnumerator, SequenceHandle>? _byRoutine;
 
     protected override void OnCreate()

@@ -30,7 +30,19 @@ public static class DataManager
     private static MemoryStream? _saveBuffer;
 
     /// <summary>Raised after <see cref="DeleteAllData"/> deleted the saves and the preferences.</summary>
-    public static event Action? OnDeleteAllData;
+    public static event Action? OnDeleteAllData
+    {
+        add => DeleteListeners.Listeners += value;
+        remove => DeleteListeners.Listeners -= value;
+    }
+
+    /// <summary>The host's listeners of <see cref="OnDeleteAllData"/> (the save layer works without a world).</summary>
+    private sealed class DeleteAllListeners
+    {
+        public Action? Listeners;
+    }
+
+    private static DeleteAllListeners DeleteListeners => HostContext.Current.Items.GetOrAdd(() => new DeleteAllListeners());
 
     /// <summary>The persistent data folder.</summary>
     public static string PersDataPath => DataFolder.Path;
@@ -246,7 +258,7 @@ public static class DataManager
 
         Prefs.DeleteAll();
         Prefs.Save();
-        OnDeleteAllData?.Invoke();
+        HostContext.Current.Items.Get<DeleteAllListeners>()?.Listeners?.Invoke();
     }
 
     /// <summary>Whether <paramref name="key"/> can name a slot: letters, digits, '_' and '-' only.</summary>

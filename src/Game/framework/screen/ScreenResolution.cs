@@ -19,8 +19,20 @@ public class ScreenResolution : Behaviour
     /// <summary>Width / height of the screen when this component was created.</summary>
     public float _oldAspectRatio;
 
-    /// <summary>Raised after the camera was refitted because the screen changed shape while running.</summary>
-    public static event ResizeCamera? OnResizeCamera;
+    /// <summary>The world's listeners of <see cref="OnResizeCamera"/>.</summary>
+    private sealed class ResizeListeners
+    {
+        public ResizeCamera? Listeners;
+    }
+
+    private static ResizeListeners Listeners => World.Current.Services.GetOrAdd(() => new ResizeListeners());
+
+    /// <summary>Raised (in the running world) after the camera was refitted because the screen changed shape.</summary>
+    public static event ResizeCamera? OnResizeCamera
+    {
+        add => Listeners.Listeners += value;
+        remove => Listeners.Listeners -= value;
+    }
 
     // The camera aspect the last fit was computed for; a window resized on the desktop changes it.
     private float _fittedAspect = float.NaN;
@@ -69,7 +81,7 @@ public class ScreenResolution : Behaviour
         if (_currentCamera.Aspect != _fittedAspect)
         {
             Resize();
-            OnResizeCamera?.Invoke();
+            Registry.Get<ResizeListeners>()?.Listeners?.Invoke();
         }
     }
 
