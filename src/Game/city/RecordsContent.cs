@@ -10,50 +10,32 @@ namespace Glimmet.Game;
 /// </summary>
 public static class RecordsContent
 {
-    private static CharactersSettings? _characters;
-    private static BuildingsSettings? _buildings;
-    private static List<string> _warnings = [];
+    private sealed record Records(BuildingsSettings Buildings, CharactersSettings Characters, IReadOnlyList<string> Warnings);
+
+    private static readonly ContentCache<Records> Cache = new(LoadAndReport);
 
     /// <summary>The buildings configuration; read (and checked) on first use.</summary>
-    public static BuildingsSettings Buildings
-    {
-        get
-        {
-            EnsureLoaded();
-            return _buildings!;
-        }
-    }
+    public static BuildingsSettings Buildings => Cache.Value.Buildings;
 
     /// <summary>The characters configuration; read (and checked) on first use.</summary>
-    public static CharactersSettings Characters
-    {
-        get
-        {
-            EnsureLoaded();
-            return _characters!;
-        }
-    }
+    public static CharactersSettings Characters => Cache.Value.Characters;
 
-    /// <summary>What the last read found missing but usable (art paths without files, for instance).</summary>
-    public static IReadOnlyList<string> Warnings => _warnings;
+    /// <summary>What the read found missing but usable (art paths without files, for instance).</summary>
+    public static IReadOnlyList<string> Warnings => Cache.Value.Warnings;
 
     /// <summary>Reads and checks both files at start, so a broken configuration stops the game with a clear message.</summary>
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        EnsureLoaded();
+        _ = Cache.Value;
     }
 
     /// <summary>Uses the given settings instead of the files; when either is null, both files are read on next use.</summary>
-    public static void Use(BuildingsSettings? buildings, CharactersSettings? characters)
-    {
-        _buildings = buildings;
-        _characters = characters;
-        _warnings = [];
-    }
+    public static void Use(BuildingsSettings? buildings, CharactersSettings? characters) =>
+        Cache.Use(buildings is null || characters is null ? null : new Records(buildings, characters, []));
 
     /// <summary>Forgets what was read, so the next use reads the files again.</summary>
-    public static void Reset() => Use(null, null);
+    public static void Reset() => Cache.Reset();
 
     /// <summary>Reads both files from content/config.</summary>
     public static (BuildingsSettings Buildings, CharactersSettings Characters, List<string> Warnings) Load()
@@ -81,21 +63,14 @@ public static class RecordsContent
         return (buildings, characters, warnings);
     }
 
-    private static void EnsureLoaded()
+    private static Records LoadAndReport()
     {
-        if (_buildings is not null && _characters is not null)
-        {
-            return;
-        }
-
         (BuildingsSettings buildings, CharactersSettings characters, List<string> warnings) = Load();
-        _buildings = buildings;
-        _characters = characters;
-        _warnings = warnings;
         if (warnings.Count > 0)
         {
             Log.Warning($"The city configuration refers to {warnings.Count} art files that do not exist yet, first: {warnings[0]}");
         }
+        return new Records(buildings, characters, warnings);
     }
 
     private static string Read(string fileName)

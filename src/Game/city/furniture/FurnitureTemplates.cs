@@ -13,32 +13,41 @@ public static class FurnitureTemplates
     /// <summary>Diamonds asked for a skin not owned, unless a registered template says otherwise.</summary>
     public const int DefaultPrice = 25;
 
-    private static readonly Dictionary<string, Prefab> Registered = new(StringComparer.Ordinal);
+    // Sprite views made on first use, shared by every world (a prefab only describes what to build).
     private static readonly Dictionary<string, Prefab> Made = new(StringComparer.Ordinal);
 
-    /// <summary>Uses <paramref name="template"/> for every skin with that sprite (a template with a skeleton, say).</summary>
+    /// <summary>The templates the running world registered by skin sprite.</summary>
+    private sealed class RegisteredTemplates
+    {
+        public readonly Dictionary<string, Prefab> BySprite = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>Uses <paramref name="template"/> in the running world for every skin with that sprite (a template with a skeleton, say).</summary>
     public static void Register(string skinSprite, Prefab template)
     {
         ArgumentNullException.ThrowIfNull(template);
-        Registered[skinSprite] = template;
+        World.Current.Services.GetOrAdd(() => new RegisteredTemplates()).BySprite[skinSprite] = template;
     }
 
-    /// <summary>Forgets registered and made templates.</summary>
+    /// <summary>Forgets the running world's registered templates and the made ones.</summary>
     public static void Clear()
     {
-        Registered.Clear();
-        Made.Clear();
+        Registry.Get<RegisteredTemplates>()?.BySprite.Clear();
+        lock (Made) Made.Clear();
     }
 
     /// <summary>The template of the piece's skin at the index; null when the piece has no such skin.</summary>
     public static Prefab? Get(FurnitureInfo? info, int index)
     {
         if (info is null || index < 0 || index >= info.Skins.Count || info.Skins[index] is not { } skin) return null;
-        if (Registered.TryGetValue(skin.Sprite, out var template)) return template;
-        if (!Made.TryGetValue(skin.Sprite, out template))
+        if (Registry.Get<RegisteredTemplates>()?.BySprite.TryGetValue(skin.Sprite, out var template) == true) return template;
+        lock (Made)
         {
-            template = new Prefab(skin.Sprite, parent => BuildSpriteView(parent, skin, info.LockedSprite));
-            Made[skin.Sprite] = template;
+            if (!Made.TryGetValue(skin.Sprite, out template))
+            {
+                template = new Prefab(skin.Sprite, parent => BuildSpriteView(parent, skin, info.LockedSprite));
+                Made[skin.Sprite] = template;
+            }
         }
 
         return template;

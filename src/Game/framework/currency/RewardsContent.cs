@@ -43,48 +43,35 @@ public static class RewardsContent
     public const string FileName = "Currencies.json";
     public const string Diamonds = "Diamonds";
 
-    private static CurrencySettings? _currencies;
-    private static XPSettings? _experience;
+    private static readonly ContentCache<Tuple<CurrencySettings, XPSettings>> Cache = new(() =>
+    {
+        var (currencies, experience) = Load(DefaultPath);
+        return Tuple.Create(currencies, experience);
+    });
 
     public static string DefaultPath =>
         ContentFiles.Find("config", FileName, ".json") ?? Path.Combine(AppContext.BaseDirectory, "content", "config", FileName);
 
     /// <summary>The currencies; the file is read on first use.</summary>
-    public static CurrencySettings Currencies
-    {
-        get
-        {
-            EnsureLoaded();
-            return _currencies!;
-        }
-    }
+    public static CurrencySettings Currencies => Cache.Value.Item1;
 
     /// <summary>The level thresholds; the file is read on first use.</summary>
-    public static XPSettings Experience
-    {
-        get
-        {
-            EnsureLoaded();
-            return _experience!;
-        }
-    }
+    public static XPSettings Experience => Cache.Value.Item2;
 
     /// <summary>Uses the given settings instead of the file; when either is null, the file is read on next use.</summary>
     public static void Use(CurrencySettings? currencies, XPSettings? experience)
     {
-        _currencies = currencies;
-        _experience = experience;
+        if (currencies is null && experience is null)
+        {
+            Cache.Use(null);
+            return;
+        }
+        // Either one alone keeps the file's other half, as a test that only swaps the wallet expects.
+        Cache.Use(null);
+        Cache.Use(Tuple.Create(currencies ?? Cache.Value.Item1, experience ?? Cache.Value.Item2));
     }
 
-    public static void Reset() => Use(null, null);
-
-    private static void EnsureLoaded()
-    {
-        if (_currencies != null && _experience != null) return;
-        var (currencies, experience) = Load(DefaultPath);
-        _currencies ??= currencies;
-        _experience ??= experience;
-    }
+    public static void Reset() => Cache.Reset();
 
     public static (CurrencySettings Currencies, XPSettings Experience) Load(string path)
     {

@@ -12,34 +12,24 @@ public static class SkillsContent
 {
     public const string FileName = "SkillsSettings.json";
 
-    private static SkillsSettings? _settings;
-    private static List<string> _warnings = [];
+    private static readonly ContentCache<Tuple<SkillsSettings, IReadOnlyList<string>>> Cache = new(() =>
+    {
+        var (settings, warnings) = Load();
+        if (warnings.Count > 0) Log.Warning($"The ladder configuration refers to {warnings.Count} art files that do not exist yet, first: {warnings[0]}");
+        return Tuple.Create(settings, (IReadOnlyList<string>)warnings);
+    });
 
     /// <summary>The configuration; read (and checked) on first use.</summary>
-    public static SkillsSettings Settings
-    {
-        get
-        {
-            if (_settings is null)
-            {
-                (_settings, _warnings) = Load();
-                if (_warnings.Count > 0) Log.Warning($"The ladder configuration refers to {_warnings.Count} art files that do not exist yet, first: {_warnings[0]}");
-            }
-            return _settings;
-        }
-    }
+    public static SkillsSettings Settings => Cache.Value.Item1;
 
-    /// <summary>What the last read found missing but usable.</summary>
-    public static IReadOnlyList<string> Warnings => _warnings;
+    /// <summary>What the read found missing but usable.</summary>
+    public static IReadOnlyList<string> Warnings => Cache.Value.Item2;
 
     /// <summary>Uses the given settings instead of the file; null reads the file on next use.</summary>
-    public static void Use(SkillsSettings? settings)
-    {
-        _settings = settings;
-        _warnings = [];
-    }
+    public static void Use(SkillsSettings? settings) =>
+        Cache.Use(settings is null ? null : Tuple.Create(settings, (IReadOnlyList<string>)Array.Empty<string>()));
 
-    public static void Reset() => Use(null);
+    public static void Reset() => Cache.Reset();
 
     /// <summary>Reads content/config/SkillsSettings.json.</summary>
     public static (SkillsSettings Settings, List<string> Warnings) Load()
