@@ -46,7 +46,7 @@ public static class StartupBench
 
             // The settled city street: the game's own update per frame (headless, nothing drawn) and what it allocates.
             host.RunFrames(120);
-            var city = new List<double>();
+            var city = new List<double>(600);
             long bytes = 0;
             var allocating = 0;
             for (var i = 0; i < 600; i++)
@@ -54,8 +54,9 @@ public static class StartupBench
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
                 host.RunFrames(1);
-                city.Add(sw.Elapsed.TotalMilliseconds);
+                var elapsed = sw.Elapsed.TotalMilliseconds;
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                city.Add(elapsed);
                 if (allocated > 0) allocating++;
                 if (allocated > 0 && Environment.GetEnvironmentVariable("BENCH_TRACE") != null)
                     output.WriteLine($"  frame {i}: {allocated} B, {city[^1]:F2} ms");
