@@ -44,6 +44,19 @@ public sealed class CityHudTests : IDisposable
     }
 
     [Fact]
+    public void A_quick_click_pressed_and_released_within_one_frame_opens_the_options()
+    {
+        using var host = CityReady();
+        var gear = Find("Options Button");
+        var menu = gear.GetComponent<OptionsMenu>()!;
+        var point = host.ScreenPointOf(gear.Transform.Position, gear.Layer);
+        host.PointerDown(point);
+        host.PointerUp(point);
+        host.RunSeconds(0.6f);
+        Assert.False(menu.IsFolded);
+    }
+
+    [Fact]
     public void The_privacy_link_asks_an_adult_first_and_opens_the_page_only_for_the_right_sum()
     {
         using var host = CityReady();
