@@ -56,16 +56,39 @@ public static class Interface
         camera.CullingMask = 1 << ui;
 
         var hud = new SceneObject("HUD", root) { Layer = ui };
+        // Below every popup, so a popup's dim covers the HUD too.
+        var group = hud.AddComponent<SortingGroup>();
+        group.SortingLayer = GameSortingLayers.UI;
+        group.SortingOrder = HudSortingOrder;
+        var currency = CurrencyView.Build(hud.Transform);
+        var experience = XPBarView.Build(hud.Transform);
         var options = OptionsMenu.Build(hud.Transform);
-        options.Transform.LocalPosition = new Vector3(7.6f, 4f, 0f);
         var privacy = PrivacyPolicy.PrivacyPolicy.Build(hud.Transform);
-        privacy.Transform.LocalPosition = new Vector3(6.3f, 4f, 0f);
-        return new Hud
-        {
-            Currency = CurrencyView.Build(hud.Transform),
-            Experience = XPBarView.Build(hud.Transform),
-            Options = options,
-            Privacy = privacy,
-        };
+        // Pinned to the corners and the top edge of whatever screen shape the window has, refitted every frame.
+        Pin(currency, camera, PositionRelativeToDeviceBounds.AnchorX.Left, CurrencyOffset);
+        Pin(experience, camera, PositionRelativeToDeviceBounds.AnchorX.Center, ExperienceOffset);
+        Pin(options, camera, PositionRelativeToDeviceBounds.AnchorX.Right, OptionsOffset);
+        Pin(privacy, camera, PositionRelativeToDeviceBounds.AnchorX.Right, PrivacyOffset);
+        return new Hud { Currency = currency, Experience = experience, Options = options, Privacy = privacy };
+    }
+
+    /// <summary>The HUD draws under every popup (their orders start at 0).</summary>
+    public const int HudSortingOrder = -1;
+
+    // Offsets from the top-left corner, the top centre and the top-right corner of the interface camera's view,
+    // as the HUD sits on a 16:9 screen.
+    public static readonly Vector3 CurrencyOffset = new(1.54f, -0.65f, 0f);
+    public static readonly Vector3 ExperienceOffset = new(-1.6f, -0.65f, 0f);
+    public static readonly Vector3 OptionsOffset = new(-1.29f, -1f, 0f);
+    public static readonly Vector3 PrivacyOffset = new(-2.59f, -1f, 0f);
+
+    private static void Pin(SceneObject obj, Camera camera, PositionRelativeToDeviceBounds.AnchorX x, Vector3 offset)
+    {
+        var pin = obj.AddComponent<PositionRelativeToDeviceBounds>();
+        pin._specificCamera = camera;
+        pin._anchorX = x;
+        pin._anchorY = PositionRelativeToDeviceBounds.AnchorY.Top;
+        pin._position = offset;
+        pin.Reset();
     }
 }
