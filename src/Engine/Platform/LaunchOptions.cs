@@ -94,6 +94,8 @@ public sealed record LaunchOptions
                 case "--headless": NoValue(name, inline); o = o with { Headless = true }; continue;
                 case "--help": NoValue(name, inline); o = o with { Help = true }; continue;
             }
+            if (!ValueOptions.Contains(name))
+                throw new ArgumentException($"Unknown option {name}.\n{Usage}", nameof(args));
 
             string value = inline ?? (i + 1 < args.Length && !IsOption(args[i + 1])
                 ? args[++i]
@@ -117,6 +119,9 @@ public sealed record LaunchOptions
         }
         return o;
     }
+
+    static readonly string[] ValueOptions =
+        ["--data-dir", "--size", "--lang", "--culture", "--seed", "--scene", "--frames", "--screenshot", "--font"];
 
     static bool IsOption(string? arg) => arg is not null && arg.StartsWith("--", StringComparison.Ordinal);
 
