@@ -27,8 +27,28 @@ public static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
-        // Music loops take a moment each to render; do it while the first scenes load.
-        if (!options.Headless) _ = GameAudioContent.PrewarmMusicInBackground();
-        return WindowHost.Run(options, GameScenes.Catalog(), GameScenes.Setup);
+        if (UnplayedLanguage(options) is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return BadArguments;
+        }
+        // The content is read inside the host, once the log is in the data folder.
+        return WindowHost.Run(options, GameContent.CheckedCatalog, world =>
+        {
+            // Music loops take a moment each to render; do it while the first scenes load.
+            if (!options.Headless) _ = GameAudioContent.PrewarmMusicInBackground();
+            GameScenes.Setup(world);
+        });
+    }
+
+    /// <summary>A <c>--lang</c> or <c>--culture</c> whose language the game does not play, told in one line; else null.</summary>
+    public static string? UnplayedLanguage(LaunchOptions options)
+    {
+        if (options.Lang == null && options.Culture == null) return null;
+        var (language, culture) = Platform.LanguageAndCultureOf(options.Lang, options.Culture);
+        if (UserSettingsManager.PlayedLanguageOf(language, culture) != null) return null;
+        var given = options.Lang != null ? $"--lang {options.Lang}" : $"--culture {options.Culture}";
+        return $"{given}: the game does not play {(language == Platform.UnknownLanguage ? "that language" : language)}; " +
+               "it plays English, French, German, Portuguese and Spanish (Latin American Spanish with a culture such as es-MX).";
     }
 }

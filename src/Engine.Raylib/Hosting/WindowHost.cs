@@ -21,6 +21,19 @@ public static class WindowHost
     public static int Run(LaunchOptions options, SceneCatalog catalog, Action<World>? setup,
         Func<World, IRenderer>? rendererFactory = null)
     {
+        ArgumentNullException.ThrowIfNull(catalog);
+        return Run(options, () => catalog, setup, rendererFactory);
+    }
+
+    /// <summary>
+    /// Runs the game to its end; returns the process exit code: 0 done, 1 failed to start or to finish, or the
+    /// code of a <see cref="StartupException"/> (2 for a bad option value or bad content), whose message alone is
+    /// logged. <paramref name="catalog"/> is made once the options apply (the log is in its data folder), so the
+    /// content it reads is checked inside the host.
+    /// </summary>
+    public static int Run(LaunchOptions options, Func<SceneCatalog> catalog, Action<World>? setup,
+        Func<World, IRenderer>? rendererFactory = null)
+    {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(catalog);
         var windowed = !options.Headless;
@@ -34,9 +47,11 @@ public static class WindowHost
         try
         {
             ApplyOptions(options, context);
-            var scene = BootSceneName(options, catalog);
+            var scenes = catalog();
+            var scene = BootSceneName(options, scenes);
             if (windowed)
             {
+                CheckDisplay();
                 if (!OpenWindow(options)) return 1;
                 windowOpen = true;
             }
@@ -51,7 +66,8 @@ public static class WindowHost
                 ScreenHeight = windowed ? RL.GetScreenHeight() : options.Height,
                 Host = context,
             });
-            world.Scenes.Catalog = catalog;
+            world.Scenes.Catalog = scenes;
+            world.Scenes.StartScene = scene == options.Scene ? null : options.Scene;
             context.Platform.QuitHandler = world.RequestQuit;
             if (windowed) AttachAudio(world);
             setup?.Invoke(world);
@@ -65,11 +81,11 @@ public static class WindowHost
         }
         catch (Exception e)
         {
-            Log.Error($"The game could not start: {e}");
+            Log.Error(e is StartupException ? e.Message : $"The game could not start: {e}");
             if (world != null) ShutDown(world, logExit: false);
             if (windowOpen) RL.CloseWindow();
             Platform.QuitHandler = null;
-            return 1;
+            return e is StartupException startup ? startup.ExitCode : 1;
         }
 
         var quitOnSignal = new ConsoleCancelEventHandler((_, e) =>
@@ -124,14 +140,27 @@ public static class WindowHost
         context.Platform.IsDevBuild = options.Dev;
     }
 
+    /// <summary>
+    /// The boot scene, the catalog's first. A <c>--scene</c> is checked here; the boot scene goes there once it has
+    /// done its work (see <see cref="SceneSystem.StartScene"/>).
+    /// </summary>
     private static string BootSceneName(LaunchOptions options, SceneCatalog catalog)
     {
         if (catalog.Count == 0) throw new InvalidOperationException("The scene catalog is empty; there is nothing to start.");
-        if (options.Scene == null) return catalog.NameAt(0);
-        if (!catalog.Contains(options.Scene))
-            throw new ArgumentException(
+        if (options.Scene != null && !catalog.Contains(options.Scene))
+            throw new StartupException(
                 $"--scene: there is no scene \"{options.Scene}\"; the scenes are {string.Join(", ", catalog.Names)}.");
-        return options.Scene;
+        return catalog.NameAt(0);
+    }
+
+    /// <summary>On Linux a window needs a display server; without one the window library would crash the process.</summary>
+    private static void CheckDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return;
+        throw new StartupException(
+            "Cannot open a window: there is no display (DISPLAY and WAYLAND_DISPLAY are not set); --headless runs without one.", 1);
     }
 
     private static bool OpenWindow(LaunchOptions options)
@@ -254,6 +283,8 @@ public static class WindowHost
             clean = false;
         }
         if (logExit) Log.Info($"Exit in scene {scene}");
+        if (world.Scenes.StartScene is { } never)
+            Log.Warning($"--scene {never} was not reached: the run ended before the boot scene went on to it.");
         DetachAudio(world);
         if (world.Renderer is IDisposable disposable)
         {

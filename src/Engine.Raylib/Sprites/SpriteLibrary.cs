@@ -13,29 +13,24 @@ public sealed class SpriteLibrary
 
     public string SpritesRoot { get; }
 
-    /// <param name="contentRoot">The content folder; null finds it beside the executable (see <see cref="FindContentRoot"/>).</param>
+    /// <param name="contentRoot">The content folder; null uses the game's own (see <see cref="ContentFiles.Folder"/>).</param>
     public SpriteLibrary(string? contentRoot = null)
     {
-        ContentRoot = Path.GetFullPath(contentRoot ?? FindContentRoot(AppContext.BaseDirectory));
+        ContentRoot = Path.GetFullPath(contentRoot ?? ContentFiles.Folder ?? FindContentRoot(AppContext.BaseDirectory));
         SpritesRoot = Path.Combine(ContentRoot, "sprites");
         if (!Directory.Exists(SpritesRoot))
             throw new DirectoryNotFoundException($"Content folder '{ContentRoot}' has no 'sprites' folder.");
     }
 
     /// <summary>
-    /// Walks up from <paramref name="startDirectory"/> to the first folder that has <c>content/sprites</c>
-    /// and returns its <c>content</c> folder.
+    /// The content folder of a game installed in <paramref name="startDirectory"/> (see
+    /// <see cref="ContentFiles.OwnFolderOf"/>); a clear error when it has none.
     /// </summary>
     public static string FindContentRoot(string startDirectory)
     {
         ArgumentNullException.ThrowIfNull(startDirectory);
-        for (var dir = new DirectoryInfo(Path.GetFullPath(startDirectory)); dir != null; dir = dir.Parent)
-        {
-            string content = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(content, "sprites"))) return content;
-        }
-        throw new DirectoryNotFoundException(
-            $"No 'content/sprites' folder found in '{startDirectory}' or any folder above it.");
+        return ContentFiles.OwnFolderOf(Path.GetFullPath(startDirectory)) ?? throw new DirectoryNotFoundException(
+            $"No 'content' folder in '{startDirectory}', nor a checkout (a solution file beside 'content') above it.");
     }
 
     /// <summary>The SVG file of a sprite path, or null when no such sprite exists.</summary>

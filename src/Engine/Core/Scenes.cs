@@ -98,6 +98,20 @@ public sealed class SceneSystem
 
     public SceneCatalog Catalog { get; set; } = new();
 
+    /// <summary>
+    /// The scene the command line asked to start in (<c>--scene</c>), for the boot scene to go to once it has done
+    /// its work, instead of where it usually goes; null when none was asked or once <see cref="TakeStartScene"/> took it.
+    /// </summary>
+    public string? StartScene { get; set; }
+
+    /// <summary>The asked start scene, once: later calls give null.</summary>
+    public string? TakeStartScene()
+    {
+        var scene = StartScene;
+        StartScene = null;
+        return scene;
+    }
+
     /// <summary>Raised after a scene's objects exist and before their start hooks.</summary>
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
     public event Action<Scene>? SceneUnloaded;

@@ -19,6 +19,8 @@ public sealed class HeadlessOptions
     public HostContext? Context { get; init; }
     /// <summary>A content folder to read instead of the game's own; null finds the game's.</summary>
     public string? ContentRoot { get; init; }
+    /// <summary>The scene the boot scene goes to instead of its usual one, as <c>--scene</c> asks; null for none.</summary>
+    public string? StartScene { get; init; }
 }
 
 /// <summary>
@@ -61,6 +63,7 @@ public sealed class HeadlessHost : IDisposable
             Host = Context,
         });
         if (options.Catalog != null) World.Scenes.Catalog = options.Catalog;
+        World.Scenes.StartScene = options.StartScene;
         World.TimeState.RealtimeSource = () => World.TimeState.UnscaledTime;
         _clockStart = options.ClockStartUtc;
         _clock = () => _clockStart + TimeSpan.FromSeconds(World.TimeState.UnscaledTime) + _clockOffset;

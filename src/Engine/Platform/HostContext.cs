@@ -69,7 +69,7 @@ public sealed class HostContext
     /// <summary>The replaced clock (UTC), or null for the system clock.</summary>
     public Func<DateTime>? Clock { get; set; }
 
-    /// <summary>A content folder to use instead of searching for one; null searches.</summary>
+    /// <summary>A content folder to use instead of the game's own; null uses the game's own.</summary>
     public string? ContentRoot { get; set; }
 
     /// <summary>A font file to draw text with (<c>--font</c>); null looks one up on the system.</summary>

@@ -26,7 +26,7 @@ public sealed record LaunchOptions
     /// <summary><c>--seed N</c>: the seed of the random source; null for a seed of its own.</summary>
     public int? Seed { get; init; }
 
-    /// <summary><c>--scene NAME</c>: a scene to start directly (developer use).</summary>
+    /// <summary><c>--scene NAME</c>: the scene the boot scene goes to instead of the usual one (developer use).</summary>
     public string? Scene { get; init; }
 
     /// <summary><c>--dev</c>: developer build features.</summary>
@@ -55,7 +55,7 @@ public sealed record LaunchOptions
           --lang CODE          device language override, a language code such as es
           --culture NAME       device culture override, such as es-MX (the language follows it)
           --seed N             seed of the random source
-          --scene NAME         start the named scene directly (developer use)
+          --scene NAME         start in the named scene, after the boot scene (developer use)
           --dev                developer build: developer panel and shortcuts
           --frames N           run N frames, then quit
           --screenshot FILE    save the last frame as a PNG file
@@ -94,6 +94,8 @@ public sealed record LaunchOptions
                 case "--headless": NoValue(name, inline); o = o with { Headless = true }; continue;
                 case "--help": NoValue(name, inline); o = o with { Help = true }; continue;
             }
+            if (!ValueOptions.Contains(name))
+                throw new ArgumentException($"Unknown option {name}.\n{Usage}", nameof(args));
 
             string value = inline ?? (i + 1 < args.Length && !IsOption(args[i + 1])
                 ? args[++i]
@@ -117,6 +119,9 @@ public sealed record LaunchOptions
         }
         return o;
     }
+
+    static readonly string[] ValueOptions =
+        ["--data-dir", "--size", "--lang", "--culture", "--seed", "--scene", "--frames", "--screenshot", "--font"];
 
     static bool IsOption(string? arg) => arg is not null && arg.StartsWith("--", StringComparison.Ordinal);
 

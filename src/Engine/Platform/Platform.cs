@@ -90,6 +90,17 @@ public static class Platform
         State.CultureOverride = cultureName;
     }
 
+    /// <summary>
+    /// The <see cref="SystemLanguage"/> and <see cref="CultureName"/> that <see cref="OverrideLanguage"/> with these
+    /// values would give, without overriding anything.
+    /// </summary>
+    public static (string Language, string CultureName) LanguageAndCultureOf(string? code, string? culture)
+    {
+        CultureInfo c = culture is null ? CultureInfo.CurrentUICulture : CheckCulture(culture, "culture");
+        string language = code is null ? LanguageOf(c) : LanguageOfCode(code.Trim());
+        return (language, c.Name);
+    }
+
     /// <summary>A short vibration pulse: logged, then <see cref="Vibrated"/> is raised.</summary>
     public static void Vibrate(VibrationKind kind)
     {

@@ -31,12 +31,11 @@ public sealed class AnimationCurveHelper
     public static void Register() => Resources.RegisterLoader(ResourcePath, () => Load(FindFile()));
 
     /// <summary>
-    /// The curve file next to the executable (content/config), else the first content/config/AnimCurves.json found
-    /// walking up from there (a run from the source tree).
+    /// The curve file in the game's content folder (content/config; see <see cref="ContentFiles.Folder"/>).
     /// </summary>
     public static string FindFile() =>
         ContentFiles.Find("config", FileName, ".json")
-        ?? throw new FileNotFoundException($"{FileName} not found in {Path.Combine(AppContext.BaseDirectory, "content", "config")} nor above it");
+        ?? throw new FileNotFoundException($"{FileName}: the file is missing from {Path.Combine(ContentFiles.Folder ?? "content", "config")}");
 
     public static AnimationCurveHelper Load(string path)
     {

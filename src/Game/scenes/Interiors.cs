@@ -37,6 +37,9 @@ public static class Interiors
         foreach (var info in settings.BuildingsInfo)
         {
             if (!info.HasInterior) continue;
+            if (catalog.Contains(info.BuildingScene))
+                throw new InvalidDataException($"{BuildingsSettingsFile.FileName}: building {info.ID}: BuildingScene " +
+                                               $"\"{info.BuildingScene}\" is already the name of another scene.");
             var building = info;
             catalog.Add(info.BuildingScene, _ =>
             {

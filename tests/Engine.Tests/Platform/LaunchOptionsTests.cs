@@ -72,6 +72,17 @@ public sealed class LaunchOptionsTests
         Assert.Contains(named, e.Message);
     }
 
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--bogus", "value")]
+    [InlineData("--bogus=1")]
+    [InlineData("--dev", "--bogus", "--headless")]
+    public void An_unknown_option_is_told_as_unknown_whatever_follows_it(params string[] args)
+    {
+        var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));
+        Assert.StartsWith("Unknown option --bogus.", e.Message);
+    }
+
     [Fact]
     public void Usage_lists_every_option()
     {

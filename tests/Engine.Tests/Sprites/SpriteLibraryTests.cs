@@ -14,6 +14,7 @@ public sealed class SpriteLibraryTests : IDisposable
         string button = _dir.Write("game/content/sprites/ui/button.svg", SpriteTestFolder.TwoHalves);
         _dir.Write("game/content/sprites/furniture/beds/bed_pink.svg", SpriteTestFolder.TwoHalves);
         _dir.Write("game/content/sprites/ui/notes.txt", "not a sprite");
+        _dir.Write("game/Game.sln", "");
         string deep = Path.Combine(_dir.Root, "game", "bin", "Debug", "net10.0");
         Directory.CreateDirectory(deep);
 
@@ -45,5 +46,10 @@ public sealed class SpriteLibraryTests : IDisposable
         Assert.Throws<DirectoryNotFoundException>(() => new SpriteLibrary(_dir.Root));
         // The temp root sits outside any checkout, so nothing above it has content/sprites.
         Assert.Throws<DirectoryNotFoundException>(() => SpriteLibrary.FindContentRoot(_dir.Root));
+        // A content folder above the game that is not beside a solution file is not the game's.
+        _dir.Write("content/sprites/ui/button.svg", SpriteTestFolder.TwoHalves);
+        string deep = Path.Combine(_dir.Root, "elsewhere", "bin");
+        Directory.CreateDirectory(deep);
+        Assert.Throws<DirectoryNotFoundException>(() => SpriteLibrary.FindContentRoot(deep));
     }
 }

@@ -58,6 +58,27 @@ public sealed class StartPathTests : IDisposable
     }
 
     [Fact]
+    public void A_start_scene_is_reached_from_the_boot_scene_with_the_root_object_and_an_interior_shows_its_furniture()
+    {
+        using var host = HeadlessGame.Start(_folder, startScene: "BurgerInterior");
+        Assert.True(host.RunUntil(() => ScenesManager.Get.ActiveScene == "BurgerInterior" && !ScenesManager.Get.IsChangeUnderWay, 10f));
+        host.RunFrames(10);
+
+        Assert.DoesNotContain(_log, l => l.Contains("Lobby"));
+        Assert.Same(host.World.Scenes.KeepAliveScene, Main.Get!.SceneObject.Scene);
+        Assert.Equal(UIStates.BuildingInterior, UIManager.Get!.CurrentState);
+        var burger = RecordsContent.Buildings.BuildingsInfo.Single(b => b.ID == BuildingID.BURGER);
+        var slots = Scenes.FindAll<FurniturePlacement>();
+        Assert.Equal(burger.FurnitureInfo.Count, slots.Count);
+        Assert.All(slots, slot =>
+        {
+            var renderer = slot.RuntimeInstance?.GetComponentInChildren<SpriteRenderer>();
+            Assert.True(renderer?.Sprite != null, $"slot {slot.Furniture?.ID} shows nothing");
+        });
+        Assert.Null(host.World.Scenes.StartScene);
+    }
+
+    [Fact]
     public void A_second_run_reads_the_settings_the_first_run_saved()
     {
         using (var first = StartGame())

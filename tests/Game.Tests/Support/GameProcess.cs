@@ -13,24 +13,31 @@ public static class GameProcess
 {
     public static string GamePath => Path.Combine(AppContext.BaseDirectory, "GlimmetCity.dll");
 
-    public static GameRun Run(TimeSpan timeout, params string[] args) => Start(timeout, keepDisplay: true, args);
+    public static GameRun Run(TimeSpan timeout, params string[] args) => Start(GamePath, timeout, keepDisplay: true, null, args);
 
     /// <summary>Runs the game with DISPLAY and WAYLAND_DISPLAY removed, as on a machine without a screen.</summary>
-    public static GameRun RunWithoutDisplay(TimeSpan timeout, params string[] args) => Start(timeout, keepDisplay: false, args);
+    public static GameRun RunWithoutDisplay(TimeSpan timeout, params string[] args) =>
+        Start(GamePath, timeout, keepDisplay: false, null, args);
 
-    private static GameRun Start(TimeSpan timeout, bool keepDisplay, string[] args)
+    /// <summary>Runs the game at <paramref name="gamePath"/> (a copy, say) without a display, with these environment variables set.</summary>
+    public static GameRun RunWith(string gamePath, IReadOnlyDictionary<string, string>? environment, TimeSpan timeout,
+        params string[] args) => Start(gamePath, timeout, keepDisplay: false, environment, args);
+
+    private static GameRun Start(string gamePath, TimeSpan timeout, bool keepDisplay,
+        IReadOnlyDictionary<string, string>? environment, string[] args)
     {
-        Assert.True(File.Exists(GamePath), $"The built game is missing: {GamePath}");
+        Assert.True(File.Exists(gamePath), $"The built game is missing: {gamePath}");
         var start = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = Path.GetDirectoryName(gamePath)!,
         };
-        start.ArgumentList.Add(GamePath);
+        start.ArgumentList.Add(gamePath);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["NO_COLOR"] = "1";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         if (!keepDisplay)
         {
             start.Environment.Remove("DISPLAY");

@@ -5,12 +5,16 @@ namespace Glimmet.Game.Tests;
 /// <summary>The whole game run headless from its boot scene, as a player would start it.</summary>
 internal static class HeadlessGame
 {
-    /// <summary>A host with the game's scenes and set-up, booted into the first scene.</summary>
-    public static HeadlessHost Start(string dataFolder, bool dev = false)
+    /// <summary>
+    /// A host with the game's scenes and set-up, booted into the first scene; with <paramref name="startScene"/>
+    /// the boot scene goes there instead of the lobby, as <c>--scene</c> asks.
+    /// </summary>
+    public static HeadlessHost Start(string dataFolder, bool dev = false, string? startScene = null)
     {
         var host = new HeadlessHost(new HeadlessOptions
         {
             Catalog = GameScenes.Catalog(), Setup = GameScenes.Setup, DataFolder = dataFolder, DevBuild = dev,
+            StartScene = startScene,
         });
         host.Boot();
         return host;

@@ -48,7 +48,7 @@ public sealed class GameRunTests
     {
         using var tmp = new TempFolder();
         var png = tmp.File(scene + ".png");
-        var run = GameProcess.Run(Timeout, "--scene", scene, "--dev", "--frames", "120", "--screenshot", png, "--data-dir", tmp.Path);
+        var run = GameProcess.Run(Timeout, "--scene", scene, "--dev", "--frames", "240", "--screenshot", png, "--data-dir", tmp.Path);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("Exit in scene " + scene, run.Output);
@@ -81,7 +81,7 @@ public sealed class GameRunTests
     {
         using var tmp = new TempFolder();
         var png = tmp.File("gallery.png");
-        var run = GameProcess.Run(Timeout, "--scene", "Gallery", "--dev", "--frames", "60", "--screenshot", png, "--data-dir", tmp.Path);
+        var run = GameProcess.Run(Timeout, "--scene", "Gallery", "--dev", "--frames", "240", "--screenshot", png, "--data-dir", tmp.Path);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("Exit in scene Gallery", run.Output);
@@ -118,9 +118,10 @@ public sealed class GameRunTests
         using var tmp = new TempFolder();
         var run = GameProcess.RunWithoutDisplay(Timeout, "--headless", "--frames", "5", "--scene", "Nowhere", "--data-dir", tmp.Path);
 
-        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.True(run.ExitCode == StartupException.BadInput, run.ToString());
         Assert.Contains("\"Nowhere\"", run.Errors);
         Assert.Contains("Boot", run.Errors);
+        Assert.DoesNotContain("   at ", run.Errors);
         Assert.DoesNotContain("Exit in scene", run.Output);
     }
 

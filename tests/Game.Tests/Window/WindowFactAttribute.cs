@@ -3,19 +3,20 @@ namespace Glimmet.Game.Tests;
 /// <summary>A test that opens a real window: skipped, with the reason, when there is no display.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "Needs a display: DISPLAY is not set (run the tests under xvfb-run -a -s \"-screen 0 1920x1080x24\").";
-    }
+    public WindowFactAttribute() => Skip = NoDisplay.Reason;
 }
 
 /// <summary>A table of window tests: skipped, with the reason, when there is no display.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
-    public WindowTheoryAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "Needs a display: DISPLAY is not set (run the tests under xvfb-run -a -s \"-screen 0 1920x1080x24\").";
-    }
+    public WindowTheoryAttribute() => Skip = NoDisplay.Reason;
+}
+
+internal static class NoDisplay
+{
+    /// <summary>Why a window test is skipped here; null when there is a display to open the window on.</summary>
+    public static string? Reason => string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        ? "This test opens the game's window and there is no display (DISPLAY is not set). " +
+          "Run the tests under a virtual display to include it: xvfb-run -a -s \"-screen 0 1920x1080x24\" dotnet test"
+        : null;
 }

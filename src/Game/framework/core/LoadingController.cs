@@ -5,7 +5,7 @@ namespace Glimmet.Game;
 
 /// <summary>
 /// The boot scene's controller: loads the root object from the resources while the progress bar fills,
-/// creates it, then moves on to the lobby.
+/// creates it, then moves on to the lobby (or to the scene the command line asked for).
 /// </summary>
 public class LoadingController : Behaviour
 {
@@ -33,6 +33,6 @@ public class LoadingController : Behaviour
         var main = template.Instantiate();
         Log.Info("Main object instanced: " + main, main);
         yield return Wait.Seconds(0.1f);
-        ScenesManager.Get.LoadScene(FirstScene);
+        ScenesManager.Get.LoadScene(SceneObject.World.Scenes.TakeStartScene() ?? FirstScene);
     }
 }

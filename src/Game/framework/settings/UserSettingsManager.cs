@@ -89,7 +89,11 @@ public class UserSettingsManager : Behaviour
     public static string GetUserLanguage() => LanguageOf(Platform.SystemLanguage, Platform.CultureName);
 
     /// <summary>The language code for a system language name and a culture name (compared exactly).</summary>
-    public static string LanguageOf(string systemLanguage, string cultureName) => systemLanguage switch
+    public static string LanguageOf(string systemLanguage, string cultureName) =>
+        PlayedLanguageOf(systemLanguage, cultureName) ?? "en";
+
+    /// <summary>The language code the game plays for a system language and a culture name; null for none.</summary>
+    public static string? PlayedLanguageOf(string systemLanguage, string cultureName) => systemLanguage switch
     {
         "English" => "en",
         "French" => "fr",
@@ -101,7 +105,7 @@ public class UserSettingsManager : Behaviour
         {
             "gl" or "gl-ES" => "es",
             "quz-BO" or "quz-EC" or "quz-PE" => "la",
-            _ => "en",
+            _ => null,
         },
     };
 
