@@ -49,19 +49,22 @@ public static class CityStreet
 
         var sky = Art("Sky", obj.Transform, "city/sky", new Vector3(0, 0, 30), GameSortingLayers.Background, -100);
         sky.Transform.LocalScale = new Vector3(1.05f, 1.05f, 1f);
+        var cover = sky.SceneObject.AddComponent<CoverCameraView>();
+        cover.Camera = camera;
+        cover.ArtSize = sky.Sprite?.WorldSize ?? Vector2.Zero;
 
-        var cover = Art("Cover", obj.Transform, "city/fade_cover", new Vector3(0, 0, 1), GameSortingLayers.GameFront, 1000);
-        cover.Transform.LocalScale = new Vector3(30f, 20f, 1f);
-        cover.Color = cover.Color with { A = 0f };
+        var fade = Art("Cover", obj.Transform, "city/fade_cover", new Vector3(0, 0, 1), GameSortingLayers.GameFront, 1000);
+        fade.Transform.LocalScale = new Vector3(30f, 20f, 1f);
+        fade.Color = fade.Color with { A = 0f };
 
-        var left = Arrow("Left Arrow", obj.Transform, -1f);
-        var right = Arrow("Right Arrow", obj.Transform, 1f);
+        var left = Arrow("Left Arrow", obj.Transform, camera, -1f);
+        var right = Arrow("Right Arrow", obj.Transform, camera, 1f);
 
         var drag = obj.AddComponent<CameraDrag>();
         drag.Cam = camera;
         drag.MinX = minX;
         drag.MaxX = maxX;
-        drag.FadeRenderer = cover;
+        drag.FadeRenderer = fade;
         drag.LeftArrow = left.Transform;
         drag.RightArrow = right.Transform;
         drag.ParallaxLayers.AddRange(layers);
@@ -71,9 +74,16 @@ public static class CityStreet
         return drag;
     }
 
-    private static AppDefaultButton Arrow(string name, Transform camera, float side)
+    /// <summary>How far inside the view's edge the scroll arrows sit (at 16:9 they sit at x = 7.9).</summary>
+    public const float ArrowInset = 0.99f;
+
+    private static AppDefaultButton Arrow(string name, Transform cameraObject, Camera camera, float side)
     {
-        var button = ButtonBuilder.Make(name, camera, "ui/arrow", new Vector3(side * 7.9f, -0.6f, 2f), 0.9f, 50, uiLayer: false);
+        var button = ButtonBuilder.Make(name, cameraObject, "ui/arrow", new Vector3(side * 7.9f, -0.6f, 2f), 0.9f, 50, uiLayer: false);
+        var edge = button.SceneObject.AddComponent<KeepAtViewEdge>();
+        edge.Camera = camera;
+        edge.Side = side;
+        edge.Inset = ArrowInset;
         if (button.ButtonParent is { ChildCount: > 0 } visual && visual.GetChild(0).GetComponent<SpriteRenderer>() is { } art)
         {
             art.SortingLayer = GameSortingLayers.GameFront;
