@@ -111,7 +111,12 @@ public class Main : CoreMain
         ui.uiItemsList.AddRange(streetHud);
         foreach (var state in UIStates.AllStates)
         {
-            var shown = state is UIStates.CityMenu or UIStates.BuildingInterior ? streetHud : Array.Empty<SceneObject>();
+            var shown = state switch
+            {
+                UIStates.CityMenu or UIStates.BuildingInterior => streetHud,
+                UIStates.Minigame => hud.Minigame,
+                _ => Array.Empty<SceneObject>(),
+            };
             ui.States.Add(new UICoreManager.UIState(state, shown));
         }
         FXManager.AddTo(root);

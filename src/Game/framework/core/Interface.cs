@@ -18,9 +18,14 @@ public static class Interface
         public required SceneObject Experience { get; init; }
         public required SceneObject Options { get; init; }
         public required SceneObject Privacy { get; init; }
+        /// <summary>The on-screen form of the back key, for a mouse-only player.</summary>
+        public required SceneObject Back { get; init; }
 
         /// <summary>What the street and the interiors show.</summary>
-        public SceneObject[] Street => new[] { Currency, Experience, Options, Privacy };
+        public SceneObject[] Street => new[] { Currency, Experience, Options, Privacy, Back };
+
+        /// <summary>What a minigame shows of the HUD.</summary>
+        public SceneObject[] Minigame => new[] { Back };
     }
 
     public static int UILayer => Layers.NameToLayer(GameLayers.UI);
@@ -64,12 +69,15 @@ public static class Interface
         var experience = XPBarView.Build(hud.Transform);
         var options = OptionsMenu.Build(hud.Transform);
         var privacy = PrivacyPolicy.PrivacyPolicy.Build(hud.Transform);
+        var back = ButtonBuilder.Make("Back Button", hud.Transform, "ui/back", Vector3.Zero, BackButtonScale, sortingOrder: 2,
+            onClick: () => UIManager.Get?.OnBackPressed()).SceneObject;
         // Pinned to the corners and the top edge of whatever screen shape the window has, refitted every frame.
         Pin(currency, camera, PositionRelativeToDeviceBounds.AnchorX.Left, CurrencyOffset);
         Pin(experience, camera, PositionRelativeToDeviceBounds.AnchorX.Center, ExperienceOffset);
         Pin(options, camera, PositionRelativeToDeviceBounds.AnchorX.Right, OptionsOffset);
         Pin(privacy, camera, PositionRelativeToDeviceBounds.AnchorX.Right, PrivacyOffset);
-        return new Hud { Currency = currency, Experience = experience, Options = options, Privacy = privacy };
+        Pin(back, camera, PositionRelativeToDeviceBounds.AnchorX.Left, BackOffset);
+        return new Hud { Currency = currency, Experience = experience, Options = options, Privacy = privacy, Back = back };
     }
 
     /// <summary>The HUD draws under every popup (their orders start at 0).</summary>
@@ -77,8 +85,10 @@ public static class Interface
 
     // Offsets from the top-left corner, the top centre and the top-right corner of the interface camera's view,
     // as the HUD sits on a 16:9 screen.
-    public static readonly Vector3 CurrencyOffset = new(1.54f, -0.65f, 0f);
-    public static readonly Vector3 ExperienceOffset = new(-1.6f, -0.65f, 0f);
+    public static readonly Vector3 BackOffset = new(0.85f, -0.85f, 0f);
+    public static readonly Vector3 CurrencyOffset = new(2.94f, -0.65f, 0f);
+    public const float BackButtonScale = 1f;
+    public static readonly Vector3 ExperienceOffset = new(-0.75f, -0.65f, 0f);
     public static readonly Vector3 OptionsOffset = new(-1.29f, -1f, 0f);
     public static readonly Vector3 PrivacyOffset = new(-2.59f, -1f, 0f);
 
