@@ -28,6 +28,15 @@ public sealed class ShippedInteriorTests : IDisposable
     }
 
     [Fact]
+    public void The_back_button_in_the_hud_corner_leads_back_to_the_city()
+    {
+        var back = Scenes.FindObject("Back Button")!;
+        Assert.True(back.ActiveInHierarchy, "the interior shows no back button");
+        _host.Tap(back);
+        Assert.True(_host.RunUntil(HeadlessGame.CitySettled, 10f), "the city was not loaded");
+    }
+
+    [Fact]
     public void The_first_skin_popup_points_a_hand_of_button_size_at_the_free_second_skin()
     {
         Assert.False(Prefs.HasKey(FurnitureSkinPopup.TutorialPreference));
