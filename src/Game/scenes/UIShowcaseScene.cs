@@ -25,11 +25,12 @@ public static class UIShowcaseScene
         // with its interface camera and popup templates.
         if (Main.Get == null) Main.Build(null);
 
-        var hud = new SceneObject("HUD") { Layer = uiLayer };
-        var options = OptionsMenu.Build(hud.Transform);
-        options.Transform.LocalPosition = new Vector3(7.6f, 4f, 0f);
-        var privacy = PrivacyPolicy.PrivacyPolicy.Build(hud.Transform);
-        privacy.Transform.LocalPosition = new Vector3(6.3f, 4f, 0f);
+        // The root object's own HUD is what the showcase folds out and taps, pinned as the game pins it.
+        var hud = new SceneObject("Showcase") { Layer = uiLayer };
+        var options = Scenes.FindObject("Options Button") ?? throw new InvalidOperationException("The root object has no options menu");
+        var privacy = Scenes.FindObject("Privacy Link") ?? throw new InvalidOperationException("The root object has no privacy link");
+        options.SetActive(true);
+        privacy.SetActive(true);
 
         var title = new SceneObject("Title") { Layer = uiLayer }.AddComponent<TextRenderer>();
         title.Transform.Position = new Vector3(-4.5f, 3.9f, 0f);

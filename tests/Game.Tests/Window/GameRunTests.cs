@@ -54,9 +54,17 @@ public sealed class GameRunTests
         Assert.Contains("Exit in scene " + scene, run.Output);
         using var bitmap = Decode(png);
         Assert.True(ColourCount(bitmap) > 100, $"the {scene} screenshot is nearly flat");
+        var background = bitmap.GetPixel(1000, 650);
+        if (scene == "UIShowcaseLanguage")
+        {
+            // The language state hides the HUD; its popup stands in the middle.
+            var popup = bitmap.GetPixel(640, 500);
+            Assert.False(popup == background, $"nothing drawn in the middle of the screen ({popup})");
+            return;
+        }
         // The options menu stands folded out at the top right: its buttons are drawn below the gear.
         var belowGear = bitmap.GetPixel(1187, 150);
-        Assert.False(belowGear == bitmap.GetPixel(1000, 600), $"nothing drawn below the options gear ({belowGear})");
+        Assert.False(belowGear == background, $"nothing drawn below the options gear ({belowGear})");
     }
 
     private static SKBitmap Decode(string png)
