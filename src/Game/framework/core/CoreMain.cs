@@ -29,6 +29,7 @@ public class CoreMain : Behaviour
         Application.TargetFrameRate = 60;
         Screen.KeepAwake = true;
         Platform.KeepScreenAwake = true;
+        DataManager.Open();
         UserSettingsManager.Get?.Initialize();
     }
 

@@ -36,6 +36,7 @@ public sealed class CurrencyManager : Behaviour
         _instance = this;
         _currencySettings ??= RewardsContent.Currencies;
         _currenciesData = DataManager.LoadOrRecover(DataPath.Currency, NewWallet);
+        if (SaveRepair.Wallet(_currenciesData, _currencySettings)) SaveData();
     }
 
     protected override void OnDestroy()
