@@ -15,7 +15,7 @@ public sealed class PreferenceStore
     internal const string DamagedSuffix = ".damaged";
 
     /// <summary>The largest preferences file that is read; a longer one is treated as damaged.</summary>
-    internal const int MaxFileBytes = 1 << 20;
+    public const int MaxFileBytes = 1 << 20;
 
     enum Kind : byte { Int, Float, String }
 
