@@ -21,7 +21,16 @@ public static class NrbfReader
     public const int MaxListSlots = 1 << 22;
 
     /// <summary>Reads a root of type <paramref name="expected"/>: a class, a list, a string or a primitive.</summary>
-    public static object Read(ReadOnlySpan<byte> data, NrbfType expected)
+    public static object Read(ReadOnlySpan<byte> data, NrbfType expected) => Read(data.ToArray(), expected);
+
+    /// <summary>Reads a root of type <paramref name="expected"/> straight from <paramref name="data"/>, which is not copied.</summary>
+    public static object Read(byte[] data, NrbfType expected)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return Read(data, data.Length, expected);
+    }
+
+    private static object Read(byte[] data, int length, NrbfType expected)
     {
         ArgumentNullException.ThrowIfNull(expected);
         if (expected.Kind is NrbfTypeKind.Enum or NrbfTypeKind.Nullable)
@@ -29,12 +38,12 @@ public static class NrbfReader
             throw new ArgumentException("A save file's root is a class, a list, a string or a primitive.", nameof(expected));
         }
 
-        if (data.IsEmpty)
+        if (length == 0)
         {
             throw new SaveFormatException("The save file is empty.");
         }
 
-        if (!NrbfDecoder.StartsWithPayloadHeader(data))
+        if (!NrbfDecoder.StartsWithPayloadHeader(data.AsSpan(0, length)))
         {
             throw new SaveFormatException("The save file does not start with a binary object stream header.");
         }
@@ -42,7 +51,7 @@ public static class NrbfReader
         SerializationRecord root;
         try
         {
-            using var stream = new MemoryStream(data.ToArray(), writable: false);
+            using var stream = new MemoryStream(data, 0, length, writable: false);
             root = NrbfDecoder.Decode(stream, new PayloadOptions(), leaveOpen: true);
             if (stream.Position != stream.Length)
             {
@@ -75,17 +84,11 @@ public static class NrbfReader
     public static object Read(Stream stream, NrbfType expected)
     {
         ArgumentNullException.ThrowIfNull(stream);
+        // A failure of the stream itself is not damage of the data: it comes out as it is.
         using var copy = new MemoryStream();
-        try
-        {
-            stream.CopyTo(copy);
-        }
-        catch (IOException e)
-        {
-            throw new SaveFormatException("The save file could not be read: " + e.Message, e);
-        }
+        stream.CopyTo(copy);
 
-        return Read(copy.GetBuffer().AsSpan(0, (int)copy.Length), expected);
+        return Read(copy.GetBuffer(), (int)copy.Length, expected);
     }
 
     private sealed class GraphReader

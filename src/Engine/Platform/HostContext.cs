@@ -66,6 +66,9 @@ public sealed class HostContext
     public SpriteCatalog Sprites { get; }
     public TextMetricsState Text { get; }
 
+    /// <summary>How the saves and the preferences of this host reach their files (tests swap it to inject faults).</summary>
+    public HostFiles Files { get; set => field = value ?? throw new ArgumentNullException(nameof(value)); } = HostFiles.System;
+
     /// <summary>The replaced clock (UTC), or null for the system clock.</summary>
     public Func<DateTime>? Clock { get; set; }
 

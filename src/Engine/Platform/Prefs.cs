@@ -14,6 +14,9 @@ public sealed class PreferenceStore
     internal const string TempSuffix = ".tmp";
     internal const string DamagedSuffix = ".damaged";
 
+    /// <summary>The largest preferences file that is read; a longer one is treated as damaged.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     enum Kind : byte { Int, Float, String }
 
     readonly record struct Entry(Kind Kind, int Int, float Float, string? String);
@@ -26,6 +29,8 @@ public sealed class PreferenceStore
     string? loadedFrom; // the file the entries belong to; null = not loaded yet
     string? loadedFolder;
     bool dirty;
+    bool heldInMemory; // the file could not be read: it is kept as it is and never written over this run
+    bool writeFailed;  // the last write failed and was logged; the next failures are not logged again
 
     public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
 
@@ -118,6 +123,8 @@ public sealed class PreferenceStore
             loadedFrom = null;
             loadedFolder = null;
             dirty = false;
+            heldInMemory = false;
+            writeFailed = false;
         }
     }
 
@@ -157,6 +164,8 @@ public sealed class PreferenceStore
 
         entries.Clear();
         dirty = false;
+        heldInMemory = false;
+        writeFailed = false;
         loadedFolder = folder;
         loadedFrom = System.IO.Path.Combine(folder, FileName);
         Load(loadedFrom);
@@ -165,37 +174,36 @@ public sealed class PreferenceStore
     void Load(string path)
     {
         // A leftover "prefs.json.tmp" comes from a write that never finished; it is never read.
+        // A file that cannot be read for a reason other than its content (permissions, the device) is not
+        // damaged: it stays, and the preferences of this run live in memory only so that it is not written over.
         byte[] bytes;
         try
         {
             if (!File.Exists(path)) return;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Prefs: cannot read {path} ({e.Message}); going on with empty preferences.");
-            return;
-        }
-
-        try
-        {
+            bytes = _host.Files.ReadAll(path, MaxFileBytes);
             Parse(bytes, entries);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException
+            or SaveFormatException)
         {
             entries.Clear();
-            string aside = path + DamagedSuffix;
             string where;
             try
             {
-                File.Move(path, aside, overwrite: true);
-                where = $"moved aside as {System.IO.Path.GetFileName(aside)}";
+                where = $"moved aside as {System.IO.Path.GetFileName(HostFiles.MoveAside(path, DamagedSuffix))}";
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
                 where = $"could not be moved aside ({moveError.Message})";
             }
-            Log.Error($"Prefs: {path} is damaged ({e.Message}); it {where} and the game goes on with empty preferences.");
+            _host.Log.Error($"Prefs: {path} is damaged ({e.Message}); it {where} and the game goes on with empty preferences.");
+        }
+        catch (Exception e)
+        {
+            entries.Clear();
+            heldInMemory = true;
+            _host.Log.Error($"Prefs: cannot read {path} ({e.GetType().Name}: {e.Message}); the file is kept as it is and "
+                + "the preferences of this run are not saved.");
         }
     }
 
@@ -250,13 +258,19 @@ public sealed class PreferenceStore
 
     void WriteFile()
     {
+        if (heldInMemory)
+        {
+            dirty = false;
+            return;
+        }
+
         string path = loadedFrom ?? System.IO.Path.Combine(_host.DataFolder.Path, FileName);
         string temp = path + TempSuffix;
         try
         {
             // The folder of the file being written, which is not the current data folder when it just moved.
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = _host.Files.Create(temp))
             {
                 using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {
@@ -277,17 +291,20 @@ public sealed class PreferenceStore
                     }
                     json.WriteEndObject();
                 }
-                stream.Flush(flushToDisk: true);
+                if (stream is FileStream file) file.Flush(flushToDisk: true);
+                else stream.Flush();
             }
             File.Move(temp, path, overwrite: true);
             dirty = false;
+            writeFailed = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             // Not retried every frame: the next change (or Save) tries again. Nothing in memory is lost.
             dirty = false;
             try { File.Delete(temp); } catch (Exception) { }
-            Log.Error($"Prefs: cannot write {path} ({e.Message}); the preferences are kept in memory.");
+            if (!writeFailed) _host.Log.Error($"Prefs: cannot write {path} ({e.Message}); the preferences are kept in memory.");
+            writeFailed = true;
         }
     }
 }

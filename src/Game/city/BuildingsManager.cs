@@ -30,6 +30,7 @@ public class BuildingsManager : Behaviour
         SceneObject.World.Services.Add(this);
         Settings ??= RecordsContent.Buildings;
         _data = DataManager.LoadOrRecover(DataPath.Buildings, CreateRecord);
+        if (SaveRepair.Buildings(_data, Settings)) SaveData();
     }
 
     protected override void OnFrame()
@@ -229,13 +230,7 @@ public class BuildingsManager : Behaviour
         var record = new BuildingsProgressionData();
         foreach (BuildingInfo info in Settings.BuildingsInfo)
         {
-            var building = new BuildingData(info.ID, info.InitialState);
-            foreach (FurnitureInfo furniture in info.FurnitureInfo)
-            {
-                building.FurnitureList.Add(new FurnitureData(furniture.ID, furniture.InitialState));
-            }
-
-            record.BuildingsData.Add(building);
+            record.BuildingsData.Add(SaveRepair.NewBuilding(info));
             if (info.InitialState == ProgressState.Unlocked)
             {
                 record.CurrentUnlockingBuilding++;

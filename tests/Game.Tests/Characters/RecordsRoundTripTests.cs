@@ -14,8 +14,10 @@ public sealed class RecordsRoundTripTests : IDisposable
     [Fact]
     public void BothSlotsMatchTheFormatterAndARequestKeepsSharingItsBuilding()
     {
+        FurnitureInfo booth = Piece("Booth", FurnitureState.Unlocked);
+        booth.Skins.AddRange([new FurnitureSkin("furniture/test/Booth1"), new FurnitureSkin("furniture/test/Booth2")]);
         BuildingsSettings buildings = Buildings(
-            Building(BuildingID.BURGER, ProgressState.Unlocked, Piece("Karaoke", FurnitureState.Unlocked), Piece("Booth", FurnitureState.Unlocked)),
+            Building(BuildingID.BURGER, ProgressState.Unlocked, Piece("Karaoke", FurnitureState.Unlocked), booth),
             Building(BuildingID.GYM, ProgressState.Locked, Piece("Bike")));
         _game.Start(buildings, CharacterSet(Doll("Mila", UnlockMode.Games), Pet("Biscuit", UnlockMode.Games)));
         BuildingData burger = _game.Buildings.GetBuildingData(BuildingID.BURGER)!;

@@ -38,27 +38,32 @@ public sealed class BuildingsManagerTests : IDisposable
     }
 
     [Fact]
-    public void SecondStartLoadsTheFileAndIgnoresChangedSettings()
+    public void SecondStartLoadsTheFileAndIgnoresChangedSettingsButAddsBuildingsItLacks()
     {
-        _game.Start(ThreeBuildings());
+        BuildingsSettings first = ThreeBuildings();
+        first.BuildingsInfo[0].FurnitureInfo[1].Skins.Add(new FurnitureSkin("furniture/test/Sofa1"));
+        _game.Start(first);
         _game.Buildings.GetBuildingData(BuildingID.FASHION)!.GetFurniData("Sofa")!.ActiveSkinIndex = 1;
         _game.Buildings.SaveData();
 
         BuildingsSettings changed = Buildings(
-            Building(BuildingID.FASHION, ProgressState.Locked, Piece("Mirror"), Piece("Sofa"), Piece("Lamp")),
+            Building(BuildingID.FASHION, ProgressState.Locked, Piece("Mirror"), first.BuildingsInfo[0].FurnitureInfo[1], Piece("Lamp")),
             Building(BuildingID.BURGER, ProgressState.Unlocked, Piece("Karaoke")),
             Building(BuildingID.ROLLER, ProgressState.Unlocked, Piece("Bench")),
             Building(BuildingID.GYM, ProgressState.Unlocked, Piece("Treadmill")));
         _game.Start(changed);
 
         BuildingsManager manager = _game.Buildings;
-        Assert.Equal(3, manager.GetBuildingsData().Count);
         Assert.Equal(ProgressState.Unlocked, manager.GetBuildingData(BuildingID.FASHION)!.State);
         Assert.Equal(1, manager.GetBuildingData(BuildingID.FASHION)!.GetFurniActiveSkin("Sofa"));
         Assert.Null(manager.GetBuildingData(BuildingID.FASHION)!.GetFurniData("Lamp"));
-        Assert.Null(manager.GetBuildingData(BuildingID.GYM));
         Assert.Equal(ProgressState.InProgress, manager.GetBuildingData(BuildingID.BURGER)!.State);
-        Assert.NotNull(manager.GetBuildingInfo(BuildingID.GYM));
+
+        // A configured building the record lacks is added at the end, as a first run would make it, and saved.
+        Assert.Equal([BuildingID.FASHION, BuildingID.BURGER, BuildingID.ROLLER, BuildingID.GYM], manager.GetBuildingsData().Select(b => b.ID));
+        Assert.Equal(ProgressState.Unlocked, manager.GetBuildingData(BuildingID.GYM)!.State);
+        Assert.Equal(["Treadmill"], manager.GetBuildingData(BuildingID.GYM)!.FurnitureList.Select(f => f.ID));
+        Assert.Equal(4, _game.SavedBuildings().BuildingsData.Count);
     }
 
     [Fact]

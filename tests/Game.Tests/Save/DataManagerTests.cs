@@ -158,17 +158,20 @@ public class DataManagerTests : SaveFixture
     }
 
     [Fact]
-    public void LoadOrRecoverMovesADamagedFileAsideAndSavesAFreshRecord()
+    public void LoadOrRecoverMovesADamagedFileAsideNextToEarlierCopiesAndSavesAFreshRecord()
     {
         Directory.CreateDirectory(SavesFolder);
         File.WriteAllBytes(FileOf("Skills") + ".damaged", [1, 2, 3]);
+        File.WriteAllBytes(FileOf("Skills") + ".damaged.1", [4, 5]);
         byte[] damaged = FormatterBytes(Of(new SkillsProgressionData()))[..^3];
         File.WriteAllBytes(FileOf("Skills"), damaged);
 
         SkillsProgressionData fresh = DataManager.LoadOrRecover(DataPath.Skills, () => new SkillsProgressionData { SkillsData = [new SkillData()] });
 
         Assert.Single(fresh.SkillsData);
-        Assert.Equal(damaged, File.ReadAllBytes(FileOf("Skills") + ".damaged"));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(FileOf("Skills") + ".damaged"));
+        Assert.Equal([4, 5], File.ReadAllBytes(FileOf("Skills") + ".damaged.1"));
+        Assert.Equal(damaged, File.ReadAllBytes(FileOf("Skills") + ".damaged.2"));
         Assert.Single(DataManager.LoadData<SkillsProgressionData>(DataPath.Skills)!.SkillsData);
         Assert.Contains(Logs(LogLevel.Error), l => l.Contains("Could not load the Skills save", StringComparison.Ordinal));
 

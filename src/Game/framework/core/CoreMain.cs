@@ -94,6 +94,7 @@ public class Main : CoreMain
     /// <summary>Builds the root object: the game's root with the managers that live as long as the app.</summary>
     public static SceneObject Build(Transform? parent)
     {
+        DataManager.Open(); // the start of a run: before anything of the root object reads or writes a save
         var root = new SceneObject("Main", parent);
         var main = root.AddComponent<Main>();
         main.GameSettings = GameSettingsOrNull();

@@ -34,6 +34,7 @@ public sealed class CurrencyManager : Behaviour
         SceneObject.World.Services.Add(this);
         _currencySettings ??= RewardsContent.Currencies;
         _currenciesData = DataManager.LoadOrRecover(DataPath.Currency, NewWallet);
+        if (SaveRepair.Wallet(_currenciesData, _currencySettings)) SaveData();
     }
 
     protected override void OnDestroy()

@@ -10,9 +10,11 @@ namespace Glimmet.Game;
 /// </summary>
 /// <remarks>
 /// A save is written to "&lt;slot&gt;.binary.tmp", flushed to disk and renamed over the old file, so a crash
-/// in the middle of a save leaves the previous save readable. A file that cannot be read makes
-/// <see cref="LoadData{T}(string)"/> throw <see cref="SaveFormatException"/>; owners that must start anyway use
-/// <see cref="LoadOrRecover{T}(string, Func{T})"/>.
+/// in the middle of a save leaves the previous save readable. A damaged file makes
+/// <see cref="LoadData{T}(string)"/> throw <see cref="SaveFormatException"/>, a file the device cannot read the
+/// device's error; owners that must start anyway use <see cref="LoadOrRecover{T}(string, Func{T})"/>. Files are
+/// reached through the host's <see cref="HostContext.Files"/>; which slots are held in memory and which writes
+/// failed is kept per host (<see cref="SaveFolderState"/>).
 /// </remarks>
 public static class DataManager
 {
@@ -20,6 +22,12 @@ public static class DataManager
     public const string Extension = ".binary";
     public const string TempSuffix = ".tmp";
     public const string DamagedSuffix = ".damaged";
+
+    /// <summary>The largest save file that is read; a longer one is treated as damaged.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
+    // Written and deleted at start to learn whether anything can be saved.
+    private const string WriteCheckFile = "write-check.tmp";
 
     private static readonly Dictionary<Type, RootCodec> Codecs = [];
 
@@ -54,8 +62,10 @@ public static class DataManager
 
     /// <summary>
     /// Writes <paramref name="data"/> (a saved record, a list of saved records or an int) to the slot. Nothing is
-    /// written, with an error log, for null data or a key that is not a plain name; a failed write is logged and
-    /// leaves the previous file as it was. A value of a type that cannot be saved throws <see cref="ArgumentException"/>.
+    /// written, with an error log, for null data or a key that is not a plain name; nothing is written either to a
+    /// slot whose file could not be read this run (see <see cref="LoadOrRecover{T}(string, Func{T})"/>). A failed
+    /// write leaves the previous file as it was and is logged once until a save of the slot succeeds again. A value
+    /// of a type that cannot be saved throws <see cref="ArgumentException"/>.
     /// </summary>
     public static void SaveData(string key, object? data)
     {
@@ -70,25 +80,31 @@ public static class DataManager
             return;
         }
 
+        SaveFolderState state = State();
+        if (state.Held.Contains(key))
+        {
+            return;
+        }
+
         MemoryStream buffer = SaveBuffer();
         NrbfWriter.Write(buffer, CodecOf(data.GetType()).Encode(data));
         string temp = path + TempSuffix;
         try
         {
             Directory.CreateDirectory(FolderPath);
-
-            // Unbuffered: the whole file goes down in one write.
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            WriteWhole(temp, buffer);
+            File.Move(temp, path, overwrite: true);
+            state.FailedWrites.Remove(key);
+        }
+        catch (Exception e)
+        {
+            // Whatever the device does (a full disk, a folder that is a file, permissions), the game goes on.
+            if (state.FailedWrites.Add(key))
             {
-                stream.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
-                stream.Flush(flushToDisk: true);
+                string kept = File.Exists(path) ? " The previous save is kept." : " There is no earlier save of it.";
+                Log.Error($"Could not save {key} to {path}: {e.Message}{kept} Its changes live in memory until a save succeeds.");
             }
 
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Could not save {key} to {path}: {e.Message} The previous save is kept.");
             TryDelete(temp);
         }
         finally
@@ -124,8 +140,9 @@ public static class DataManager
 
     /// <summary>
     /// Reads the slot as a <typeparamref name="T"/>. A missing file (or a key that is not a plain name, which is
-    /// logged) gives the default of T; a stored null gives the default too. A file that cannot be read or holds
-    /// another record type throws <see cref="SaveFormatException"/> naming the file; the file is not changed.
+    /// logged) gives the default of T; a stored null gives the default too. A damaged file, one longer than
+    /// <see cref="MaxFileBytes"/> or one of another record type throws <see cref="SaveFormatException"/> naming the
+    /// file; a file the device cannot read throws the device's error. The file is never changed.
     /// </summary>
     public static T? LoadData<T>(string key)
     {
@@ -135,23 +152,14 @@ public static class DataManager
         }
 
         RootCodec codec = CodecOf(typeof(T));
-        byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SaveFormatException($"{path}: the save file could not be read: {e.Message}", e);
-        }
+            byte[] bytes = HostContext.Current.Files.ReadAll(path, MaxFileBytes);
+            if (IsNullRoot(bytes))
+            {
+                return default;
+            }
 
-        if (IsNullRoot(bytes))
-        {
-            return default;
-        }
-
-        try
-        {
             return (T)codec.Decode(NrbfReader.Read(bytes, codec.Type));
         }
         catch (SaveFormatException e)
@@ -179,9 +187,11 @@ public static class DataManager
 
     /// <summary>
     /// The owner's start: the stored record when the slot holds one, else a record made by
-    /// <paramref name="fresh"/> and saved at once. When the file cannot be read, the failure is logged, the file
-    /// is moved aside as "&lt;slot&gt;.binary.damaged" (replacing an older one) and a fresh record is saved, so
-    /// the game starts and the bad file is kept for inspection.
+    /// <paramref name="fresh"/> and saved at once. A damaged file is logged, moved aside as
+    /// "&lt;slot&gt;.binary.damaged" (".damaged.1", ".2"... when earlier copies exist, which are never replaced)
+    /// and a fresh record is saved. A file that cannot be read for any other reason (permissions, the device, any
+    /// unexpected failure) is not damage: it stays where it is, the failure is logged, and the slot runs on a
+    /// fresh record in memory that is never written over the file for the rest of the run.
     /// </summary>
     public static T LoadOrRecover<T>(string key, Func<T> fresh)
         where T : class
@@ -201,21 +211,72 @@ public static class DataManager
             catch (SaveFormatException e)
             {
                 string path = GetStoredDataPath(key);
-                Log.Error($"<color=red>Could not load the {key} save</color>: {e.Message} It is kept as {path + DamagedSuffix}; starting with a fresh record.");
                 try
                 {
-                    File.Move(path, path + DamagedSuffix, overwrite: true);
+                    string aside = HostFiles.MoveAside(path, DamagedSuffix);
+                    Log.Error($"<color=red>Could not load the {key} save</color>: {e.Message} It is kept as {aside}; starting with a fresh record.");
                 }
-                catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+                catch (Exception moveError)
                 {
-                    Log.Error($"Could not move the damaged save {path} aside: {moveError.Message}");
+                    Log.Error($"<color=red>Could not load the {key} save</color>: {e.Message} It could not be moved aside "
+                        + $"({moveError.Message}), so it stays as it is and {key} runs in memory without saving this run.");
+                    return Held(key, fresh);
                 }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"<color=red>Could not read the {key} save</color> {GetStoredDataPath(key)} ({e.GetType().Name}: "
+                    + $"{e.Message}). It is not damaged and stays as it is; {key} runs in memory without saving this run.");
+                return Held(key, fresh);
             }
         }
 
         T record = fresh() ?? throw new InvalidOperationException($"The fresh {key} record is null.");
         SaveData(key, record);
         return record;
+    }
+
+    /// <summary>A fresh record for a slot that is not written this run.</summary>
+    private static T Held<T>(string key, Func<T> fresh)
+        where T : class
+    {
+        State().Held.Add(key);
+        return fresh() ?? throw new InvalidOperationException($"The fresh {key} record is null.");
+    }
+
+    /// <summary>Whether the slot's file could not be read this run, so the slot runs in memory and is not saved.</summary>
+    public static bool IsHeld(string key) => State().Held.Contains(key);
+
+    /// <summary>
+    /// The start of a run: forgets which slots were held or failed, clears temporary files left by saves that never
+    /// finished and checks that the save folder can be written. When it cannot, that is logged once here; every
+    /// slot then logs its own first failed save.
+    /// </summary>
+    public static void Open()
+    {
+        SaveFolderState state = State();
+        state.Held.Clear();
+        state.FailedWrites.Clear();
+        string folder = FolderPath;
+        try
+        {
+            if (Directory.Exists(folder))
+            {
+                foreach (string stale in Directory.EnumerateFiles(folder, "*" + Extension + TempSuffix))
+                {
+                    TryDelete(stale);
+                }
+            }
+
+            Directory.CreateDirectory(folder);
+            string check = Path.Combine(folder, WriteCheckFile);
+            WriteWhole(check, null);
+            File.Delete(check);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Nothing can be saved in {folder}: {e.Message} The game runs, but its progress is not kept this run.");
+        }
     }
 
     public static bool IsThereStoredData(DataPath slot) => IsThereStoredData(slot.ToString());
@@ -241,6 +302,7 @@ public static class DataManager
         if (File.Exists(path))
         {
             File.Delete(path);
+            State().Held.Remove(key);
             Log.Info("<color=green>" + key + " data erased </color>");
         }
     }
@@ -300,6 +362,27 @@ public static class DataManager
     private static bool IsNullRoot(byte[] bytes) =>
         bytes.Length == 19 && bytes[0] == 0 && BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(9)) == 1
         && BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(13)) == 0 && bytes[17] == 10 && bytes[18] == 11;
+
+    private static SaveFolderState State() => SaveFolderState.Of(HostContext.Current, FolderPath);
+
+    // Through the host's file access, flushed to disk; a null buffer writes an empty file.
+    private static void WriteWhole(string path, MemoryStream? buffer)
+    {
+        using Stream stream = HostContext.Current.Files.Create(path);
+        if (buffer is not null)
+        {
+            stream.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+        }
+
+        if (stream is FileStream file)
+        {
+            file.Flush(flushToDisk: true);
+        }
+        else
+        {
+            stream.Flush();
+        }
+    }
 
     private static MemoryStream SaveBuffer()
     {

@@ -45,12 +45,7 @@ public partial class XPManager
         if (_xpSettings.LevelXPThreshold.Count < 2)
             Log.Error("The experience thresholds need at least two entries", this);
         _xpData = DataManager.LoadOrRecover(DataPath.PlayerXP, static () => new XPData());
-        int last = Math.Max(0, Thresholds.Count - 1);
-        if (_xpData.CurrentLevel < 0 || _xpData.CurrentLevel > last)
-        {
-            Log.Warning($"The saved level {_xpData.CurrentLevel} is outside 0 to {last}; it is kept within", this);
-            _xpData.CurrentLevel = Math.Clamp(_xpData.CurrentLevel, 0, last);
-        }
+        if (SaveRepair.Experience(_xpData, Thresholds)) SaveData();
     }
 
     protected override void OnDestroy()
