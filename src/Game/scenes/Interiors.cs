@@ -63,6 +63,8 @@ public static class Interiors
         var width = MathF.Max(2f * ScrollerBuilder.DefaultViewHalfWidth + 4f, info.FurnitureInfo.Count * SlotSpacing + 6f);
 
         var scroller = ScrollerBuilder.Build(root.Transform, RoomSpriteOf(info.ID), new Vector2(width, RoomHeight));
+        // The room follows the finger, as the street does.
+        scroller._invertDirection = true;
         if (scroller._backgroundRenderer is { } background)
         {
             background.Color = TintOf(info.ID);

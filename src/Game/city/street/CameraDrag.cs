@@ -76,7 +76,9 @@ public class CameraDrag : Behaviour
         SceneObject.World.Services.Add(this);
         _cam ??= GetComponent<Camera>();
         _mainTransform = Main.Get != null ? Main.Get.Transform : null;
-        MoveCam(0f);
+        // The street starts where the player left it (the position written when the camera went away), within its limits.
+        var saved = Prefs.GetFloat(ScrollPositionKey + SceneObject.Name, float.NaN);
+        MoveCam(float.IsFinite(saved) ? saved - CamTransform.Position.X : 0f);
     }
 
     protected override void OnEnable()
