@@ -29,6 +29,7 @@ public static class DataManager
     // Written and deleted at start to learn whether anything can be saved.
     private const string WriteCheckFile = "write-check.tmp";
 
+    // Shared by every host of the process (tests run several at once); guarded by its own lock.
     private static readonly Dictionary<Type, RootCodec> Codecs = [];
 
     // The bytes of a save are built here before the one file write; kept between saves unless a save was large.
@@ -407,6 +408,11 @@ public static class DataManager
     private sealed record RootCodec(NrbfType Type, Func<object, object> Encode, Func<object, object> Decode);
 
     private static RootCodec CodecOf(Type type)
+    {
+        lock (Codecs) return CodecOfLocked(type);
+    }
+
+    private static RootCodec CodecOfLocked(Type type)
     {
         if (Codecs.TryGetValue(type, out RootCodec? codec))
         {
