@@ -15,7 +15,7 @@ public sealed class AnimationCurveHelper
     public const string ResourcePath = "AnimCurves";
     public const string FileName = "AnimCurves.json";
 
-    public Curve[] animationCurves;
+    private Curve[] animationCurves;
 
     public AnimationCurveHelper(Curve[] curves)
     {

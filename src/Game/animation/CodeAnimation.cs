@@ -41,7 +41,7 @@ public sealed partial class CodeAnimation : Behaviour
     public static CodeAnimation? Instance => Registry.Get<CodeAnimation>();
 
     /// <summary>The 35 curves by <see cref="CurveType"/>; when unset, the resource "AnimCurves" fills it on first use.</summary>
-    public Curve[]? animationCurves;
+    public Curve[]? animationCurves { get; set; }
 
     // Editor preview state; no preview is ever recorded in the game.
     private static AnimationData? _animationPreviewData;

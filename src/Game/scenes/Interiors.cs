@@ -98,7 +98,7 @@ public static class Interiors
         controller._spawnContainer = spawn.Transform;
         controller._scrollableScenario = scroller;
         controller._presentTemplate = FurniturePresentBox.Template;
-        controller._characterLimitsMask = 1 << limitsLayer;
+        controller.CharacterLimitsMask = 1 << limitsLayer;
         var half = width / 2f - 1.5f;
         controller.MinXSpawn = controller.MinPetsXSpawn = -half;
         controller.MaxXSpawn = controller.MaxPetsXSpawn = half;

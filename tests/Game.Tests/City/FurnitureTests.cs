@@ -46,7 +46,7 @@ public sealed class FurnitureTests : IDisposable
         slot.Furniture = Piece("Sofa", 2);
         var authored = FurnitureTemplates.Get(slot.Furniture, 0)!.Instantiate(slot.Transform);
         authored.SetActive(false);
-        slot._runtimeInstance = authored;
+        slot.RuntimeInstance = authored;
         new SceneObject("Decor", slot.Transform);
 
         var view = slot.InstantiateFurni(0, false);

@@ -172,7 +172,7 @@ public sealed class ReactingFigureTests : IDisposable
         Assert.Equal(f._hidePosition, hidden);
 
         f.StartGoodActionAnimation();
-        Assert.True(f._animating);
+        Assert.True(f.IsAnimating);
         f.StartLoseAnimation();               // ignored: a reaction runs
         _host.RunSeconds(0.25f);
         Assert.True(Vector3.Distance(f._showPosition, f.Transform.LocalPosition) < 1e-3f, $"at {f.Transform.LocalPosition}");
@@ -182,7 +182,7 @@ public sealed class ReactingFigureTests : IDisposable
         _host.RunSeconds(0.25f);
         Assert.Equal("no", f.CurrentAnimationName);
 
-        Assert.True(_host.RunUntil(() => !f._animating, 3f));
+        Assert.True(_host.RunUntil(() => !f.IsAnimating, 3f));
         Assert.True(Vector3.Distance(f._hidePosition, f.Transform.LocalPosition) < 1e-3f);
     }
 
@@ -199,7 +199,7 @@ public sealed class ReactingFigureTests : IDisposable
         _host.RunFrames(1);
         f.StartWinAnimation();
         long start = _host.World.TimeState.FrameCount;
-        Assert.True(_host.RunUntil(() => !f._animating, 3f));
+        Assert.True(_host.RunUntil(() => !f.IsAnimating, 3f));
         float seconds = (_host.World.TimeState.FrameCount - start) / 60f;
         Assert.InRange(seconds, 0.95f, 1.1f);   // no slides: just the exposition
         Assert.Equal(new Vector3(1, 2, 0), f.Transform.LocalPosition);
@@ -208,7 +208,7 @@ public sealed class ReactingFigureTests : IDisposable
         _host.RunFrames(1);
         g.StartWinAnimation(forcedTimeExposition: 2f);
         start = _host.World.TimeState.FrameCount;
-        Assert.True(_host.RunUntil(() => !g._animating, 5f));
+        Assert.True(_host.RunUntil(() => !g.IsAnimating, 5f));
         seconds = (_host.World.TimeState.FrameCount - start) / 60f;
         Assert.InRange(seconds, 2.35f, 2.5f);   // 0.2 + 2 + 0.2
     }
@@ -221,6 +221,6 @@ public sealed class ReactingFigureTests : IDisposable
         f.SceneObject.SetActive(false);
         f.StartGoodActionAnimation(force: true);
         f.PlayAnimation("good");
-        Assert.False(f._animating);
+        Assert.False(f.IsAnimating);
     }
 }

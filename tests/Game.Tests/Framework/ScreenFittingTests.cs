@@ -56,7 +56,7 @@ public class ScreenFittingTests
         using var host = NewHost(1280, 720);
         var first = NewCamera();
         var fit = new SceneObject("Fit").AddComponent<ScreenResolution>();
-        Assert.Same(first, fit._currentCamera);
+        Assert.Same(first, fit.CurrentCamera);
         Assert.Equal(16f / 9f, fit._oldAspectRatio, 4);
         var raised = 0;
         ScreenResolution.ResizeCamera listener = () => raised++;
@@ -77,7 +77,7 @@ public class ScreenFittingTests
             host.RunFrames(1);
             var second = NewCamera();
             host.RunFrames(1);
-            Assert.Same(second, fit._currentCamera);
+            Assert.Same(second, fit.CurrentCamera);
             Assert.Equal(4.8f, second.OrthographicSize, 4);
         }
         finally { ScreenResolution.Unsubscribe(listener); }

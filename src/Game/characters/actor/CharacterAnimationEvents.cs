@@ -15,8 +15,8 @@ public enum TypeSound
 [Serializable]
 public sealed class EventSound
 {
-    public string _event = "";
-    public TypeSound _typeSound;
+    public string _event { get; init; } = "";
+    public TypeSound _typeSound { get; init; }
 
     public EventSound() { }
 
@@ -30,8 +30,8 @@ public sealed class EventSound
 /// <summary>For figures that only need shared sounds: the first matching entry of an event plays its sound.</summary>
 public class CharacterAnimationEvents : Behaviour
 {
-    public SkeletonAnimation? _skeleton;
-    public EventSound[] _events = [];
+    public SkeletonAnimation? _skeleton { get; set; }
+    public EventSound[] _events { get; set; } = [];
 
     private AnimationState? _subscribed;
     private readonly Action<TrackEntry, SkeletonEvent> _handler;

@@ -13,12 +13,12 @@ public class CharacterMovement : Behaviour
     public const float SmoothTime = 0.1f;
     public const float LimitsRayLength = 1f;
 
-    public Vector3 _targetVelocity;
-    public Vector3 _currentVelocity;
-    public Vector3 _refVelocity;
-    public int _buildingLimitsMask;
-    public CharacterStateMachine? _characterStateMachine;
-    public RaycastHit2D _limitsHit;
+    private Vector3 _targetVelocity;
+    private Vector3 _currentVelocity;
+    private Vector3 _refVelocity;
+    private int _buildingLimitsMask;
+    public CharacterStateMachine? _characterStateMachine { get; set; }
+    private RaycastHit2D _limitsHit;
 
     public Vector3 TargetVelocity => _targetVelocity;
     public Vector3 CurrentVelocity => _currentVelocity;

@@ -11,14 +11,14 @@ public class CharacterStateMachine : Behaviour
 {
     private const float ZeroDurationEpsilon = 1e-10f;
 
-    public SkeletonAnimation? _skeleton;
-    public CharacterStateName _initialState = CharacterStateName.Idle;
-    public CharacterMovement? _characterMovement;
-    public ICharacterBuildingBehaviour? _characterBuildingBehaviour;
-    public List<CharacterState> CharacterStates = [];
-    public CharacterState? _currentState;
-    public float _stateTimer;
-    public bool _isPaused;
+    public SkeletonAnimation? _skeleton { get; set; }
+    private CharacterStateName _initialState = CharacterStateName.Idle;
+    public CharacterMovement? _characterMovement { get; set; }
+    public ICharacterBuildingBehaviour? _characterBuildingBehaviour { get; set; }
+    public List<CharacterState> CharacterStates { get; set; } = [];
+    private CharacterState? _currentState;
+    private float _stateTimer;
+    private bool _isPaused;
 
     /// <summary>The draw of a transition in [0, 1]; replaceable so a test can choose the branch.</summary>
     public Func<float> TransitionDraw { get; set; } = static () => Rng.Value;

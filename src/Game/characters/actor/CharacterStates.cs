@@ -24,8 +24,8 @@ public enum CharacterStateName
 [Serializable]
 public sealed class StateTransition
 {
-    public CharacterStateName ToState;
-    public float Probability;
+    public CharacterStateName ToState { get; init; }
+    public float Probability { get; init; }
 
     public StateTransition() { }
 
@@ -43,21 +43,21 @@ public sealed class CharacterState
     public const string IdleSadAnimation = "idle_sad";
     public const string WalkSadAnimation = "walk_sad";
 
-    public CharacterStateName Name;
+    public CharacterStateName Name { get; init; }
 
     /// <summary>One is picked at random each time the state is entered.</summary>
-    public List<string> Animations = [];
+    public List<string> Animations { get; init; } = [];
 
     /// <summary>Random duration from x to y seconds; (0, 0) means one loop of the chosen animation.</summary>
-    public Vector2 MinMaxDuration = new(3f, 5f);
+    public Vector2 MinMaxDuration { get; init; } = new(3f, 5f);
 
-    public List<StateTransition> Transitions = [];
+    public List<StateTransition> Transitions { get; set; } = [];
 
     /// <summary>Target velocity while in the state, in world units per frame.</summary>
-    public Vector2 Movement;
+    public Vector2 Movement { get; init; }
 
     /// <summary>The character faces left (negative horizontal scale) in this state.</summary>
-    public bool FlipX;
+    public bool FlipX { get; init; }
 
     /// <summary>
     /// "idle_sad" for <see cref="CharacterStateName.Idle"/> and "walk_sad" for the walking states when sad; otherwise a

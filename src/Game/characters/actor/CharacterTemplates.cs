@@ -70,9 +70,9 @@ public static class CharacterTemplates
         movement._characterStateMachine = machine;
 
         var view = root.AddComponent<CharacterView>();
-        view._skeletonAnimation = skeleton;
+        view.SkeletonAnimation = skeleton;
         view._characterMovement = movement;
-        view._stateMachine = machine;
+        view.StateMachine = machine;
         view._sortingGroup = group;
         view.CenterPivot = center.Transform;
         view.RotationPivot = rotation.Transform;

@@ -22,31 +22,31 @@ public class CharacterView : Behaviour, IDraggable, IPressableDown, IPressableUp
     /// <summary>Fall speed (world units per frame) used when the "Fall" state itself does not move the character down.</summary>
     public const float FallbackFallSpeed = 0.1f;
 
-    public SkeletonAnimation? _skeletonAnimation;
-    public CharacterMovement? _characterMovement;
-    public CharacterStateMachine? _stateMachine;
-    public Transform? CenterPivot;
-    public Transform? RotationPivot;
-    public CharacterData? _selfData;
-    public float _floorHeightMin = -0.75f;
-    public float _floorHeightMax = 0.2f;
-    public Vector3 _targetPosition;
-    public Vector3 _currentVel;
-    public bool _isBeingDragged;
-    public float _borderMargin = 4f;
-    public InputLayer _inputLayer = InputLayer.Character;
-    public List<AudioSource> _interactionAudios = [];
-    public bool _canMakeLandingSound = true;
-    public Action? OnBeginDragAction;
-    public Action? OnFinishDragAction;
+    private SkeletonAnimation? _skeletonAnimation;
+    public CharacterMovement? _characterMovement { get; set; }
+    private CharacterStateMachine? _stateMachine;
+    public Transform? CenterPivot { get; set; }
+    public Transform? RotationPivot { get; set; }
+    private CharacterData? _selfData;
+    private float _floorHeightMin = -0.75f;
+    private float _floorHeightMax = 0.2f;
+    private Vector3 _targetPosition;
+    private Vector3 _currentVel;
+    private bool _isBeingDragged;
+    private float _borderMargin = 4f;
+    private InputLayer _inputLayer = InputLayer.Character;
+    private List<AudioSource> _interactionAudios = [];
+    private bool _canMakeLandingSound = true;
+    public Action? OnBeginDragAction { get; set; }
+    public Action? OnFinishDragAction { get; set; }
 
     /// <summary>Raised whenever the character says a line (lift, landing), before it is handed to the audio manager.</summary>
     public event Action<ExpressionType>? VoiceLineSaid;
-    public int _prevSortingOrder;
-    public bool _isPet;
-    public List<string> _currentAudioLoops = [];
-    public SortingGroup? _sortingGroup;
-    public bool _isFalling;
+    private int _prevSortingOrder;
+    private bool _isPet;
+    private List<string> _currentAudioLoops = [];
+    public SortingGroup? _sortingGroup { get; set; }
+    private bool _isFalling;
 
     private CharacterInfo? _info;
     private float _fallFloorHeight;
@@ -69,8 +69,8 @@ public class CharacterView : Behaviour, IDraggable, IPressableDown, IPressableUp
 
     public bool IsBeingDragged => _isBeingDragged;
     public bool IsFalling => _isFalling;
-    public CharacterStateMachine? StateMachine => _stateMachine;
-    public SkeletonAnimation? SkeletonAnimation => _skeletonAnimation;
+    public CharacterStateMachine? StateMachine { get => _stateMachine; set => _stateMachine = value; }
+    public SkeletonAnimation? SkeletonAnimation { get => _skeletonAnimation; set => _skeletonAnimation = value; }
     public float FloorHeightMin => _floorHeightMin;
     public float FloorHeightMax => _floorHeightMax;
 

@@ -9,21 +9,21 @@ public class FurniturePlacement : Behaviour
 {
     public const float SpecialObjectScaleTime = 0.4f;
 
-    public SpriteRenderer? _placeholderSprite;
+    public SpriteRenderer? _placeholderSprite { get; set; }
 
     /// <summary>A decoration of the piece, hidden while the piece is locked or boxed.</summary>
-    public SceneObject? _objectToDisableIfBlocked;
+    public SceneObject? _objectToDisableIfBlocked { get; set; }
 
-    public FurnitureInfo? _furniture;
+    private FurnitureInfo? _furniture;
 
     /// <summary>The view in the slot; may be laid out with the scene for skin 0.</summary>
-    public SceneObject? _runtimeInstance;
+    private SceneObject? _runtimeInstance;
 
-    public SceneObject? _previewInstance;
+    public SceneObject? _previewInstance { get; private set; }
 
     public FurnitureInfo? Furniture { get => _furniture; set => _furniture = value; }
 
-    public SceneObject? RuntimeInstance => _runtimeInstance;
+    public SceneObject? RuntimeInstance { get => _runtimeInstance; set => _runtimeInstance = value; }
 
     protected override void OnStart()
     {

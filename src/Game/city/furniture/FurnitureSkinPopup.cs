@@ -28,8 +28,8 @@ public class FurnitureSkinPopup : PopupController
     /// <summary>Where the hint hand's fingertip rests on its button: right of the icon's centre, so the price stays readable.</summary>
     public static readonly Vector3 HintHandOffset = new(0.4f, 0f, -0.1f);
 
-    public Prefab? _template;
-    public Transform? _canvasContent;
+    public Prefab? _template { get; set; }
+    public Transform? _canvasContent { get; set; }
 
     private readonly List<SkinButton> _skinInstancedButtons = [];
     private readonly Action<int> _changeSkin;
@@ -144,8 +144,8 @@ public class FurnitureSkinPopup : PopupController
         view.EditorMode(current.GetActiveEditorMode());
         _buildingInterior?.UnlockedFurnitureList.Remove(current);
         view.SetupAsUnlocked(info, data, _buildingInterior);
-        if (current.Transform.Parent?.GetComponent<FurniturePlacement>() is { } slot && slot._runtimeInstance == current.SceneObject)
-            slot._runtimeInstance = obj;
+        if (current.Transform.Parent?.GetComponent<FurniturePlacement>() is { } slot && slot.RuntimeInstance == current.SceneObject)
+            slot.RuntimeInstance = obj;
         SceneObject.Destroy(current.SceneObject);
         _currentFurniture = view;
         _buildingInterior?.UnlockedFurnitureList.Add(view);

@@ -102,7 +102,7 @@ public static class FurnitureTemplates
         view._furnitureIcon = Sprites.Get(skin.Icon);
         view._furnitureOverlayIcon = view._furnitureIcon;
         view._lockedRenderer = lockedRenderer;
-        view._bodyRenderer = renderer;
+        view.BodyRenderer = renderer;
         view._editorMode = marker;
         return root;
     }

@@ -24,19 +24,19 @@ public class FurnitureView : Behaviour, IPressableDown, IPressableUp
     public const float BeatStopTime = 0.1f;
 
     // Template data.
-    public int _furniturePrice = FurnitureTemplates.DefaultPrice;
-    public Transform? _skinPopupPosition;
-    public List<ParticleSystem> _particleChanges = [];
-    public Sprite? _furnitureIcon;
-    public Sprite? _furnitureOverlayIcon;
-    public SpriteRenderer? _lockedRenderer;
+    public int _furniturePrice { get; set; } = FurnitureTemplates.DefaultPrice;
+    public Transform? _skinPopupPosition { get; set; }
+    public List<ParticleSystem> _particleChanges { get; set; } = [];
+    public Sprite? _furnitureIcon { get; set; }
+    public Sprite? _furnitureOverlayIcon { get; set; }
+    public SpriteRenderer? _lockedRenderer { get; set; }
 
     /// <summary>The drawn body of a sprite view without a skeleton; hidden with the skeleton while locked.</summary>
-    public SpriteRenderer? _bodyRenderer;
+    public SpriteRenderer? BodyRenderer { get; set; }
 
-    public SceneObject? _editorMode;
-    public InputLayer _inputLayer = InputLayer.Furniture;
-    public float _extraAnimationLoopTime;
+    public SceneObject? _editorMode { get; set; }
+    private InputLayer _inputLayer = InputLayer.Furniture;
+    public float _extraAnimationLoopTime { get; set; }
 
     private Component? _interactingCharacter;
     private bool _isInLockedMode;
@@ -98,7 +98,7 @@ public class FurnitureView : Behaviour, IPressableDown, IPressableUp
         {
             FindSkeleton();
             if (AnimatedSkeleton != null) AnimatedSkeleton.SceneObject.SetActive(false);
-            if (_bodyRenderer != null) _bodyRenderer.SceneObject.SetActive(false);
+            if (BodyRenderer != null) BodyRenderer.SceneObject.SetActive(false);
             if (_lockedRenderer != null)
             {
                 _lockedRenderer.Sprite = Sprites.Get(info.LockedSprite);

@@ -10,18 +10,18 @@ public class SkinButton : Behaviour
     public const string CurrencyId = "Diamonds";
     public const string FreeText = "FREE";
 
-    public AppDefaultButton? _button;
-    public SceneObject? _buyVFX;
-    public SceneObject? _priceBox;
-    public UIImage? _imageSkin;
+    public AppDefaultButton? _button { get; set; }
+    public SceneObject? _buyVFX { get; set; }
+    public SceneObject? _priceBox { get; set; }
+    public UIImage? _imageSkin { get; set; }
 
     /// <summary>The outline of the worn skin.</summary>
-    public UIImage? _overlay;
+    public UIImage? _overlay { get; set; }
 
-    public TextRenderer? _textPrice;
+    public TextRenderer? _textPrice { get; set; }
 
     /// <summary>The side of the square the skin icon is fitted into, in world units.</summary>
-    public float _iconSize = 0.9f;
+    private float _iconSize = 0.9f;
 
     private int _price;
     private int _index;

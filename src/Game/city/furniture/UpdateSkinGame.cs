@@ -5,12 +5,12 @@ namespace Glimmet.Game;
 /// <summary>Dresses a skeletal animation in the skin worn by one furniture piece when its object starts.</summary>
 public class UpdateSkinGame : Behaviour
 {
-    public SkeletonAnimation? _skeletonRelated;
-    public BuildingInfo? _buildingInfo;
-    public FurnitureInfo? _furnitureInfo;
+    public SkeletonAnimation? _skeletonRelated { get; set; }
+    public BuildingInfo? _buildingInfo { get; set; }
+    public FurnitureInfo? _furnitureInfo { get; set; }
 
     /// <summary>The prefix of the skin names; the worn index plus one follows it.</summary>
-    public string _skinToApplyIndex = "";
+    public string _skinToApplyIndex { get; set; } = "";
 
     private BuildingData? _data;
 

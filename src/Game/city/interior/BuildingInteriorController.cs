@@ -27,30 +27,30 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
     public const int MinSortingOrder = 29;
     public const int MaxSortingOrder = 50;
 
-    public BuildingID _buildingID;
-    public float _minDistanceBetweenCharacters = 0.3f;
-    public BuildingData? _data;
-    public Transform? _furnituresContainer;
-    public List<FurniturePlacement> _furniturePlacements = [];
-    public Transform? _spawnContainer;
-    public float _charactersScale = 0.45f;
-    public Prefab? _presentTemplate;
-    public Prefab? _dollsPresentTemplate;
-    public Prefab? _petsPresentTemplate;
-    public ScrollableScenario? _scrollableScenario;
-    public SceneObject? _bottomMenu;
-    public float _minXSpawn = -7f;
-    public float _maxXSpawn = 50f;
-    public float _minPetsXSpawn = -7f;
-    public float _maxPetsXSpawn = 50f;
-    public bool _blockInputByPopup;
-    public bool _delayCharactersPopupAutoOpen;
-    public IPropRequestManager? _propManager;
-    public List<float> _usedYPositions = [];
-    public bool _mustSaveResetRequests;
+    public BuildingID _buildingID { get; set; }
+    private float _minDistanceBetweenCharacters = 0.3f;
+    private BuildingData? _data;
+    public Transform? _furnituresContainer { get; set; }
+    private List<FurniturePlacement> _furniturePlacements = [];
+    public Transform? _spawnContainer { get; set; }
+    private float _charactersScale = 0.45f;
+    public Prefab? _presentTemplate { get; set; }
+    public Prefab? _dollsPresentTemplate { get; set; }
+    public Prefab? _petsPresentTemplate { get; set; }
+    public ScrollableScenario? _scrollableScenario { get; set; }
+    public SceneObject? BottomMenu { get; set; }
+    private float _minXSpawn = -7f;
+    private float _maxXSpawn = 50f;
+    private float _minPetsXSpawn = -7f;
+    private float _maxPetsXSpawn = 50f;
+    private bool _blockInputByPopup;
+    private bool _delayCharactersPopupAutoOpen;
+    public IPropRequestManager? _propManager { get; set; }
+    private List<float> _usedYPositions = [];
+    private bool _mustSaveResetRequests;
 
     /// <summary>Walls of the room: the layer mask the characters' movement stops at (0: none).</summary>
-    public int _characterLimitsMask;
+    public int CharacterLimitsMask { get; set; }
 
     private readonly Action _blockByPopup;
     private readonly Action _unblockByPopup;
@@ -307,8 +307,8 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
             var pet = info.CharacterType == CharacterType.Pet;
             var pos = DrawSpawnPosition(pet ? _minPetsXSpawn : _minXSpawn, pet ? _maxPetsXSpawn : _maxXSpawn, usedX);
             view.Transform.LocalPosition = new Vector3(pos.X, pos.Y, 0f);
-            if (_characterLimitsMask != 0 && view.SceneObject.GetComponent<CharacterMovement>() is { } movement)
-                movement.BuildingLimitsMask = _characterLimitsMask;
+            if (CharacterLimitsMask != 0 && view.SceneObject.GetComponent<CharacterMovement>() is { } movement)
+                movement.BuildingLimitsMask = CharacterLimitsMask;
             view.Setup(_charactersScale, record);
             _characters.Add(view);
 
@@ -413,7 +413,7 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
     public void HideEverythingToShowLevelSelection(bool hide)
     {
         _scrollableScenario?.SceneObject.SetActive(!hide);
-        _bottomMenu?.SetActive(!hide);
+        BottomMenu?.SetActive(!hide);
     }
 
     public void RemoveSortingOrder(int order) => _usedYPositions.Remove(order);
@@ -480,10 +480,10 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
         var unlocked = BuildingsManager.Get?.UnlockNextBuilding();
         yield return null;
         yield return Wait.Seconds(0.5f);
-        if (_bottomMenu != null)
+        if (BottomMenu != null)
         {
-            _bottomMenu.SetActive(true);
-            _bottomMenu.Transform.ScaleIn();
+            BottomMenu.SetActive(true);
+            BottomMenu.Transform.ScaleIn();
         }
         yield return Wait.Seconds(0.5f);
         if (unlocked != null) playUnlockAnimation?.Invoke(unlocked);

@@ -12,9 +12,9 @@ public class ItemParallax : Behaviour
 {
     public const string MovingMessage = "Moving item";
 
-    public float ParallaxFactor = 0.1f;
-    public Transform? _pivot;
-    public Renderer? _objectRenderer;
+    public float ParallaxFactor { get; set; } = 0.1f;
+    public Transform? _pivot { get; set; }
+    public Renderer? _objectRenderer { get; set; }
 
     private Vector3 _initialObjectPos;
     private Vector3 _initialPivotPos;

@@ -23,19 +23,19 @@ public class ScrollableScenario : Behaviour, IPressableDown, IDraggable
     public const int SpeedBufferSize = 10;
 
     // Scene data.
-    public Transform? _scrollContent;
-    public List<ParallaxLayer> _layers = new();
-    public SpriteRenderer? _backgroundRenderer;
-    public float _friction = 0.05f;
-    public bool _setupAutoLayers;
-    public InputLayer _inputLayer = InputLayer.Background;
-    public Transform? _rightArrow;
-    public Transform? _leftArrow;
-    public bool _useUICamera;
-    public bool _invertDirection;
-    public bool _blockScrollBehindPopup = true;
-    public bool _avoidAnyInput;
-    public Camera? _overrideCamera;
+    public Transform? _scrollContent { get; set; }
+    public List<ParallaxLayer> _layers { get; } = new();
+    public SpriteRenderer? _backgroundRenderer { get; set; }
+    public float _friction { get; set; } = 0.05f;
+    public bool _setupAutoLayers { get; set; }
+    private InputLayer _inputLayer = InputLayer.Background;
+    public Transform? _rightArrow { get; set; }
+    public Transform? _leftArrow { get; set; }
+    public bool _useUICamera { get; set; }
+    public bool _invertDirection { get; set; }
+    public bool _blockScrollBehindPopup { get; set; } = true;
+    public bool _avoidAnyInput { get; set; }
+    public Camera? _overrideCamera { get; set; }
 
     // Run-time state.
     private Vector3 _oldMousePosition;

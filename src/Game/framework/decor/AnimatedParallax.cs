@@ -6,8 +6,8 @@ namespace Glimmet.Game;
 /// <summary>A band of scenery moved at its own speed (world units per second, scaled by the band's owner).</summary>
 public sealed class ParallaxLayer
 {
-    public Transform? Transform;
-    public float Speed;
+    public Transform? Transform { get; init; }
+    public float Speed { get; init; }
 }
 
 /// <summary>
@@ -16,8 +16,8 @@ public sealed class ParallaxLayer
 /// </summary>
 public class AnimatedParallax : Behaviour
 {
-    public List<ParallaxLayer> _layers = new();
-    public float _globalSpeed = 1f;
+    public List<ParallaxLayer> _layers { get; } = new();
+    private float _globalSpeed = 1f;
     private Camera? _camera;
     private float _screenWidth;
 

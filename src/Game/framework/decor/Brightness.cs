@@ -58,8 +58,8 @@ public abstract class BrightnessFlash : Behaviour
 /// <summary>The flash of a particle effect's material.</summary>
 public class BrightnessShaderEffect : BrightnessFlash
 {
-    public float _maxBrightness;
-    public float _duration = 0.2f;
+    public float _maxBrightness { get; set; }
+    public float _duration { get; set; } = 0.2f;
 
     protected override float MaxBrightness => _maxBrightness;
     protected override float Duration => _duration;
@@ -68,9 +68,9 @@ public class BrightnessShaderEffect : BrightnessFlash
 /// <summary>The flash of a sprite's (or any renderer's) material, after a delay.</summary>
 public class BrightnessShaderEffectSprite : BrightnessFlash
 {
-    public float _maxBrightness = 2f;
-    public float _duration = 0.5f;
-    public float _delay;
+    public float _maxBrightness { get; set; } = 2f;
+    public float _duration { get; set; } = 0.5f;
+    public float _delay { get; set; }
 
     protected override float MaxBrightness => _maxBrightness;
     protected override float Duration => _duration;

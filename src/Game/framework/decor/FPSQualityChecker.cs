@@ -10,12 +10,12 @@ public class FPSQualityChecker : Behaviour
 {
     public const float FPS_MEASURE_PERIOD = 3.0f;
 
-    public PostProcessVolume? _volume;
-    public PostProcessLayer? _layer;
+    public PostProcessVolume? _volume { get; set; }
+    public PostProcessLayer? _layer { get; set; }
     private int _fpsAccumulator;
     private float _fpsNextPeriod;
     private int _currentFps;
-    public int _minFPSToChangeQuality = 30;
+    private int _minFPSToChangeQuality = 30;
 
     public int CurrentFps => _currentFps;
 

@@ -11,24 +11,24 @@ public class FloatingMovement : Behaviour
 {
     private const float TwoPi = 2f * MathF.PI;
 
-    public float _xMinAmplitude = 0.01f;
-    public float _xMaxAmplitude = 0.05f;
-    public float _yMinAmplitude = 0.01f;
-    public float _yMaxAmplitude = 0.05f;
+    private float _xMinAmplitude = 0.01f;
+    private float _xMaxAmplitude = 0.05f;
+    private float _yMinAmplitude = 0.01f;
+    private float _yMaxAmplitude = 0.05f;
     /// <summary>Radians per frame, not per second.</summary>
-    public float _xSpeed = 0.01f;
-    public float _ySpeed = 0.01f;
-    public bool _canRotate;
-    public float _maxRotation = 15f;
-    public float _rotationSpeed = 0.5f;
-    public float _xAngle;
-    public float _yAngle;
-    public float _xAmplitude;
-    public float _yAmplitude;
-    public Vector3 _originalPosition;
+    private float _xSpeed = 0.01f;
+    private float _ySpeed = 0.01f;
+    public bool _canRotate { get; set; }
+    private float _maxRotation = 15f;
+    private float _rotationSpeed = 0.5f;
+    private float _xAngle;
+    private float _yAngle;
+    private float _xAmplitude;
+    private float _yAmplitude;
+    public Vector3 _originalPosition { get; private set; }
 
     /// <summary>Whether it floats; cleared, the object stays where it is. (The component's own switch is <see cref="Behaviour.Enabled"/>.)</summary>
-    public bool FloatingEnabled = true;
+    public bool FloatingEnabled { get; set; } = true;
 
     protected override void OnCreate() => SetUp();
 

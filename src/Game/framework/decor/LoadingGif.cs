@@ -6,9 +6,9 @@ namespace Glimmet.Game;
 /// <summary>A stepping spinner: turns by a fixed angle about Z once per step time, at most one step a frame.</summary>
 public class LoadingGif : Behaviour
 {
-    public float angle = 30f;
-    public float time = 0.1f;
-    public float t;
+    private float angle = 30f;
+    private float time = 0.1f;
+    private float t;
 
     protected override void OnFrame()
     {

@@ -13,10 +13,10 @@ public class MoveBetweenPoints : Behaviour
     private const float FadeTime = 0.25f;
     private const float ArriveDistance = 0.01f;
 
-    public Vector3 pointA = new(-2, 0, 0);
-    public Vector3 pointB = new(2, 0, 0);
-    public float speed = 2f;
-    public float pauseTime = 1f;
+    public Vector3 pointA { get; set; } = new(-2, 0, 0);
+    public Vector3 pointB { get; set; } = new(2, 0, 0);
+    private float speed = 2f;
+    private float pauseTime = 1f;
     private SpriteRenderer? _renderer;
 
     protected override void OnStart()

@@ -10,17 +10,17 @@ namespace Glimmet.Game;
 /// </summary>
 public class RandomMoving : Behaviour
 {
-    public Vector2 xRange = new(-10, 10);
-    public Vector2 yRange = new(-10, 10);
-    public Vector2 zRange = new(-10, 10);
-    public float moveDurationX = 1f;
-    public float moveDurationY = 1f;
-    public float moveDurationZ = 1f;
-    public float minWaitTime = 0.5f;
-    public float maxWaitTime = 2f;
-    public float targetX;
-    public float targetY;
-    public float targetZ;
+    public Vector2 xRange { get; set; } = new(-10, 10);
+    public Vector2 yRange { get; set; } = new(-10, 10);
+    public Vector2 zRange { get; set; } = new(-10, 10);
+    private float moveDurationX = 1f;
+    private float moveDurationY = 1f;
+    private float moveDurationZ = 1f;
+    private float minWaitTime = 0.5f;
+    private float maxWaitTime = 2f;
+    private float targetX;
+    private float targetY;
+    public float targetZ { get; private set; }
 
     protected override void OnStart()
     {

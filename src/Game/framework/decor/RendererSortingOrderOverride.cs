@@ -5,7 +5,7 @@ namespace Glimmet.Game;
 /// <summary>Gives the renderer on its object a fixed sorting order when it starts; -1 leaves it as it is.</summary>
 public class RendererSortingOrderOverride : Behaviour
 {
-    public int _sortingOrder = -1;
+    public int _sortingOrder { get; set; } = -1;
 
     protected override void OnStart()
     {

@@ -9,11 +9,11 @@ namespace Glimmet.Game;
 /// </summary>
 public class RotateAroundTarget : Behaviour
 {
-    public Transform? _target;
-    public float _speed = 30f;
-    public float _radius = 2f;
-    public float _angle;
-    public Vector3 _initialOffset;
+    public Transform? _target { get; set; }
+    public float _speed { get; set; } = 30f;
+    private float _radius = 2f;
+    private float _angle;
+    private Vector3 _initialOffset;
 
     protected override void OnStart()
     {

@@ -6,8 +6,8 @@ namespace Glimmet.Game;
 /// <summary>Spins a transform about its local Z axis at a constant speed.</summary>
 public class SoloRotation : Behaviour
 {
-    public Transform? _spiral;
-    public float _rotSpeed = 25f;
+    public Transform? _spiral { get; set; }
+    private float _rotSpeed = 25f;
 
     protected override void OnFrame()
     {

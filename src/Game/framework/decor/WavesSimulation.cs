@@ -10,13 +10,13 @@ namespace Glimmet.Game;
 /// </summary>
 public class WavesSimulation : Behaviour
 {
-    public float _startX = -20.49f;
-    public float _startingY = -20.49f;
-    public float _finalX = -11f;
-    public float _wavesFrequency = 4f;
-    public float _movingTime = 2f;
-    public ParticleSystem? _mainWave;
-    public ParticleSystem? _impactDrops;
+    private float _startX = -20.49f;
+    private float _startingY = -20.49f;
+    private float _finalX = -11f;
+    public float _wavesFrequency { get; set; } = 4f;
+    private float _movingTime = 2f;
+    public ParticleSystem? _mainWave { get; set; }
+    public ParticleSystem? _impactDrops { get; set; }
 
     protected override void OnStart()
     {

@@ -12,21 +12,21 @@ namespace Glimmet.Game;
 /// </summary>
 public class CharacterReaction : Behaviour
 {
-    public CharacterInfoBase? _characterData;
-    public List<string> _idleAnimations = [];
-    public List<string> _touchAnimations = [];
-    public List<string> _joinGameAnimations = [];
-    public string _idleAnimation = "idle";
+    private CharacterInfoBase? _characterData;
+    public List<string> _idleAnimations { get; set; } = [];
+    public List<string> _touchAnimations { get; set; } = [];
+    public List<string> _joinGameAnimations { get; set; } = [];
+    public string _idleAnimation { get; set; } = "idle";
     /// <summary>Seconds between idle variations: x the minimum, y the maximum (both included).</summary>
-    public Vector2 _idleAnimationsMinMaxTime = new(6f, 10f);
-    public bool _idleAnimationsActiveOnStart;
-    public bool _touchEnabled;
-    public BoxCollider2D? _col;
-    public Renderer? _meshRenderer;
-    public SequenceHandle? _idleAnimationsSequence;
-    public SkeletonAnimation? _skeleton;
+    public Vector2 _idleAnimationsMinMaxTime { get; set; } = new(6f, 10f);
+    public bool _idleAnimationsActiveOnStart { get; set; }
+    public bool _touchEnabled { get; set; }
+    public BoxCollider2D? _col { get; private set; }
+    private Renderer? _meshRenderer;
+    public SequenceHandle? _idleAnimationsSequence { get; private set; }
+    private SkeletonAnimation? _skeleton;
 
-    public CharacterInfoBase? CharacterData => _characterData;
+    public CharacterInfoBase? CharacterData { get => _characterData; set => _characterData = value; }
 
     /// <summary>The skeleton among the children, looked up on first use.</summary>
     public SkeletonAnimation? GetSkeleton => _skeleton ??= SceneObject.GetComponentInChildren<SkeletonAnimation>(true);

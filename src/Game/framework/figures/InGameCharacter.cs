@@ -16,21 +16,21 @@ public class InGameCharacter : CharacterReaction, IReactingFigure
 
     public enum AnchorY { Top = 0, Center = 1, Bottom = 2 }
 
-    public bool _ignoreAnchorsPosition;
-    public AnchorX _anchorX = AnchorX.Left;
-    public AnchorY _anchorY = AnchorY.Bottom;
-    public Vector3 _hidePositionOriginal = new(-10f, -13f, 0f);
-    public Vector3 _showPositionOriginal = new(-4.4f, -1.3f, 0f);
-    public List<string> _goodActionAnimations = [];
-    public List<string> _winAnimations = [];
-    public List<string> _loseAnimations = [];
-    public float _expostitionTime = 1f;
-    public float _animationSpeed = 0.2f;
-    public bool _animating;
-    public Vector3 _hidePosition;
-    public Vector3 _showPosition;
+    public bool _ignoreAnchorsPosition { get; set; }
+    public AnchorX _anchorX { get; set; } = AnchorX.Left;
+    public AnchorY _anchorY { get; set; } = AnchorY.Bottom;
+    private Vector3 _hidePositionOriginal = new(-10f, -13f, 0f);
+    private Vector3 _showPositionOriginal = new(-4.4f, -1.3f, 0f);
+    public List<string> _goodActionAnimations { get; set; } = [];
+    public List<string> _winAnimations { get; set; } = [];
+    public List<string> _loseAnimations { get; set; } = [];
+    private float _expostitionTime = 1f;
+    private float _animationSpeed = 0.2f;
+    private bool _animating;
+    public Vector3 _hidePosition { get; private set; }
+    public Vector3 _showPosition { get; private set; }
     /// <summary>Marks the off-screen figure of a scene; nothing reads it.</summary>
-    public bool _isOffscreenCharacter;
+    public bool _isOffscreenCharacter { get; set; }
 
     public InGameCharacter()
     {

@@ -31,7 +31,7 @@ public class BubbleTransition : TransitionMode
     public const float ClosedScale = 5f;
     public const float Hold = 0.6f;
 
-    public Bubbles[] _bubbles = Array.Empty<Bubbles>();
+    public Bubbles[] _bubbles { get; set; } = Array.Empty<Bubbles>();
 
     public override IEnumerator StartTransitionRoutine()
     {
@@ -54,8 +54,8 @@ public class Bubbles : Behaviour
     public const float Duration = 0.35f;
 
     /// <summary>Seconds before this group starts to move.</summary>
-    public float _delay;
-    public SceneObject[] _bubbles = Array.Empty<SceneObject>();
+    public float _delay { get; set; }
+    public SceneObject[] _bubbles { get; set; } = Array.Empty<SceneObject>();
 
     public void StartBubbling() => RunBubbling(BubbleTransition.ClosedScale);
 
@@ -84,7 +84,7 @@ public class CapsuleTransition : TransitionMode
     public const float Duration = 0.5f;
     public const float Hold = 0.7f;
 
-    public SceneObject? _slicer;
+    public SceneObject? _slicer { get; set; }
 
     public override IEnumerator StartTransitionRoutine()
     {
@@ -104,9 +104,9 @@ public class TriangularTransition : TransitionMode
 {
     public const float Hold = 1.9f;
 
-    public LineMasking[] _lineMaskings = Array.Empty<LineMasking>();
+    public LineMasking[] _lineMaskings { get; set; } = Array.Empty<LineMasking>();
     /// <summary>Kept for configuration; the stripes' timing is their own.</summary>
-    public float _transitionInOutTime = 1f;
+    public float _transitionInOutTime { get; set; } = 1f;
 
     public override IEnumerator StartTransitionRoutine()
     {
@@ -134,9 +134,9 @@ public class LineMasking : Behaviour
     public const float OutX = -8.52f;
     public const float Duration = 0.75f;
 
-    public SceneObject? _endMasking;
-    public SceneObject? _startMasking;
-    public float _delay;
+    public SceneObject? _endMasking { get; set; }
+    public SceneObject? _startMasking { get; set; }
+    public float _delay { get; set; }
 
     protected override void OnStart() => StartIn();
 
@@ -153,10 +153,10 @@ public class SlicerWidth : Behaviour
     public const float Duration = 0.5f;
 
     /// <summary>The smallest (x) and largest (y) width <see cref="StartWidth"/> draws from.</summary>
-    public Vector2 _xMinMaxValues = new(1f, 2f);
-    public SpriteRenderer? _spriteRenderer;
+    private Vector2 _xMinMaxValues = new(1f, 2f);
+    public SpriteRenderer? _spriteRenderer { get; set; }
     /// <summary>The last width drawn.</summary>
-    public float _definitiveX;
+    private float _definitiveX;
 
     private SequenceHandle? _resize;
 

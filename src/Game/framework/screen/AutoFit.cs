@@ -11,8 +11,8 @@ public class AutoFit : Behaviour
 {
     public readonly record struct ElementFit(Transform? Element, float Width);
 
-    public List<ElementFit> _elements = new();
-    public float _spacing = 0.1f;
+    public List<ElementFit> _elements { get; } = new();
+    private float _spacing = 0.1f;
 
     protected override void OnLateFrame() => Fit();
 

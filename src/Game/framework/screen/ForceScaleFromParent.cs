@@ -6,8 +6,8 @@ namespace Glimmet.Game;
 /// <summary>Keeps this object's scale independent of its parent's by dividing out the parent's local scale.</summary>
 public class ForceScaleFromParent : Behaviour
 {
-    public Transform? _parent;
-    public Vector3 _initScale;
+    public Transform? _parent { get; private set; }
+    private Vector3 _initScale;
 
     protected override void OnCreate()
     {

@@ -16,19 +16,19 @@ public class PositionRelativeToDeviceBounds : Behaviour
     /// <summary>Screens with a camera aspect ratio below this count as tablets.</summary>
     public const float TabletAspect = 1.45f;
 
-    public Camera? _specificCamera;
-    public AnchorX _anchorX = AnchorX.Center;
-    public AnchorY _anchorY = AnchorY.Center;
-    public Vector3 _position;
-    public Vector3 IpadPosition;
-    public Vector3 IpadSize;
-    public bool _applyScaleRatio;
-    public bool _getUICameraAutomatically;
+    public Camera? _specificCamera { get; set; }
+    public AnchorX _anchorX { get; set; } = AnchorX.Center;
+    public AnchorY _anchorY { get; set; } = AnchorY.Center;
+    public Vector3 _position { get; set; }
+    public Vector3 IpadPosition { get; set; }
+    public Vector3 IpadSize { get; set; }
+    public bool _applyScaleRatio { get; set; }
+    public bool _getUICameraAutomatically { get; set; }
     /// <summary>When set, a refit of the screen camera re-places this object at once.</summary>
-    public GameEvent? _onResizeScreen;
-    public float _initialCamScale;
-    public Vector3 _initialObjectScale;
-    public bool _isIpad;
+    public GameEvent? _onResizeScreen { get; set; }
+    public float _initialCamScale { get; private set; }
+    private Vector3 _initialObjectScale;
+    public bool _isIpad { get; private set; }
 
     // Set once the tablet offset has replaced the phone offset, or once a caller placed the object explicitly:
     // from then on the offset is the caller's to change, on tablets as well.
@@ -160,8 +160,7 @@ public class PositionRelativeToDeviceBounds : Behaviour
         {
             elapsed += Time.DeltaTime;
             var k = Math.Clamp(elapsed / time, 0f, 1f);
-            _position.X = startX + (x - startX) * k;
-            _position.Y = startY + (y - startY) * k;
+            _position = new Vector3(startX + (x - startX) * k, startY + (y - startY) * k, _position.Z);
             Reset();
             yield return null;
         }

@@ -15,9 +15,9 @@ public class ScreenResolution : Behaviour
 
     public delegate void ResizeCamera();
 
-    public Camera? _currentCamera;
+    private Camera? _currentCamera;
     /// <summary>Width / height of the screen when this component was created.</summary>
-    public float _oldAspectRatio;
+    public float _oldAspectRatio { get; private set; }
 
     /// <summary>The world's listeners of <see cref="OnResizeCamera"/>.</summary>
     private sealed class ResizeListeners

@@ -7,9 +7,9 @@ namespace Glimmet.Game;
 /// <summary>One scripted move of the hand, framed by a gesture when an invoker plays it.</summary>
 public abstract class Command
 {
-    public Hand? HandReference;
-    public Hand.HandAnimation Animation;
-    public Vector2? Destination;
+    public Hand? HandReference { get; private set; }
+    public Hand.HandAnimation Animation { get; init; }
+    public Vector2? Destination { get; init; }
 
     /// <summary>The move as a timed sequence.</summary>
     public abstract IEnumerator Execute();

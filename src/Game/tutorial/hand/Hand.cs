@@ -23,13 +23,13 @@ public sealed class Hand : Behaviour, IOnboardingHand
     [Serializable]
     public sealed class Sides
     {
-        public SwipeSide _sideSwipe;
-        public SceneObject? marker;
+        public SwipeSide _sideSwipe { get; init; }
+        public SceneObject? Marker { get; init; }
 
         /// <summary>Activates or deactivates the marker.</summary>
         public void Show(bool show)
         {
-            if (marker != null) marker.SetActive(show);
+            if (Marker != null) Marker.SetActive(show);
         }
     }
 
@@ -38,21 +38,21 @@ public sealed class Hand : Behaviour, IOnboardingHand
     public const string OutAnimation = "out";
 
     /// <summary>The running travel or trace sequence.</summary>
-    public SequenceHandle? routine;
+    public SequenceHandle? routine { get; private set; }
     private SkeletonAnimation? _skeleton;
     private readonly List<SequenceHandle> _activeSequences = new();
     private readonly List<QuovAnimation> _codeAnimationActiveSequences = new();
 
     /// <summary>The easing of <see cref="TravelTo"/>; a constant 1 unless the template sets one.</summary>
-    public Curve moveCurve = new(new Keyframe(0f, 1f), new Keyframe(1f, 1f));
+    public Curve moveCurve { get; set; } = new(new Keyframe(0f, 1f), new Keyframe(1f, 1f));
 
     /// <summary>The direction arrow (rotated about z).</summary>
-    public Transform? _angleSwipe;
+    public Transform? _angleSwipe { get; set; }
     /// <summary>The arrow's holder.</summary>
-    public Transform? _parentSwipe;
+    public Transform? _parentSwipe { get; set; }
     /// <summary>The figure.</summary>
-    public SceneObject? _handRenderer;
-    public Sides[] _sidesToSwipe = [];
+    public SceneObject? _handRenderer { get; set; }
+    public Sides[] _sidesToSwipe { get; set; } = [];
 
     private Vector3? _restScale;
 
