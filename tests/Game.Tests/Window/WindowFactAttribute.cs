@@ -17,6 +17,6 @@ internal static class NoDisplay
     /// <summary>Why a window test is skipped here; null when there is a display to open the window on.</summary>
     public static string? Reason => string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         ? "This test opens the game's window and there is no display (DISPLAY is not set). " +
-          "Run the tests under a virtual display to include it: xvfb-run -a -s \"-screen 0 1920x1080x24\" dotnet test"
+          "Run the tests under a virtual display to include it: xvfb-run -a -s \"-screen 0 2600x1200x24\" dotnet test"
         : null;
 }
