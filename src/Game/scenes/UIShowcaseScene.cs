@@ -23,14 +23,13 @@ public static class UIShowcaseScene
 
         // Started on its own (--scene UIShowcase), the scene makes the root object the boot scene would have made,
         // with its interface camera and popup templates.
-        if (Main.Get == null) Main.Build(null);
+        var root = Main.Get != null ? Main.Get.Transform : Main.Build(null).Transform;
 
         // The root object's own HUD is what the showcase folds out and taps, pinned as the game pins it.
         var hud = new SceneObject("Showcase") { Layer = uiLayer };
-        var options = Scenes.FindObject("Options Button") ?? throw new InvalidOperationException("The root object has no options menu");
-        var privacy = Scenes.FindObject("Privacy Link") ?? throw new InvalidOperationException("The root object has no privacy link");
-        options.SetActive(true);
-        privacy.SetActive(true);
+        var rootHud = root.Find("HUD") ?? throw new InvalidOperationException("The root object has no HUD");
+        var options = rootHud.Find("Options Button")?.SceneObject ?? throw new InvalidOperationException("The root object has no options menu");
+        var privacy = rootHud.Find("Privacy Link")?.SceneObject ?? throw new InvalidOperationException("The root object has no privacy link");
 
         var title = new SceneObject("Title") { Layer = uiLayer }.AddComponent<TextRenderer>();
         title.Transform.Position = new Vector3(-4.5f, 3.9f, 0f);
@@ -57,6 +56,8 @@ public class UIShowcase : Behaviour
 
     protected override void OnStart()
     {
+        // The street's interface state shows the HUD, as in the city.
+        UIManager.Get?.ApplyNewState(UIStates.CityMenu);
         if (Menu != null && Menu.IsFolded) Menu.OnToggleMenu();
         if (OpenLanguagePopupOnStart) OpenLanguagePopup();
         if (OpenParentalGateOnStart) OpenParentalGate();

@@ -44,6 +44,19 @@ public sealed class CityHudTests : IDisposable
     }
 
     [Fact]
+    public void The_hud_stays_hidden_until_the_city_shows_it()
+    {
+        using var host = HeadlessGame.Start(_folder);
+        Assert.True(host.RunUntil(() => Scenes.ActiveScene.Name == ScenesManager.Lobby, 10f), "the lobby never came");
+        host.RunSeconds(0.5f);
+        var hud = Main.Get!.Transform.Find("HUD")!;
+        foreach (var name in new[] { "Options Button", "Privacy Link", "Back Button", "CurrencyView", "XPBarView" })
+            Assert.False(hud.Find(name)!.SceneObject.ActiveInHierarchy, name + " shows in the lobby");
+        HeadlessGame.ReachCity(host);
+        Assert.True(Find("Options Button").ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_quick_click_pressed_and_released_within_one_frame_opens_the_options()
     {
         using var host = CityReady();

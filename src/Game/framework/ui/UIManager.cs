@@ -31,11 +31,17 @@ public class UIManager : UICoreManager
     public string? LastBuildingScene => _lastBuildingScene;
 
     // Replaces the framework's creation hook: registers only as the game's manager and hides nothing.
-    protected override void OnCreate() => SceneObject.World.Services.Add(this);
+    protected override void OnCreate()
+    {
+        // The framework's creation hook hides the interface items until a state shows them.
+        base.OnCreate();
+        SceneObject.World.Services.Add(this);
+    }
 
     protected override void OnDestroy()
     {
         SceneObject.World.Services.Remove(this);
+        base.OnDestroy();
     }
 
     protected override void OnFrame()
