@@ -36,8 +36,14 @@ public sealed class SortingLayerNames
         // Compared by reference first: renderers almost always hold the names' constants.
         for (var i = 0; i < _names.Count; i++)
             if (ReferenceEquals(_names[i], name) || _names[i] == name) return i;
+        // A name no layer has (a misspelling, say) draws as "Default"; said once per name, never silently.
+        bool first;
+        lock (_unknown) first = _unknown.Add(name ?? "");
+        if (first) Log.Warning($"Sorting layer \"{name}\" does not exist; drawing on \"{Default}\"");
         return 0;
     }
+
+    private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
 }
 
 /// <summary>The sorting layers of the current world (the engine's own when no world is current).</summary>

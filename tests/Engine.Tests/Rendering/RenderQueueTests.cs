@@ -24,6 +24,9 @@ public class RenderQueueTests
             "default low", "unknown layer counts as default", "default high", "bg far", "bg near", "content", "front",
             "dragging", "ui",
         }, f.Order());
+        // The unknown name is not silent: one warning, however often it is drawn.
+        f.Order();
+        Assert.Single(Log.Recent, l => l == "Warning: Sorting layer \"No Such Layer\" does not exist; drawing on \"Default\"");
     }
 
     [Fact]
