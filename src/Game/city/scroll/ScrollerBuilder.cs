@@ -54,8 +54,18 @@ public static class ScrollerBuilder
             scroller._rightArrow = ButtonBuilder.Make("Right Arrow", root.Transform, RightArrowSprite,
                 new Vector3(x, arrowY, -1f), uiLayer: arrowsOnUILayer, sortingOrder: 50,
                 onClick: () => scroller.SlideScenario(-arrowStep, true)).Transform;
+            // Both arrows keep to the view's edges on every screen shape.
+            KeepAtEdge(scroller._leftArrow, -1f, arrowInset);
+            KeepAtEdge(scroller._rightArrow, 1f, arrowInset);
         }
         return scroller;
+    }
+
+    private static void KeepAtEdge(Transform arrow, float side, float inset)
+    {
+        var edge = arrow.SceneObject.AddComponent<KeepAtViewEdge>();
+        edge.Side = side;
+        edge.Inset = inset;
     }
 
     /// <summary>

@@ -39,7 +39,8 @@ public sealed class CoverCameraView : Behaviour
 /// </summary>
 public sealed class KeepAtViewEdge : Behaviour
 {
-    /// <summary>The camera whose view edge the object keeps to.</summary>
+    /// <summary>The camera whose view edge the object keeps to; when unset, the interface camera for objects on the
+    /// interface layer, else the main camera.</summary>
     public Camera? Camera { get; set; }
 
     /// <summary>-1 for the left edge, 1 for the right one.</summary>
@@ -52,9 +53,14 @@ public sealed class KeepAtViewEdge : Behaviour
 
     public void Place()
     {
-        if (Camera == null) return;
+        var camera = Camera;
+        if (camera == null)
+        {
+            camera = SceneObject.Layer == Interface.UILayer ? UICoreManager.Get?.GetUICamera() : Camera.Main;
+            if (camera == null) return;
+        }
         var p = Transform.LocalPosition;
-        var x = Side * (Camera.OrthographicSize * Camera.Aspect - Inset);
+        var x = Side * (camera.OrthographicSize * camera.Aspect - Inset);
         if (p.X != x) Transform.LocalPosition = p with { X = x };
     }
 }
