@@ -26,8 +26,8 @@ public sealed class ShippedContentTests : IDisposable
 
         Assert.Equal(9, buildings.CurrentUnlockingBuilding);
         Assert.Equal(Characters.CharacterList.Select(c => (c.ID, c.InitialState)), _game.SavedCharacters().CharacterDataList.Select(c => (c.ID, c.State)));
-        Assert.NotEmpty(RecordsContent.Warnings); // furniture art and rigs arrive later: warnings, not errors
-        Assert.All(RecordsContent.Warnings, w => Assert.Contains("has no file yet", w));
+        // Every sprite the city configuration names exists.
+        Assert.Empty(RecordsContent.Warnings);
     }
 
     [Fact]
