@@ -18,6 +18,13 @@ public static class Interiors
     {
         [BuildingID.FASHION] = "interiors/fashion_room",
         [BuildingID.BURGER] = "interiors/burger_room",
+        [BuildingID.ROLLER] = "interiors/roller_room",
+        [BuildingID.DISCO] = "interiors/disco_room",
+        [BuildingID.GYM] = "interiors/gym_room",
+        [BuildingID.ICECREAM] = "interiors/icecream_room",
+        [BuildingID.BASKET] = "interiors/basket_room",
+        [BuildingID.SKATEPARK] = "interiors/skatepark_room",
+        [BuildingID.COSPLAY] = "interiors/cosplay_room",
     };
 
     private static readonly Dictionary<BuildingID, string> Tints = new()
