@@ -27,13 +27,6 @@ public static class Interiors
         [BuildingID.COSPLAY] = "interiors/cosplay_room",
     };
 
-    private static readonly Dictionary<BuildingID, string> Tints = new()
-    {
-        [BuildingID.ROLLER] = "#CFE8FF", [BuildingID.DISCO] = "#E6D4FF", [BuildingID.GYM] = "#D8F5D0",
-        [BuildingID.ICECREAM] = "#FFE0EE", [BuildingID.BASKET] = "#FFE2C4", [BuildingID.SKATEPARK] = "#D6F0F0",
-        [BuildingID.COSPLAY] = "#F9D9FF",
-    };
-
     /// <summary>Adds every configured interior scene to the catalog.</summary>
     public static void Register(SceneCatalog catalog) => Register(catalog, RecordsContent.Buildings);
 
@@ -56,11 +49,9 @@ public static class Interiors
         }
     }
 
-    /// <summary>The room art of a building: its own, or the neutral room (tinted by <see cref="TintOf"/>).</summary>
+    /// <summary>The room art of a building: its own, or the neutral room for a building the art does not know.</summary>
     public static string RoomSpriteOf(BuildingID id) => RoomArt.TryGetValue(id, out var path) ? path : NeutralRoom;
 
-    public static Color TintOf(BuildingID id) =>
-        RoomArt.ContainsKey(id) ? new Color(1f, 1f, 1f, 1f) : Tints.TryGetValue(id, out var hex) ? Color.FromHex(hex) : new Color(1f, 1f, 1f, 1f);
 
     /// <summary>Lays out the interior of <paramref name="info"/> under <paramref name="parent"/>.</summary>
     public static BuildingInteriorController Build(Transform? parent, BuildingInfo info)
@@ -72,11 +63,7 @@ public static class Interiors
         var scroller = ScrollerBuilder.Build(root.Transform, RoomSpriteOf(info.ID), new Vector2(width, RoomHeight));
         // The room follows the finger, as the street does.
         scroller._invertDirection = true;
-        if (scroller._backgroundRenderer is { } background)
-        {
-            background.Color = TintOf(info.ID);
-            background.SortingLayer = GameSortingLayers.Background;
-        }
+        if (scroller._backgroundRenderer is { } background) background.SortingLayer = GameSortingLayers.Background;
         var content = scroller._scrollContent ?? scroller.Transform;
 
         var furniture = new SceneObject("Furniture", content);
