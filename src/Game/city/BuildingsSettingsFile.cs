@@ -81,6 +81,7 @@ internal static class BuildingsSettingsFile
             }
         }
 
+        problems.CheckSprite(shape.BuildingTemplate, entry, "BuildingTemplate");
         problems.CheckSprite(shape.SimplifiedFramedIcon, entry, "SimplifiedFramedIcon");
         problems.CheckSprite(shape.SimplifiedIcon, entry, "SimplifiedIcon");
         var furniture = new List<FurnitureInfo>();

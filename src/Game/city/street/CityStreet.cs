@@ -14,8 +14,9 @@ public static class CityStreet
     public const float StreetLeft = -14f;
     public const float StreetRight = 50f;
 
-    /// <summary>The sprite of a building's facade.</summary>
-    public static string FacadeSprite(BuildingID id) => "city/facade_" + id.ToString().ToLowerInvariant();
+    /// <summary>The sprite of a building's facade: its configured template, else the street's art of that building.</summary>
+    public static string FacadeSprite(BuildingInfo info) =>
+        string.IsNullOrEmpty(info.BuildingTemplate) ? "city/facade_" + info.ID.ToString().ToLowerInvariant() : info.BuildingTemplate;
 
     /// <summary>Builds the street under a new object and the camera that pans it; returns the controller.</summary>
     public static CityMenuController Build(Camera camera)
@@ -96,7 +97,7 @@ public static class CityStreet
     {
         var obj = new SceneObject("Facade " + info.ID, parent);
         obj.Transform.LocalPosition = new Vector3(x, FacadeY, 0);
-        var art = Art("Art", obj.Transform, FacadeSprite(info.ID), Vector3.Zero, GameSortingLayers.BuildingContent, 0);
+        var art = Art("Art", obj.Transform, FacadeSprite(info), Vector3.Zero, GameSortingLayers.BuildingContent, 0);
         var view = obj.AddComponent<BuildingView>();
         view.Info = info;
 
