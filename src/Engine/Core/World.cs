@@ -57,7 +57,7 @@ public sealed class World
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
-        Host = options.Host ?? HostContext.ForNewWorld;
+        Host = options.Host ?? HostContext.Current;
         Random = new RandomSource(options.Seed);
         HostContext.EnterFor(Host);
         Screen = new ScreenState { Width = options.ScreenWidth, Height = options.ScreenHeight };

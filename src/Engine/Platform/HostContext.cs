@@ -27,9 +27,6 @@ public sealed class HostContext
     /// <summary>The context the calling flow works in (made on first use when there is none).</summary>
     public static HostContext Current => s_entered.Value ?? s_process ?? EnterNew();
 
-    /// <summary>The calling flow's context, or null when it entered none.</summary>
-    public static HostContext? Entered => s_entered.Value;
-
     private static HostContext EnterNew()
     {
         var made = new HostContext();
@@ -43,7 +40,7 @@ public sealed class HostContext
     /// </summary>
     public void Enter()
     {
-        if (!ReferenceEquals(s_entered.Value, this)) s_entered.Value = this;
+        EnterFor(this);
         World.LeaveIfHostedElsewhere(this);
     }
 
@@ -52,9 +49,6 @@ public sealed class HostContext
     {
         if (!ReferenceEquals(s_entered.Value, host)) s_entered.Value = host;
     }
-
-    /// <summary>The context a world made without one belongs to: the calling flow's.</summary>
-    internal static HostContext ForNewWorld => Current;
 
     /// <summary>Makes this context the one of flows that entered none (the window host: background work logs there).</summary>
     public void MakeProcessDefault() => s_process = this;

@@ -7,25 +7,19 @@ namespace Glimmet.Game.Tests.City;
 /// <summary>The fashion interior of the running game, entered from the street as a player would.</summary>
 public sealed class ShippedInteriorTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "glimmet-inside-" + Guid.NewGuid().ToString("N")[..12]);
-    private readonly HeadlessHost _host;
+    private readonly GameInCity _game = new("inside");
+
+    private HeadlessHost _host => _game.Host;
 
     public ShippedInteriorTests()
     {
-        _host = HeadlessGame.Start(_folder);
-        HeadlessGame.ReachCity(_host);
         var city = Scenes.FindFirst<CityMenuController>()!;
         _host.Tap(city.GetBuildings()[0].GetEnterButton()!.SceneObject);
-        Assert.True(_host.RunUntil(() => Scenes.ActiveScene.Name == "FashionInterior" && !ScenesManager.Get.IsChangeUnderWay
-            && Scenes.GetSceneByName(ScenesManager.TransitionScene) == null, 10f), "the interior never settled");
+        Assert.True(_host.RunUntil(() => HeadlessGame.SceneSettled("FashionInterior"), 10f), "the interior never settled");
         _host.RunSeconds(1f);
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void The_back_button_in_the_hud_corner_leads_back_to_the_city()

@@ -6,24 +6,11 @@ namespace Glimmet.Game.Tests.City;
 /// <summary>A mouse-only walk of the running game: the street, a room and back.</summary>
 public sealed class StreetAndRoomTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "glimmet-walk-" + Guid.NewGuid().ToString("N")[..12]);
-    private readonly HeadlessHost _host;
+    private readonly GameInCity _game = new("walk");
 
-    public StreetAndRoomTests()
-    {
-        _host = HeadlessGame.Start(_folder);
-        HeadlessGame.ReachCity(_host);
-        _host.RunSeconds(0.5f);
-    }
+    private HeadlessHost _host => _game.Host;
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
-
-    private bool Settled(string scene) => Scenes.ActiveScene.Name == scene && !ScenesManager.Get.IsChangeUnderWay
-        && Scenes.GetSceneByName(ScenesManager.TransitionScene) == null;
+    public void Dispose() => _game.Dispose();
 
     private void EnterThirdBuilding()
     {
@@ -45,7 +32,7 @@ public sealed class StreetAndRoomTests : IDisposable
         Assert.True(saved > 1f, $"the street's position was not kept ({saved})");
 
         _host.Tap(Scenes.FindObject("Back Button")!);
-        Assert.True(_host.RunUntil(() => Settled(ScenesManager.CityMenu), 10f), "the city was not loaded");
+        Assert.True(_host.RunUntil(HeadlessGame.CitySettled, 10f), "the city was not loaded");
         var camera = CameraDrag.Instance!;
         Assert.Equal(saved, camera.Transform.Position.X, 2);
     }

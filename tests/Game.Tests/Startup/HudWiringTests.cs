@@ -6,21 +6,11 @@ namespace Glimmet.Game.Tests.Startup;
 /// <summary>The HUD counter and bar of the running game are the ones the interface manager and the fly-ins reach.</summary>
 public sealed class HudWiringTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "glimmet-hudwire-" + Guid.NewGuid().ToString("N")[..12]);
-    private readonly HeadlessHost _host;
+    private readonly GameInCity _game = new("hudwire");
 
-    public HudWiringTests()
-    {
-        _host = HeadlessGame.Start(_folder);
-        HeadlessGame.ReachCity(_host);
-        _host.RunSeconds(0.5f);
-    }
+    private HeadlessHost _host => _game.Host;
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void Diamonds_paid_in_the_world_fly_to_the_hud_counter_and_it_counts_them_as_they_land()

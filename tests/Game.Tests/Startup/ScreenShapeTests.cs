@@ -46,27 +46,14 @@ public sealed class ScreenShapeTests
     [InlineData(2560, 1080)]
     public void Every_hud_button_is_inside_the_screen_and_stays_there_when_the_window_changes_shape(int width, int height)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "glimmet-shape-" + Guid.NewGuid().ToString("N")[..12]);
-        try
-        {
-            using var host = new HeadlessHost(new HeadlessOptions
-            {
-                Catalog = GameScenes.Catalog(), Setup = GameScenes.Setup, DataFolder = folder, ScreenWidth = width, ScreenHeight = height,
-            });
-            host.Boot();
-            HeadlessGame.ReachCity(host);
-            host.RunSeconds(0.5f);
-            AssertHudAndArrowsOnScreen();
+        using var game = new GameInCity("shape", width, height);
+        var host = game.Host;
+        AssertHudAndArrowsOnScreen();
 
-            // The window is dragged to another shape: everything refits within a frame.
-            (host.World.Screen.Width, host.World.Screen.Height) = width > 1500 ? (1024, 768) : (2560, 1080);
-            host.RunFrames(2);
-            AssertHudAndArrowsOnScreen();
-        }
-        finally
-        {
-            try { Directory.Delete(folder, true); } catch (IOException) { }
-        }
+        // The window is dragged to another shape: everything refits within a frame.
+        (host.World.Screen.Width, host.World.Screen.Height) = width > 1500 ? (1024, 768) : (2560, 1080);
+        host.RunFrames(2);
+        AssertHudAndArrowsOnScreen();
     }
 
     [Theory]
@@ -74,34 +61,21 @@ public sealed class ScreenShapeTests
     [InlineData(2560, 1080)]
     public void A_room_keeps_its_hud_and_its_scroll_arrows_inside_the_screen(int width, int height)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "glimmet-shape-" + Guid.NewGuid().ToString("N")[..12]);
-        try
+        using var game = new GameInCity("shape", width, height);
+        var host = game.Host;
+        ScenesManager.Get.LoadScene("FashionInterior");
+        Assert.True(host.RunUntil(() => HeadlessGame.SceneSettled("FashionInterior"), 10f), "the room never settled");
+        host.RunSeconds(0.5f);
+        foreach (var name in HudButtons) AssertOnScreen(Find(name));
+        var scroller = ScrollableScenario.Get!;
+        var root = scroller.SceneObject.Transform;
+        var arrows = Enumerable.Range(0, root.ChildCount).Select(root.GetChild).Where(c => c.SceneObject.Name.EndsWith(" Arrow")).ToList();
+        Assert.Equal(2, arrows.Count);
+        foreach (var arrow in arrows)
         {
-            using var host = new HeadlessHost(new HeadlessOptions
-            {
-                Catalog = GameScenes.Catalog(), Setup = GameScenes.Setup, DataFolder = folder, ScreenWidth = width, ScreenHeight = height,
-            });
-            host.Boot();
-            HeadlessGame.ReachCity(host);
-            ScenesManager.Get.LoadScene("FashionInterior");
-            Assert.True(host.RunUntil(() => Scenes.ActiveScene.Name == "FashionInterior" && !ScenesManager.Get.IsChangeUnderWay
-                && Scenes.GetSceneByName(ScenesManager.TransitionScene) == null, 10f), "the room never settled");
-            host.RunSeconds(0.5f);
-            foreach (var name in HudButtons) AssertOnScreen(Find(name));
-            var scroller = ScrollableScenario.Get!;
-            var root = scroller.SceneObject.Transform;
-            var arrows = Enumerable.Range(0, root.ChildCount).Select(root.GetChild).Where(c => c.SceneObject.Name.EndsWith(" Arrow")).ToList();
-            Assert.Equal(2, arrows.Count);
-            foreach (var arrow in arrows)
-            {
-                arrow.SceneObject.SetActive(true);
-                host.RunFrames(1);
-                AssertOnScreen(arrow.SceneObject);
-            }
-        }
-        finally
-        {
-            try { Directory.Delete(folder, true); } catch (IOException) { }
+            arrow.SceneObject.SetActive(true);
+            host.RunFrames(1);
+            AssertOnScreen(arrow.SceneObject);
         }
     }
 }
