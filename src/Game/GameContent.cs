@@ -30,7 +30,7 @@ public static class GameContent
     /// <summary>Reads every configuration file; the cached ones stay read for the game.</summary>
     public static void CheckAll()
     {
-        _ = RecordsContent.Buildings;
+        FurnitureRigs.CheckAll(RecordsContent.Buildings);
         _ = RewardsContent.Currencies;
         _ = SkillsContent.Settings;
         _ = GameSettings.Load();

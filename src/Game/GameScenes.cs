@@ -38,6 +38,7 @@ public static class GameScenes
         AnimationCurveHelper.Register();
         GameAudioContent.Register(world);
         RecordsContent.Register(world);
+        FurnitureRigs.Register(world, RecordsContent.Buildings);
         CharacterSoundEffects.Register(world);
         HandTemplates.Register(world);
         GameServices.Connect(world);

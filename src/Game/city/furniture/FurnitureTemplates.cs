@@ -23,10 +23,14 @@ public static class FurnitureTemplates
     }
 
     /// <summary>Uses <paramref name="template"/> in the running world for every skin with that sprite (a template with a skeleton, say).</summary>
-    public static void Register(string skinSprite, Prefab template)
+    public static void Register(string skinSprite, Prefab template) => Register(World.Current, skinSprite, template);
+
+    /// <summary>Uses <paramref name="template"/> in <paramref name="world"/> for every skin with that sprite.</summary>
+    public static void Register(World world, string skinSprite, Prefab template)
     {
+        ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(template);
-        World.Current.Services.GetOrAdd(() => new RegisteredTemplates()).BySprite[skinSprite] = template;
+        world.Services.GetOrAdd(() => new RegisteredTemplates()).BySprite[skinSprite] = template;
     }
 
     /// <summary>Forgets the running world's registered templates and the made ones.</summary>
@@ -58,18 +62,45 @@ public static class FurnitureTemplates
         info is not null && index >= 0 && index < info.Skins.Count ? Sprites.Get(info.Skins[index].Icon) : null;
 
     /// <summary>A sprite view of one skin, standing with its bottom edge on the parent's origin.</summary>
-    public static SceneObject BuildSpriteView(Transform? parent, FurnitureSkin skin, string? lockedSprite, int price = DefaultPrice)
+    public static SceneObject BuildSpriteView(Transform? parent, FurnitureSkin skin, string? lockedSprite, int price = DefaultPrice) =>
+        BuildView(parent, skin, lockedSprite, price, (root, size) =>
+        {
+            var art = new SceneObject("Art", root.Transform) { Layer = root.Layer };
+            art.Transform.LocalPosition = new Vector3(0, size.Y / 2f, 0);
+            var renderer = art.AddComponent<SpriteRenderer>();
+            renderer.Sprite = Sprites.Get(skin.Sprite);
+            renderer.SortingLayer = GameSortingLayers.BuildingContent;
+            return renderer;
+        });
+
+    /// <summary>
+    /// A view of one skin drawn by the piece's rig in the rig's skin, its origin on the parent's origin; the tap
+    /// area, locked look and popup point are sized from the skin's flat sprite, which the rig's parts make up.
+    /// </summary>
+    public static SceneObject BuildRigView(Transform? parent, FurnitureSkin skin, string? lockedSprite, string rig, string rigSkin,
+        int price = DefaultPrice) =>
+        BuildView(parent, skin, lockedSprite, price, (root, _) =>
+        {
+            var body = new SceneObject("Skeleton", root.Transform) { Layer = root.Layer };
+            var skeleton = body.AddComponent<SkeletonAnimation>();
+            skeleton.SkeletonDataPath = rig;
+            skeleton.InitialSkin = rigSkin;
+            skeleton.InitialAnimation = FurnitureRigs.IdleAnimation;
+            skeleton.SortingLayer = GameSortingLayers.BuildingContent;
+            return null;
+        });
+
+    /// <summary>
+    /// The parts every view shares around its drawn body, which <paramref name="addBody"/> makes (given the root and
+    /// the skin sprite's size) and whose flat renderer, if any, it returns.
+    /// </summary>
+    private static SceneObject BuildView(Transform? parent, FurnitureSkin skin, string? lockedSprite, int price,
+        Func<SceneObject, Vector2, SpriteRenderer?> addBody)
     {
         var layer = Layers.NameToLayer(GameLayers.Furniture);
         var root = new SceneObject("FurnitureView", parent) { Layer = layer };
-        var sprite = Sprites.Get(skin.Sprite);
-        var size = sprite?.WorldSize ?? Vector2.One;
-
-        var art = new SceneObject("Art", root.Transform) { Layer = layer };
-        art.Transform.LocalPosition = new Vector3(0, size.Y / 2f, 0);
-        var renderer = art.AddComponent<SpriteRenderer>();
-        renderer.Sprite = sprite;
-        renderer.SortingLayer = GameSortingLayers.BuildingContent;
+        var size = Sprites.Get(skin.Sprite)?.WorldSize ?? Vector2.One;
+        var bodyRenderer = addBody(root, size);
 
         var locked = new SceneObject("Locked", root.Transform) { Layer = layer };
         var lockedArt = string.IsNullOrEmpty(lockedSprite) ? null : Sprites.Get(lockedSprite);
@@ -87,7 +118,7 @@ public static class FurnitureTemplates
         marker.SetActive(false);
 
         var fx = new SceneObject("Change Sparkles", root.Transform) { Layer = layer };
-        fx.Transform.LocalPosition = art.Transform.LocalPosition + new Vector3(0, 0, -0.1f);
+        fx.Transform.LocalPosition = new Vector3(0, size.Y / 2f, -0.1f);
         var sparkles = fx.AddComponent<ParticleSystem>();
         ButtonBuilder.ClickStars(sparkles, GameSortingLayers.BuildingContent, 5);
 
@@ -102,7 +133,7 @@ public static class FurnitureTemplates
         view._furnitureIcon = Sprites.Get(skin.Icon);
         view._furnitureOverlayIcon = view._furnitureIcon;
         view._lockedRenderer = lockedRenderer;
-        view.BodyRenderer = renderer;
+        view.BodyRenderer = bodyRenderer;
         view._editorMode = marker;
         return root;
     }

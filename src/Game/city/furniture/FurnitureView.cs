@@ -120,16 +120,24 @@ public class FurnitureView : Behaviour, IPressableDown, IPressableUp
     /// <summary>
     /// A character starts using the piece: "preaction" once, then "action" looping, and after
     /// <paramref name="interactionTime"/> seconds "postaction" once; the piece is free again half a second after
-    /// that ends. Without a skeleton, or while locked, the piece only stays marked as in use.
+    /// that ends. Without a skeleton, or while locked, nothing plays and the piece is free again half a second
+    /// after the interaction time.
     /// </summary>
     public void Interact(Component character, float interactionTime)
     {
         _interactingCharacter = character;
-        if (AnimatedSkeleton == null || _isInLockedMode || AnimatedSkeleton.AnimationState is not { } state) return;
+        if (AnimatedSkeleton == null || _isInLockedMode || AnimatedSkeleton.AnimationState is not { } state)
+        {
+            StartSequence(FreeAfter(interactionTime + FreeDelay));
+            return;
+        }
         state.SetAnimation(0, "preaction", false);
         state.AddAnimation(0, "action", true, 0f);
         StartSequence(FinishInteraction(state, interactionTime));
     }
+
+    /// <summary>Seconds after the last animation of a use (or its time, without one) before the piece is free.</summary>
+    public const float FreeDelay = 0.5f;
 
     private IEnumerator FinishInteraction(AnimationState state, float interactionTime)
     {
@@ -137,7 +145,13 @@ public class FurnitureView : Behaviour, IPressableDown, IPressableUp
         state.SetAnimation(0, "postaction", false);
         yield return null;
         var duration = state.GetCurrent(0)?.Animation.Duration ?? 0f;
-        yield return Wait.Seconds(duration + 0.5f);
+        yield return Wait.Seconds(duration + FreeDelay);
+        _interactingCharacter = null;
+    }
+
+    private IEnumerator FreeAfter(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
         _interactingCharacter = null;
     }
 
@@ -218,10 +232,12 @@ public class FurnitureView : Behaviour, IPressableDown, IPressableUp
     private void FindSkeleton()
     {
         AnimatedSkeleton = SceneObject.GetComponentInChildren<SkeletonAnimation>();
-        if (AnimatedSkeleton?.Skeleton?.FindBone(DollBoneName) is { } bone)
-        {
-            var p = bone.WorldPosition;
-            DollPosition = new Vector3(p.X, p.Y, 0f);
-        }
+        if (AnimatedSkeleton?.Skeleton?.FindBone(DollBoneName) is not { } bone) return;
+        // The bone's place in the skeleton's space, carried up through the skeleton's objects into the view's own
+        // space (not through the world, so a view scaled to nothing while it appears still gets its position).
+        var p = new Vector3(bone.WorldPosition, 0f);
+        for (var t = AnimatedSkeleton.Transform; t != null && t != Transform; t = t.Parent)
+            p = t.LocalPosition + Vector3.Transform(p * t.LocalScale, t.LocalRotation);
+        DollPosition = new Vector3(p.X, p.Y, 0f);
     }
 }
