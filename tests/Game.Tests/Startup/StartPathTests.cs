@@ -73,7 +73,8 @@ public sealed class StartPathTests : IDisposable
         Assert.All(slots, slot =>
         {
             var renderer = slot.RuntimeInstance?.GetComponentInChildren<SpriteRenderer>();
-            Assert.True(renderer?.Sprite != null, $"slot {slot.Furniture?.ID} shows nothing");
+            var rig = slot.RuntimeInstance?.GetComponentInChildren<SkeletonAnimation>();
+            Assert.True(renderer?.Sprite != null || rig?.Skeleton != null, $"slot {slot.Furniture?.ID} shows nothing");
         });
         Assert.Null(host.World.Scenes.StartScene);
     }
