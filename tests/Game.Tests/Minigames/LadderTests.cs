@@ -99,6 +99,23 @@ public sealed class LadderTests : IDisposable
     }
 
     [Fact]
+    public void ACountdownAndItsSkipEndingTogetherUnlockOneLevelAndNoUnlockMeansNothingToComplete()
+    {
+        _game.Start(LadderFixture.Settings());
+        byte[] before = File.ReadAllBytes(_game.SkillsFile);
+        _game.Skills.CompleteInProgressLevel(GameId.BASKET);
+        Assert.Equal(before, File.ReadAllBytes(_game.SkillsFile));
+        Assert.Equal(0, _game.Skills.GetMaxUnlockedLevel(GameId.BASKET));
+
+        _game.Skills.SetNextLevelInProgress(GameId.BASKET, 0);
+        _game.Skills.CompleteInProgressLevel(GameId.BASKET);
+        _game.Skills.CompleteInProgressLevel(GameId.BASKET);
+
+        Assert.Equal(1, _game.Skills.GetMaxUnlockedLevel(GameId.BASKET));
+        Assert.Equal(ProgressState.Locked, _game.Skills.GetSkillLevel(GameId.BASKET, 2)!.State);
+    }
+
+    [Fact]
     public void ALevelLeftUnlockedAboveALoweredLadderBecomesTheHighestAgainAtOnce()
     {
         _game.Start(LadderFixture.Settings());

@@ -135,7 +135,7 @@ public sealed class SkillsManager : Behaviour
         if (playedLevel >= LevelCount - 1) return;
         if (!Config.LevelTimersEnabled)
         {
-            CompleteInProgressLevel(gameId);
+            RaiseHighestUnlocked(ladder);
             return;
         }
         if (playedLevel + 1 >= Config.TimeToUnlockLevel.Count)
@@ -147,7 +147,7 @@ public sealed class SkillsManager : Behaviour
         if (next.State == ProgressState.Unlocked)
         {
             // Left unlocked by a lowered ladder (developer override): it only needs to become the highest again.
-            CompleteInProgressLevel(gameId);
+            RaiseHighestUnlocked(ladder);
             return;
         }
         ladder.LevelsData[playedLevel].RewardObtained = true;
@@ -160,10 +160,25 @@ public sealed class SkillsManager : Behaviour
         SaveData();
     }
 
-    /// <summary>Finishes the running unlock: the next level becomes the highest unlocked one. Nothing at the last level.</summary>
+    /// <summary>
+    /// Finishes the running unlock: the level above the highest unlocked one, when its unlock is under way, becomes
+    /// the highest unlocked one. Nothing otherwise (the last level, or no unlock running), so a countdown and its
+    /// skip ending together unlock one level, not two.
+    /// </summary>
     public void CompleteInProgressLevel(GameId gameId)
     {
         if (GetSkillData(gameId) is not { } ladder) return;
+        if (ladder.MaxUnlockedLevel >= LevelCount - 1) return;
+        if (ladder.LevelsData[ladder.MaxUnlockedLevel + 1].State != ProgressState.InProgress)
+        {
+            Log.Warning($"{gameId}: no level unlock is under way above level {ladder.MaxUnlockedLevel}; nothing to complete", this);
+            return;
+        }
+        RaiseHighestUnlocked(ladder);
+    }
+
+    private void RaiseHighestUnlocked(SkillData ladder)
+    {
         if (ladder.MaxUnlockedLevel >= LevelCount - 1) return;
         ladder.MaxUnlockedLevel++;
         ladder.LevelsData[ladder.MaxUnlockedLevel].State = ProgressState.Unlocked;
