@@ -2,7 +2,10 @@ using Glimmet.Game.Language;
 
 namespace Glimmet.Game;
 
-/// <summary>Registers the framework's popups (the language popup and the parental gate) on a popup manager.</summary>
+/// <summary>
+/// Registers the framework's popups (the language popup, the parental gate and the skip-time popup of the timer
+/// bars) on a popup manager.
+/// </summary>
 public static class FrameworkPopups
 {
     /// <summary>Adds each template once; a manager that already makes the type keeps its own.</summary>
@@ -11,6 +14,7 @@ public static class FrameworkPopups
         ArgumentNullException.ThrowIfNull(popups);
         Add<LanguageController>(popups, LanguageController.Template());
         Add<ParentalControl>(popups, ParentalGateLayout.Template());
+        Add<SkipTimePopupController>(popups, SkipTimePopupController.Template);
     }
 
     private static void Add<T>(PopupManager popups, Engine.Prefab template) where T : PopupController
