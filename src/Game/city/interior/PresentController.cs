@@ -77,6 +77,9 @@ public class PresentController : Behaviour, IPressableDown, IFurniturePresent
     /// <summary>The opening show has started.</summary>
     public bool IsOpening => _opening;
 
+    /// <summary>The box came with its appear show (first shown in this visit).</summary>
+    public bool ShowedAppear { get; private set; }
+
     /// <summary>The endless beat runs (the appear show, when there is one, is over).</summary>
     public bool IsBeating => _beat != null;
 
@@ -115,6 +118,7 @@ public class PresentController : Behaviour, IPressableDown, IFurniturePresent
     public void SetupPresent(Action onOpenPresent, int openTime, DateTime? dateTime = null, bool firstTimeShow = false)
     {
         OnOpenPresent = onOpenPresent;
+        ShowedAppear = firstTimeShow;
         if (firstTimeShow) StartSequence(Appear());
         else StartBeat();
 
