@@ -162,6 +162,27 @@ public sealed class GiftBoxTests : IDisposable
         Assert.True(interior.DelayCharactersPopupAutoOpen);
     }
 
+    [Fact]
+    public void The_skip_button_offers_the_skip_popup_once_and_the_box_ignores_taps_while_it_shows()
+    {
+        WinFashionPiece();
+        EnterFashion();
+        _host.RunSeconds(1f);
+        var box = FurnitureBox();
+        var collider = box.GetComponent<BoxCollider2D>()!;
+
+        _host.Tap(box._timerBar!.SkipTimeButton!.SceneObject);
+        var popups = PopupManager.Get!;
+        Assert.True(popups.IsPopupOpen<SkipTimePopupController>());
+        Assert.False(collider.Enabled);
+        box.OnSkipTimeButtonPress(); // a second offer while one shows
+        Assert.Single(popups.ShowingPopups);
+
+        popups.GetPopup<SkipTimePopupController>()!.OnClickCloseButton();
+        Assert.True(_host.RunUntil(() => popups.ShowingPopups.Count == 0, 3f), "the popup never closed");
+        Assert.True(collider.Enabled);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -217,6 +238,6 @@ public sealed class GiftBoxTests : IDisposable
         wallet.AddCurrency(RewardsContent.Diamonds, diamonds - wallet.GetCurrencyAmount(RewardsContent.Diamonds));
         EnterFashion();
         _host.RunSeconds(InteriorGiftBoxes.PopupCheckDelay + 0.1f);
-        Assert.Equal(reached, _log.Any(l => l.Contains("CharactersPopupController")));
+        Assert.Equal(reached, _log.Any(l => l.Contains(InteriorGiftBoxes.MissingCollectionPopupLog)));
     }
 }
