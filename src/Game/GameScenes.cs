@@ -23,6 +23,7 @@ public static class GameScenes
         .Add(FurnitureShowcaseScene.Name, FurnitureShowcaseScene.Build)
         .Add(HandShowcaseScene.Name, HandShowcaseScene.Build)
         .Add(TimerShowcaseScene.Name, TimerShowcaseScene.Build)
+        .Add(TimerShowcaseScene.Name + "Skip", s => TimerShowcaseScene.Build(s, openSkipPopup: true))
         .Add(UIShowcaseScene.Name, UIShowcaseScene.Build)
         .Add(UIShowcaseScene.Name + "Language", s => UIShowcaseScene.Build(s, openLanguagePopup: true, openParentalGate: false))
         .Add(UIShowcaseScene.Name + "Gate", s => UIShowcaseScene.Build(s, openLanguagePopup: false, openParentalGate: true));

@@ -6,13 +6,16 @@ namespace Glimmet.Game;
 /// <summary>
 /// Developer scene for the clocks: a timer bar counting down whose skip button opens the skip-time popup (each
 /// press shows the next kind of skip), and a button that brings up the full-screen countdown with its play button.
+/// Keys 1 and 2 open the popup and the countdown at run time; the "Skip" variant opens the popup at start.
 /// </summary>
 public static class TimerShowcaseScene
 {
     public const string Name = "TimerShowcase";
-    public const int BarSeconds = 95;
+    public const int BarSeconds = 30;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, openSkipPopup: false);
+
+    public static void Build(Scene scene, bool openSkipPopup)
     {
         Interface.CreateSceneCamera(Color.FromHex("#E8F7F0"));
         // Started on its own, the scene makes the root object (popups, interface camera) itself.
@@ -39,6 +42,7 @@ public static class TimerShowcaseScene
         var driver = new SceneObject("Timer Showcase").AddComponent<TimerShowcase>();
         driver.Bar = bar;
         driver.CountDown = countDown;
+        driver.OpenSkipPopupOnStart = openSkipPopup;
         start.OnClick.AddPersistentListener(driver.ShowCountDown);
         if (countDown.Overlay?.PlayButton is { } play) play.OnClick.AddPersistentListener(driver.Play);
     }
@@ -51,6 +55,7 @@ public class TimerShowcase : Behaviour
 
     public TimerBar? Bar { get; set; }
     public FullScreenCountDown? CountDown { get; set; }
+    public bool OpenSkipPopupOnStart { get; set; }
 
     /// <summary>Times the countdown finished.</summary>
     public int CountDownsEnded { get; private set; }
@@ -61,6 +66,13 @@ public class TimerShowcase : Behaviour
         Bar.OnSkipTimePressEvent.AddListener(OpenSkipPopup);
         Bar.OnCollectReward = _ => Restart();
         Restart();
+        if (OpenSkipPopupOnStart) OpenSkipPopup();
+    }
+
+    protected override void OnFrame()
+    {
+        if (Input.GetKeyDown(Key.D1)) OpenSkipPopup();
+        if (Input.GetKeyDown(Key.D2)) ShowCountDown();
     }
 
     /// <summary>Opens the skip-time popup for the bar, one kind of skip after the other.</summary>

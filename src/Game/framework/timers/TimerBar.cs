@@ -20,8 +20,8 @@ public class TimerBar : Behaviour
     private AppDefaultButton? _getRewardButton;
     private AppDefaultButton? _skipTimeButton;
     private SceneObject? _progressBar;
-    private LabelFont _UIFontSettings = new(0.3f, GameSortingLayers.UI, 12);
-    private LabelFont _defaultFontSettings = new(0.3f, GameSortingLayers.GameFront, 12);
+    private LabelFont _UIFontSettings = new(0.3f, GameSortingLayers.UI, 13);
+    private LabelFont _defaultFontSettings = new(0.3f, GameSortingLayers.GameFront, 13);
     private TextRenderer? _label;
     private Transform? _progressFill;
     private bool _counting;
@@ -280,6 +280,7 @@ public class TimerBar : Behaviour
     public const string ArtFolder = "ui/timer/";
     public const float Width = 2.6f;
     public const float Height = 0.5f;
+    private const float FillInset = 0.07f;
 
     /// <summary>
     /// The world-space bar: a cream rounded frame with a mint fill growing from the left and the remaining time on
@@ -290,10 +291,12 @@ public class TimerBar : Behaviour
         var root = new SceneObject("Timer Bar", parent);
         var bar = new SceneObject("Progress Bar", root.Transform);
         Art("Frame", bar.Transform, ArtFolder + "bar_frame", Vector3.Zero, 10);
+        // The fill grows from the frame's inner left edge; the outline on top hides its ends.
         var fill = new SceneObject("Fill", bar.Transform);
-        fill.Transform.LocalPosition = new Vector3(-Width / 2f, 0f, -0.01f);
+        fill.Transform.LocalPosition = new Vector3(-Width / 2f + FillInset, 0f, -0.01f);
         fill.Transform.LocalScale = new Vector3(0f, 1f, 1f);
-        Art("Fill Art", fill.Transform, ArtFolder + "bar_fill", new Vector3(Width / 2f, 0f, 0f), 11);
+        Art("Fill Art", fill.Transform, ArtFolder + "bar_fill", new Vector3(Width / 2f - FillInset, 0f, 0f), 11);
+        Art("Outline", bar.Transform, ArtFolder + "bar_outline", new Vector3(0f, 0f, -0.015f), 12);
 
         var labelObj = new SceneObject("Label", bar.Transform);
         labelObj.Transform.LocalPosition = new Vector3(-0.15f, 0.01f, -0.02f);
