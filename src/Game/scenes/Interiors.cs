@@ -91,7 +91,9 @@ public static class Interiors
         controller._furnituresContainer = furniture.Transform;
         controller._spawnContainer = spawn.Transform;
         controller._scrollableScenario = scroller;
-        controller._presentTemplate = FurniturePresentBox.Template;
+        controller._presentTemplate = PresentTemplates.Furniture;
+        controller._dollsPresentTemplate = PresentTemplates.Dolls;
+        controller._petsPresentTemplate = PresentTemplates.Pets;
         controller.CharacterLimitsMask = 1 << limitsLayer;
         var half = width / 2f - 1.5f;
         controller.MinXSpawn = controller.MinPetsXSpawn = -half;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Glimmet.Engine;
 
 namespace Glimmet.Game.Tests.City;
@@ -5,8 +6,9 @@ namespace Glimmet.Game.Tests.City;
 public sealed class InteriorTests : IDisposable
 {
     private readonly RecordsFixture _game = new();
-    private static readonly DateTime Now = new(2024, 5, 1, 12, 0, 0);
-    private DateTime _clock = Now;
+    private static readonly DateTime NowUtc = new(2024, 5, 1, 12, 0, 0, DateTimeKind.Utc);
+    private static readonly DateTime Now = NowUtc.ToLocalTime();
+    private DateTime _clockUtc = NowUtc;
     private bool _onboarding;
 
     public void Dispose()
@@ -20,7 +22,7 @@ public sealed class InteriorTests : IDisposable
         var pieces = states.Select((s, i) => TestContent.Piece("P" + i, s)).ToArray();
         _game.Start(TestContent.Buildings(TestContent.Building(BuildingID.FASHION, ProgressState.Unlocked, pieces)));
         var services = _game.Host.World.Services;
-        services.Add(new GiftBoxClock(() => _clock));
+        WallClock.Set(() => _clockUtc);
         if (_onboarding) services.Add<IOnboarding>(new RunningOnboarding());
         var controller = Interiors.Build(null, RecordsContent.Buildings.Find(BuildingID.FASHION)!);
         _game.Host.RunFrames(2);
@@ -37,14 +39,18 @@ public sealed class InteriorTests : IDisposable
         Assert.Equal(2, c.UnlockedFurnitureList.Count);
         Assert.Equal(FurnitureState.TimerInProgress, StateOf(c, 2));
         Assert.Equal(Now, c.GetData()!.GetFurniData("P2")!.UnlockTimerInitTime);
-        var box = c.LastPresentSlot!.SceneObject.GetComponentInChildren<FurniturePresentBox>()!;
-        Assert.True(box.PlayedAppearAnimation);
-        Assert.Equal(30f, box.TimerSeconds);
+        // The started timer is saved at once, so a revisit resumes it.
+        Assert.Equal(Now, _game.SavedBuildings().BuildingsData[0].GetFurniData("P2")!.UnlockTimerInitTime);
+        var box = c.LastPresentSlot!.SceneObject.GetComponentInChildren<PresentController>()!;
+        Assert.Equal(Vector3.Zero, box.Transform.LocalScale); // appearing
+        Assert.Equal(30, box._timerBar!.TotalTime);
         Assert.True(c.DelayCharactersPopupAutoOpen);
-        Assert.False(box.TryOpen()); // still closed
+        Assert.False(box.CanBeOpened);
 
-        _clock = Now.AddSeconds(31);
-        Assert.True(box.TryOpen());
+        _clockUtc = NowUtc.AddSeconds(31);
+        _game.Host.RunFrames(1);
+        Assert.True(box.CanBeOpened);
+        box.OpenPresent();
         Assert.Equal(FurnitureState.Unlocked, StateOf(c, 2));
         Assert.Equal(3, c.UnlockedFurnitureList.Count);
         Assert.Equal(FurnitureState.Unlocked, _game.SavedBuildings().BuildingsData[0].GetFurniData("P2")!.State);
@@ -58,9 +64,10 @@ public sealed class InteriorTests : IDisposable
 
         Assert.Equal(FurnitureState.ReadyToOpen, StateOf(c, 0));
         Assert.Equal("Slot P2", c.LastPresentSlot!.SceneObject.Name);
-        var box = c.LastPresentSlot.SceneObject.GetComponentInChildren<FurniturePresentBox>()!;
-        Assert.Equal(0f, box.TimerSeconds);
-        Assert.False(box.PlayedAppearAnimation);
+        var box = c.LastPresentSlot.SceneObject.GetComponentInChildren<PresentController>()!;
+        Assert.True(box.CanBeOpened);
+        Assert.False(box._timerBar!.SceneObject.ActiveSelf);
+        Assert.True(box.IsBeating); // no appear show
     }
 
     [Fact]

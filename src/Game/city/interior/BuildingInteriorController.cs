@@ -137,6 +137,7 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
     private void BuildFurniture(BuildingData data)
     {
         var timers = TimersEnabled();
+        var startedTimers = false;
         foreach (var slot in _furniturePlacements)
         {
             var info = slot.Furniture;
@@ -165,10 +166,12 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
                     UnlockedFurnitureList.Add(view);
                     break;
                 case FurnitureState.WaitingToOpen or FurnitureState.TimerInProgress or FurnitureState.ReadyToOpen:
-                    PlacePresent(slot, info, piece, timers);
+                    startedTimers |= PlacePresent(slot, info, piece, timers);
                     break;
             }
         }
+        // A timer started in this pass is kept, so the next visit resumes it instead of starting it again.
+        if (startedTimers) BuildingsManager.Get?.SaveData();
 
         // The doll and pet gift boxes come from the character collection; it has work whenever a gift waits.
         var services = SceneObject.World.Services;
@@ -178,7 +181,8 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
         gifts?.AfterFurniturePass(this, _lastPresentSlot);
     }
 
-    private void PlacePresent(FurniturePlacement slot, FurnitureInfo info, FurnitureData piece, bool timers)
+    /// <summary>Puts the gift box of a won piece in its slot; true when its timer started in this pass.</summary>
+    private bool PlacePresent(FurniturePlacement slot, FurnitureInfo info, FurnitureData piece, bool timers)
     {
         var box = _presentTemplate?.Instantiate(slot.Transform);
         if (box == null) Log.Warning("No gift box template: the piece " + info.ID + " cannot be opened here", this);
@@ -186,11 +190,12 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
         Log.Info(FurnitureReadyLog, this);
 
         var present = box?.GetComponent<IFurniturePresent>();
-        void Open() => OnFurniturePresentOpened(slot, info, piece);
+        void Open() => OnFurniturePresentOpened(slot, info, piece, box?.Transform);
+        var started = false;
         if (!timers)
         {
             Log.Info(TimersOffLog, this);
-            present?.Setup(Open, 0f, piece.UnlockTimerInitTime, false);
+            present?.SetupPresent(Open, 0, null, false);
             piece.State = FurnitureState.ReadyToOpen;
         }
         else
@@ -200,13 +205,15 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
             {
                 piece.UnlockTimerInitTime = GiftBoxClock.Now;
                 piece.State = FurnitureState.TimerInProgress;
+                started = true;
             }
-            present?.Setup(Open, PresentTimerSeconds, piece.UnlockTimerInitTime, wasWaiting);
+            present?.SetupPresent(Open, (int)PresentTimerSeconds, piece.UnlockTimerInitTime, wasWaiting);
         }
 
         _delayCharactersPopupAutoOpen = true;
         _scrollableScenario?.ScrollScenario(1f - slot.Transform.LocalPosition.X);
         _lastPresentSlot = slot;
+        return started;
     }
 
     /// <summary>A tap on a locked piece: the wish for it and the game selection, unless a popup is showing.</summary>
@@ -230,9 +237,13 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
         AudioManager.Get?.CommonSounds.GenericTap.Play();
     }
 
-    /// <summary>The box's last tap: the piece appears, is unlocked and saved, and new requests are handed out.</summary>
-    public void OnFurniturePresentOpened(FurniturePlacement slot, FurnitureInfo info, FurnitureData piece)
+    /// <summary>
+    /// The box's last tap: the piece appears, is unlocked and saved, and new requests are handed out. The box (when
+    /// given) leaves the slot first, keeping its place, so that clearing the slot for the piece spares its opening.
+    /// </summary>
+    public void OnFurniturePresentOpened(FurniturePlacement slot, FurnitureInfo info, FurnitureData piece, Transform? box = null)
     {
+        if (box != null && box.Parent == slot.Transform) box.SetParent(slot.Transform.Parent, worldPositionStays: true);
         var view = slot.InstantiateFurni(piece.ActiveSkinIndex, false);
         if (view != null)
         {
@@ -250,8 +261,15 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
         slot.ShowHiddenSpecialObjects();
         SetCharactersFurnitureList(UsableFurniture());
 
-        if (view != null && (BuildingsManager.Get?.GetAllUnlockedItemsCount() ?? 0) > 1 && !Prefs.HasKey(SkinTutorialKey))
-            ShowSkinHint(view);
+        if (view != null && SkinHintDue()) ShowSkinHint(view);
+    }
+
+    /// <summary>The skin hint follows the skin popup's own rule: a young city that has not seen it yet.</summary>
+    private static bool SkinHintDue()
+    {
+        var unlocked = BuildingsManager.Get?.GetAllUnlockedItemsCount() ?? 0;
+        return unlocked is >= Skin.FurnitureSkinPopup.HintMinPieces and <= Skin.FurnitureSkinPopup.HintMaxPieces
+               && !Prefs.HasKey(SkinTutorialKey);
     }
 
     private void ShowSkinHint(FurnitureView view)

@@ -38,11 +38,11 @@ public interface IInteriorResident
 /// <summary>The gift box of one furniture piece, as the interior sets it up.</summary>
 public interface IFurniturePresent
 {
-    /// <param name="onOpen">Called when the box's last tap lands.</param>
-    /// <param name="timerSeconds">Seconds the box stays closed, counted from <paramref name="timerStart"/>; 0: none.</param>
-    /// <param name="timerStart">Start of the timer.</param>
-    /// <param name="appearAnimation">Whether the box plays its appear animation.</param>
-    void Setup(Action onOpen, float timerSeconds, DateTime timerStart, bool appearAnimation);
+    /// <param name="onOpenPresent">Called when the box's last tap lands.</param>
+    /// <param name="openTime">Seconds the box stays closed, counted from <paramref name="dateTime"/>; 0: none.</param>
+    /// <param name="dateTime">Start of the timer; absent: now.</param>
+    /// <param name="firstTimeShow">Whether the box plays its appear animation.</param>
+    void SetupPresent(Action onOpenPresent, int openTime, DateTime? dateTime = null, bool firstTimeShow = false);
 }
 
 /// <summary>The prop requests of the resident doll, as the interior hands it its main character.</summary>
@@ -68,13 +68,8 @@ public static class InteriorHooks
     public const string FurnitureWantedOrigin = "FurnitureWanted";
 }
 
-/// <summary>The time source of the gift-box timers in one world: local time unless one is registered (tests).</summary>
-public sealed class GiftBoxClock
+/// <summary>The time source of the gift-box timers: the host's wall clock in local time.</summary>
+public static class GiftBoxClock
 {
-    private readonly Func<DateTime> _now;
-
-    public GiftBoxClock(Func<DateTime> now) => _now = now ?? throw new ArgumentNullException(nameof(now));
-
-    /// <summary>The running world's gift-box time: the registered clock's, else local time.</summary>
-    public static DateTime Now => Registry.Get<GiftBoxClock>() is { } clock ? clock._now() : DateTime.Now;
+    public static DateTime Now => WallClock.Now;
 }

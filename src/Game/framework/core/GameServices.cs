@@ -14,6 +14,7 @@ public static class GameServices
         services.Add<ISceneNavigator>(new SceneNavigator());
         services.Add<IUIAudio>(new UIAudio());
         services.Add<INarrationLanguage>(new NarrationLanguage());
+        services.Add<IInteriorGiftBoxes>(new InteriorGiftBoxes());
     }
 
     private sealed class SceneNavigator : ISceneNavigator

@@ -100,6 +100,18 @@ public static class FXTemplates
     {
         var obj = new SceneObject(name, parent);
         if (ui) obj.Layer = Layers.NameToLayer(GameLayers.UI);
+        AddBurst(obj, ui, count, size, speed);
+        obj.AddComponent<ParticleLife>();
+        return obj;
+    }
+
+    /// <summary>
+    /// A one-shot confetti burst of <paramref name="count"/> sparks on <paramref name="obj"/>; it plays when built
+    /// unless the caller turns <see cref="ParticleSystem.PlayOnAwake"/> off.
+    /// </summary>
+    public static ParticleSystem AddBurst(SceneObject obj, bool ui, int count, float size, float speed)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
         var ps = obj.AddComponent<ParticleSystem>();
         ps.Loop = false;
         ps.Duration = 1f;
@@ -120,7 +132,6 @@ public static class FXTemplates
         ps.SpritePath = SparkSprite;
         ps.SortingLayer = ui ? GameSortingLayers.UI : GameSortingLayers.GameFront;
         ps.SortingOrder = 60;
-        obj.AddComponent<ParticleLife>();
-        return obj;
+        return ps;
     }
 }
