@@ -500,8 +500,7 @@ public class CharacterBuildingBehaviour : Behaviour, ICharacterBuildingBehaviour
     {
         if (request == null || view == null || view.Data is not { } data) return false;
         if (!string.Equals(data.ID, request.FunitureID, StringComparison.Ordinal)) return false;
-        var record = request.RelatedBuilding?.GetFurniData(request.FunitureID);
-        return record == null || ReferenceEquals(record, data);
+        return request.RelatedBuilding == null || ReferenceEquals(request.RelatedBuilding.GetFurniData(request.FunitureID), data);
     }
 
     public void TryUpdateRequest(FurnitureView furniture)

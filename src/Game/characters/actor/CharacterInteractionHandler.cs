@@ -26,8 +26,17 @@ public sealed class CharacterInteractionHandler
     private readonly Prefab? _onDropVFX_Pre;
     private readonly Prefab? _onDropVFX_Pos;
 
-    /// <summary>Furniture uses counted since the interior started (it resets it); nothing reads it.</summary>
-    public static int NConsecutiveInteractions;
+    /// <summary>Furniture uses counted in the running world since an interior started (it resets it); nothing reads it.</summary>
+    public static int NConsecutiveInteractions
+    {
+        get => Registry.Get<UseCounter>()?.Count ?? 0;
+        set => World.Current.Services.GetOrAdd(() => new UseCounter()).Count = value;
+    }
+
+    private sealed class UseCounter
+    {
+        public int Count;
+    }
 
     private Vector3 _prevScale;
 
