@@ -311,6 +311,7 @@ public class CharacterBuildingBehaviour : Behaviour, ICharacterBuildingBehaviour
         c.PlayVFX(c._onDropVFX_Pre, c.CenterPosition);
         while (c != null && c._interactingWithOtherCharacter && partner != null) yield return null;
         if (c == null) yield break;
+        if (c == this) _pairRoutine = null;
         yield return c.EndPair();
     }
 
@@ -355,7 +356,7 @@ public class CharacterBuildingBehaviour : Behaviour, ICharacterBuildingBehaviour
         if (partner == null || !partner._interactingWithOtherCharacter || !partner.IsActiveAndEnabled) return;
         partner._interactingWithOtherCharacter = false;
         // The pair's routines run on the dropping character; with it gone the partner finishes its own.
-        if (_pairRoutine != null || partner._otherInteractorCharacter == this) partner.StartSequence(partner.EndPair());
+        if (_pairRoutine != null) partner.StartSequence(partner.EndPair());
     }
 
     private void SetDefaultMix(float seconds)
