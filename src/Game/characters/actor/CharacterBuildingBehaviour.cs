@@ -630,6 +630,20 @@ public class CharacterBuildingBehaviour : Behaviour, ICharacterBuildingBehaviour
         arrow.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
     }
 
+    /// <summary>The character disappears in a puff.</summary>
+    public void Vanish()
+    {
+        SceneObject.SetActive(false);
+        PlayVFX(_onDropVFX_Pre, Transform.Position);
+    }
+
+    /// <summary>Moves down (or up) to a random floor height of the figure in 0.15 s, then runs the action.</summary>
+    public void MoveToFloor(Action? onDone)
+    {
+        var floor = CharacterView?.GetFloorHeight() ?? 0f;
+        Transform.MoveY(floor, FloorMoveTime, CurveType.IN_OUT_SINE, onComplete: onDone);
+    }
+
     // ----- effects and helpers shared with the interaction -----
 
     /// <summary>A copy of an effect template at a world point (under the character's parent), or nothing without one.</summary>
