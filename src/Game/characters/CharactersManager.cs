@@ -34,10 +34,10 @@ public class CharactersManager : Behaviour
     public float TimeUntilNewRequests => _timeUntilNewRequests;
 
     /// <summary>
-    /// Whether a building interior is the current screen, where the request timer runs slower: an interior's
-    /// controller is registered in the world's services while it is enabled.
+    /// Whether a building interior is the current screen (the interface's state is "BuildingInterior"), where the
+    /// request timer runs slower.
     /// </summary>
-    public bool IsInsideBuildingInterior => SceneObject.World.Services.Has<BuildingInteriorController>();
+    public bool IsInsideBuildingInterior => UIManager.Get?.CurrentState == UIStates.BuildingInterior;
 
     protected override void OnCreate()
     {
@@ -229,17 +229,35 @@ public class CharactersManager : Behaviour
 
         BuildingsManager? buildings = BuildingsManager.Get;
         int created = 0;
-        while (_avaliableRequests > 0 && open + created < Settings.MaxRequestsPerBuilding
-            && building.GetRandomUnlockedAvaliableItem() is { } piece)
+        var types = new List<CharacterType>(4);
+        List<FurnitureData> available = building.GetUnlockedAvaliableItems();
+        while (_avaliableRequests > 0 && open + created < Settings.MaxRequestsPerBuilding && available.Count > 0)
         {
+            FurnitureData piece = available.GetRandom();
+            available.Remove(piece);
             FurnitureInfo? info = buildings?.GetFurnitureInfo(piece, building.ID);
             if (info is null || info.TargetCharacterTypes.Count == 0)
             {
                 Log.Warning("Furniture " + piece.ID + " in " + building.ID + " names no character type; no request is made for it.");
-                break;
+                continue;
             }
 
-            var request = new CharacterRequest(piece.ID, building, info.TargetCharacterTypes.GetRandom());
+            // Only a type some owned character can answer: no pet requests while every pet is still locked.
+            types.Clear();
+            foreach (CharacterType type in info.TargetCharacterTypes)
+            {
+                if (!types.Contains(type) && HasUnlockedResident(type))
+                {
+                    types.Add(type);
+                }
+            }
+
+            if (types.Count == 0)
+            {
+                continue;
+            }
+
+            var request = new CharacterRequest(piece.ID, building, types.GetRandom());
             building.ActiveRequests.Add(request);
             Log.Info("Request created for furniture: <color=cyan>" + piece.ID + " </color>in " + building.ID);
             OnRequestCreated?.Invoke(request);
@@ -250,6 +268,11 @@ public class CharactersManager : Behaviour
         SaveData();
         buildings?.SaveData();
     }
+
+    /// <summary>Whether an unlocked character of the type lives in the interiors (resident dolls do not take requests).</summary>
+    private bool HasUnlockedResident(CharacterType type) =>
+        type != CharacterType.Quirra && CharactersData.CharacterDataList.Exists(d =>
+            d.State == ProgressState.Unlocked && GetCharacterInfo(d) is { } info && info.CharacterType == type);
 
     private void RunRequestTimer(float delta)
     {

@@ -116,8 +116,18 @@ public class BuildingsManager : Behaviour
         return Math.Clamp((GetAllUnlockedItemsCount() - a) / (float)(b - a), 0f, 1f);
     }
 
-    /// <summary>Remembers the locked piece the player asked for; saved with the next save.</summary>
-    public void SetDesiredFurniture(string id) => _data.DesiredFurnitureID = id;
+    /// <summary>The building of the piece asked for in this run (piece IDs repeat across buildings); not saved.</summary>
+    private BuildingID _desiredBuilding = BuildingID.None;
+
+    /// <summary>
+    /// Remembers the locked piece the player asked for (its ID is saved with the next save) and, for this run, its
+    /// building.
+    /// </summary>
+    public void SetDesiredFurniture(string id, BuildingID building = BuildingID.None)
+    {
+        _data.DesiredFurnitureID = id;
+        _desiredBuilding = building;
+    }
 
     /// <summary>
     /// Marks the piece a minigame win gives as <see cref="FurnitureState.WaitingToOpen"/>, saves and names its
@@ -131,14 +141,13 @@ public class BuildingsManager : Behaviour
         if (!string.IsNullOrEmpty(desired))
         {
             _data.DesiredFurnitureID = "";
-            foreach (BuildingData building in _data.BuildingsData)
+            BuildingID wishedIn = _desiredBuilding;
+            _desiredBuilding = BuildingID.None;
+            if (FindDesiredPiece(desired, wishedIn, out BuildingData? building) is { } piece)
             {
-                if (building.GetFurniData(desired) is { } piece)
-                {
-                    piece.State = FurnitureState.WaitingToOpen;
-                    SaveData();
-                    return building.ID;
-                }
+                piece.State = FurnitureState.WaitingToOpen;
+                SaveData();
+                return building!.ID;
             }
 
             Log.Warning("The asked-for furniture " + desired + " is in no building; a random locked piece is given instead.");
@@ -154,6 +163,43 @@ public class BuildingsManager : Behaviour
         chosen.GetRandomLockedItem()!.State = FurnitureState.WaitingToOpen;
         SaveData();
         return chosen.ID;
+    }
+
+    /// <summary>
+    /// The asked-for piece: in the building it was asked for in, when this run knows it; else (after a restart) the
+    /// first match still Locked, else the first match.
+    /// </summary>
+    private FurnitureData? FindDesiredPiece(string id, BuildingID wishedIn, out BuildingData? building)
+    {
+        building = null;
+        if (wishedIn != BuildingID.None && GetBuildingData(wishedIn) is { } known && known.GetFurniData(id) is { } exact)
+        {
+            building = known;
+            return exact;
+        }
+
+        FurnitureData? first = null;
+        foreach (BuildingData candidate in _data.BuildingsData)
+        {
+            if (candidate.GetFurniData(id) is not { } piece)
+            {
+                continue;
+            }
+
+            if (piece.State == FurnitureState.Locked)
+            {
+                building = candidate;
+                return piece;
+            }
+
+            if (first == null)
+            {
+                first = piece;
+                building = candidate;
+            }
+        }
+
+        return first;
     }
 
     /// <summary>Writes the whole record to slot Buildings.</summary>

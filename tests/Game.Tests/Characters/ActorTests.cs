@@ -46,9 +46,14 @@ public sealed class ActorTests : IDisposable
         var view = CharacterTemplates.Build(info ?? Doll(), floor.Transform, 1f);
         if (building != null)
         {
+            // The template's own building behaviour makes way for the fake.
+            var real = view.SceneObject.GetComponent<CharacterBuildingBehaviour>()!;
+            real.Enabled = false;
+            SceneObject.Destroy(real);
             var fake = view.SceneObject.AddComponent<FakeBuildingBehaviour>();
             fake.Copy(building);
             view.Setup(1f, null);
+            view.BuildingBehaviour = fake;
             view.StateMachine!._characterBuildingBehaviour = fake;
         }
         view.StateMachine!.TransitionDraw = () => 0f;

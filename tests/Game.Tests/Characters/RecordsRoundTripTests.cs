@@ -19,7 +19,8 @@ public sealed class RecordsRoundTripTests : IDisposable
         BuildingsSettings buildings = Buildings(
             Building(BuildingID.BURGER, ProgressState.Unlocked, Piece("Karaoke", FurnitureState.Unlocked), booth),
             Building(BuildingID.GYM, ProgressState.Locked, Piece("Bike")));
-        _game.Start(buildings, CharacterSet(Doll("Mila", UnlockMode.Games), Pet("Biscuit", UnlockMode.Games)));
+        _game.Start(buildings, CharacterSet(Doll("Mila", UnlockMode.Games), Doll("Zoe", UnlockMode.Games, ProgressState.Unlocked),
+            Pet("Biscuit", UnlockMode.Games)));
         BuildingData burger = _game.Buildings.GetBuildingData(BuildingID.BURGER)!;
         Assert.Single(burger.ActiveRequests); // the first frame's request pass
         _game.Characters.RefreshBuildingRequests(burger);
@@ -41,7 +42,8 @@ public sealed class RecordsRoundTripTests : IDisposable
             Assert.Equal(expected, FormatterBytes(FormatterRead(ours)));
         }
 
-        _game.Start(buildings, CharacterSet(Doll("Mila", UnlockMode.Games), Pet("Biscuit", UnlockMode.Games)), runFirstFrame: false);
+        _game.Start(buildings, CharacterSet(Doll("Mila", UnlockMode.Games), Doll("Zoe", UnlockMode.Games, ProgressState.Unlocked),
+            Pet("Biscuit", UnlockMode.Games)), runFirstFrame: false);
         BuildingData loaded = _game.Buildings.GetBuildingData(BuildingID.BURGER)!;
         Assert.Equal(2, loaded.ActiveRequests.Count);
         Assert.All(loaded.ActiveRequests, r => Assert.Same(loaded, r.RelatedBuilding));

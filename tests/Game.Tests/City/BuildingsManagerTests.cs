@@ -96,6 +96,24 @@ public sealed class BuildingsManagerTests : IDisposable
     }
 
     [Fact]
+    public void AWishedPieceWhoseIdRepeatsComesFromItsOwnBuildingOrAfterARestartTheFirstStillLocked()
+    {
+        _game.Start(Buildings(
+            Building(BuildingID.FASHION, ProgressState.Unlocked, Piece("Sofa", FurnitureState.Unlocked)),
+            Building(BuildingID.DISCO, ProgressState.Unlocked, Piece("Sofa")),
+            Building(BuildingID.GYM, ProgressState.Unlocked, Piece("Sofa"))));
+        BuildingsManager manager = _game.Buildings;
+
+        manager.SetDesiredFurniture("Sofa", BuildingID.GYM);
+        Assert.Equal(BuildingID.GYM, manager.AddNextFurniToOpen());
+
+        // Only the ID is saved: a wish without its building gives the first match still locked.
+        manager.SetDesiredFurniture("Sofa");
+        Assert.Equal(BuildingID.DISCO, manager.AddNextFurniToOpen());
+        Assert.Equal(FurnitureState.Unlocked, manager.GetBuildingData(BuildingID.FASHION)!.GetFurniData("Sofa")!.State);
+    }
+
+    [Fact]
     public void WithoutAWishOnlyLockedPiecesOfUnlockedBuildingsAreWonAndNoneIsLeftAtLast()
     {
         _game.Start(Buildings(

@@ -42,6 +42,8 @@ public sealed class CharacterState
 {
     public const string IdleSadAnimation = "idle_sad";
     public const string WalkSadAnimation = "walk_sad";
+    public const string IdleAnimation = "idle";
+    public const string SitAnimation = "sit";
 
     public CharacterStateName Name { get; init; }
 

@@ -6,7 +6,8 @@ namespace Glimmet.Game;
 /// <summary>
 /// Builds the figure of a character from its definition: the rig and skin of its <see cref="CharacterTemplate"/> on a
 /// <see cref="SkeletonAnimation"/>, a collider for the pointer, a sorting group, and the actor components
-/// (<see cref="CharacterMovement"/>, <see cref="CharacterStateMachine"/> with the default states, <see cref="CharacterView"/>).
+/// (<see cref="CharacterMovement"/>, <see cref="CharacterStateMachine"/> with the default states, the
+/// <see cref="CharacterBuildingBehaviour"/> with its request bubble, <see cref="CharacterView"/>).
 /// </summary>
 public static class CharacterTemplates
 {
@@ -68,6 +69,10 @@ public static class CharacterTemplates
         machine._characterMovement = movement;
         machine.CharacterStates = DefaultStates();
         movement._characterStateMachine = machine;
+
+        var building = ResidentTemplate.AddTo(root, skeleton, pet, collider.Size.Y);
+        building.CharacterState = machine;
+        machine._characterBuildingBehaviour = building;
 
         var view = root.AddComponent<CharacterView>();
         view.SkeletonAnimation = skeleton;

@@ -65,7 +65,7 @@ public class CharacterView : Behaviour, IDraggable, IPressableDown, IPressableUp
         set => _info = value;
     }
 
-    public ICharacterBuildingBehaviour? BuildingBehaviour { get; private set; }
+    public ICharacterBuildingBehaviour? BuildingBehaviour { get; internal set; }
 
     public bool IsBeingDragged => _isBeingDragged;
     public bool IsFalling => _isFalling;

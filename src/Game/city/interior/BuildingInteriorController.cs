@@ -227,7 +227,7 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
         }
 
         Log.Info(OpeningGamesLog, this);
-        BuildingsManager.Get?.SetDesiredFurniture(piece.ID);
+        BuildingsManager.Get?.SetDesiredFurniture(piece.ID, _buildingID);
         if (Registry.Get<IUIMenus>()?.IsGameSelectionOpen ?? false) return;
         if (UIServices.Menus("opening the game selection for a wished piece") is { } menus)
         {
@@ -298,6 +298,7 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
 
     private void PlaceCharacters(BuildingData data)
     {
+        CharacterInteractionHandler.NConsecutiveInteractions = 0;
         var characters = CharactersManager.Get;
         var order = new List<CharacterData>();
         if (characters != null)
