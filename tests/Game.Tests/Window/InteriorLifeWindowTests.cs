@@ -1,0 +1,245 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Glimmet.Engine;
+using Glimmet.Engine.Raylib;
+using Raylib_cs;
+using SkiaSharp;
+
+namespace Glimmet.Game.Tests;
+
+/// <summary>
+/// The fashion shop in a real window, entered through its street door: a doll sitting on the sofa in the middle of
+/// her use, a doll whose bubble asks for the mirror, a gift box whose bar counts down, a gift box bursting open, and
+/// the skip-time popup over the room. A director steps in where a player's finger would (the window reads the
+/// real mouse, so it calls what a tap or a drop calls) and asks for pictures of the frames it wants.
+/// </summary>
+[Collection(ConsoleCollection.Name)]
+public sealed partial class InteriorLifeWindowTests
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+
+    [WindowFact]
+    public void The_room_shows_a_doll_at_work_a_wish_a_counting_box_an_opening_box_and_the_skip_popup()
+    {
+        using var tmp = new TempFolder();
+        var director = new Director(tmp);
+        var options = new LaunchOptions
+        {
+            DataDir = tmp.File("data"), Width = Width, Height = Height, Seed = 7, Frames = 4000,
+        };
+        var code = WindowHost.Run(options, GameContent.CheckedCatalog, world =>
+        {
+            GameScenes.Setup(world);
+            world.AddSystem(director);
+        }, _ => new CapturingRenderer(new RaylibRenderer(), director));
+
+        // To look at the pictures: set GLIMMET_SHOTS to a folder.
+        if (Environment.GetEnvironmentVariable("GLIMMET_SHOTS") is { Length: > 0 } keep)
+            foreach (var shot in new[] { director.RoomShot, director.PopupShot })
+                if (File.Exists(shot)) File.Copy(shot, Path.Combine(keep, "interior-life-" + Path.GetFileName(shot)), true);
+        Assert.Equal(0, code);
+        Assert.True(director.Failure == null, director.Failure);
+        Assert.True(director.Done, $"the director stopped at step {director.Step}");
+
+        using var room = SKBitmap.Decode(director.RoomShot) ?? throw new InvalidOperationException("no room picture");
+        foreach (var (what, point) in director.Targets)
+            Assert.True(Colours(room, point, 36) > 40, $"{what} at {point} is flat in the room picture");
+        Assert.Matches(BarTime(), director.BarText);
+
+        using var popup = SKBitmap.Decode(director.PopupShot) ?? throw new InvalidOperationException("no popup picture");
+        Assert.True(Colours(popup, new SKPoint(Width / 2f, Height / 2f), 200) > 60, "the skip popup's middle is flat");
+    }
+
+    [GeneratedRegex(@"^\d+m \d\ds$")]
+    private static partial Regex BarTime();
+
+    /// <summary>Distinct colours (in steps of 8 per channel) in a square around a point of the picture.</summary>
+    private static int Colours(SKBitmap b, SKPoint centre, int half)
+    {
+        var seen = new HashSet<int>();
+        for (var y = Math.Max(0, (int)centre.Y - half); y < Math.Min(b.Height, (int)centre.Y + half); y += 2)
+        for (var x = Math.Max(0, (int)centre.X - half); x < Math.Min(b.Width, (int)centre.X + half); x += 2)
+        {
+            var c = b.GetPixel(x, y);
+            seen.Add((c.Red >> 3) << 10 | (c.Green >> 3) << 5 | c.Blue >> 3);
+        }
+        return seen.Count;
+    }
+
+    /// <summary>Draws with the real renderer and, when the director asks, writes what was drawn as a PNG.</summary>
+    private sealed class CapturingRenderer(IRenderer inner, Director director) : IRenderer, IDisposable
+    {
+        public void Render(World world)
+        {
+            inner.Render(world);
+            if (director.TakeShotRequest() is not { } file) return;
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try { Raylib.ExportImage(image, file); }
+            finally { Raylib.UnloadImage(image); }
+        }
+
+        public void Dispose() => (inner as IDisposable)?.Dispose();
+    }
+
+    /// <summary>Walks the player's way into the shop and stages the moments to look at, a step per condition.</summary>
+    private sealed class Director(TempFolder tmp) : EngineSystem
+    {
+        private float _wait;
+        private string? _shotRequest;
+        private PresentController? _countingBox;
+        private PresentController? _openingBox;
+        private CharacterBuildingBehaviour? _sitter;
+        private CharacterBuildingBehaviour? _wisher;
+        private FurnitureView? _sofa;
+        private FurnitureView? _mirror;
+
+        public int Step { get; private set; }
+        public bool Done { get; private set; }
+        public string? Failure { get; private set; }
+        public string RoomShot => tmp.File("room.png");
+        public string PopupShot => tmp.File("popup.png");
+        public string BarText { get; private set; } = "";
+        public List<(string What, SKPoint Point)> Targets { get; } = [];
+
+        public string? TakeShotRequest()
+        {
+            var file = _shotRequest;
+            _shotRequest = null;
+            return file;
+        }
+
+        protected override void EndFrame()
+        {
+            if (Done || Failure != null) return;
+            if (_wait > 0f)
+            {
+                _wait -= Time.UnscaledDeltaTime;
+                return;
+            }
+            try
+            {
+                Act();
+            }
+            catch (Exception e)
+            {
+                Failure = $"step {Step}: {e}";
+                World.RequestQuit();
+            }
+        }
+
+        private void Next(float wait = 0f)
+        {
+            Step++;
+            _wait = wait;
+        }
+
+        private void Act()
+        {
+            switch (Step)
+            {
+                case 0:
+                    if (!HeadlessGame.CitySettled()) return;
+                    SeedTheShop();
+                    Next(0.5f);
+                    break;
+                case 1:
+                    Scenes.FindFirst<CityMenuController>()!.GetBuildings()[0].GetEnterButton()!.MouseUpAsButtonAction();
+                    Next();
+                    break;
+                case 2:
+                    if (!HeadlessGame.SceneSettled("FashionInterior")) return;
+                    Next(1.5f);
+                    break;
+                case 3:
+                    FindTheCast();
+                    // The dolls stand where the pictures want them; the wish goes to the doll by the mirror.
+                    Place(_wisher!, _mirror!.Transform.Position.X + 1.4f);
+                    Place(_sitter!, _sofa!.Transform.Position.X);
+                    _sitter!.OnDragAtFurniture(_sofa, false);
+                    var interior = Scenes.FindFirst<BuildingInteriorController>()!;
+                    var request = new CharacterRequest("Mirror", interior.GetData()!, CharacterType.Glimmet);
+                    interior.GetData()!.ActiveRequests.Add(request);
+                    _wisher!.OnRecieveNewRequest(request);
+                    // Mirror, sofa and the two boxes (the fourth and fifth slots) in one view.
+                    interior.GetScroll()!.ScrollScenario(-(_mirror.Transform.Parent!.LocalPosition.X + _openingBox!.Transform.Parent!.LocalPosition.X) / 2f);
+                    Next(2f);
+                    break;
+                case 4:
+                    for (var i = 0; i < PresentController.TouchesToOpen; i++) _openingBox!.OnPressDown();
+                    Next(0.15f);
+                    break;
+                case 5:
+                    Assert.True(_sitter!.IsInteractingWithFurni, "the doll left the sofa");
+                    Assert.True(_wisher!.IsRequestEnabled, "the mirror bubble is not shown");
+                    Assert.True(_openingBox!.IsOpening, "the box is not opening");
+                    BarText = _countingBox!._timerBar!.Label!.Text.TrimEnd();
+                    Targets.Add(("the doll on the sofa", Screen(_sitter.CenterPosition)));
+                    Targets.Add(("the mirror bubble", Screen(_wisher._requestBubble!.Position)));
+                    Targets.Add(("the counting box's bar", Screen(_countingBox._timerBar.Transform.Position)));
+                    Targets.Add(("the opening box", Screen(_openingBox.Transform.Position + new Vector3(0f, 0.6f, 0f))));
+                    _shotRequest = RoomShot;
+                    Next(0.2f);
+                    break;
+                case 6:
+                    _countingBox!.OnSkipTimeButtonPress();
+                    Next(1.2f);
+                    break;
+                case 7:
+                    Assert.True(PopupManager.Get!.IsPopupOpen<SkipTimePopupController>(), "no skip popup");
+                    _shotRequest = PopupShot;
+                    Next(0.2f);
+                    break;
+                default:
+                    Done = true;
+                    World.RequestQuit();
+                    break;
+            }
+        }
+
+        /// <summary>Three more dolls, a piece counting down its box timer and one ready to burst open.</summary>
+        private static void SeedTheShop()
+        {
+            var characters = CharactersManager.Get!;
+            var unlocked = 0;
+            foreach (var c in characters.CharactersData.CharacterDataList)
+                if (c.GetInfo() is { CharacterType: CharacterType.Glimmet } && c.State == ProgressState.Locked && unlocked++ < 3)
+                    c.State = ProgressState.Unlocked;
+            characters.SaveData();
+            var shop = BuildingsManager.Get!.GetBuildingData(BuildingID.FASHION)!;
+            var rack = shop.GetFurniData("ClothesRack")!;
+            rack.State = FurnitureState.TimerInProgress;
+            rack.UnlockTimerInitTime = WallClock.Now - TimeSpan.FromSeconds(5);
+            shop.GetFurniData("SewingMachine")!.State = FurnitureState.ReadyToOpen;
+            BuildingsManager.Get.SaveData();
+        }
+
+        private void FindTheCast()
+        {
+            var views = Scenes.FindAll<FurnitureView>();
+            _sofa = views.First(v => v.Info?.ID == "Sofa");
+            _mirror = views.First(v => v.Info?.ID == "Mirror");
+            var boxes = Scenes.FindAll<PresentController>();
+            _countingBox = boxes.First(b => !b.CanBeOpened);
+            _openingBox = boxes.First(b => b.CanBeOpened);
+            var dolls = Scenes.FindAll<CharacterBuildingBehaviour>()
+                .Where(b => b.GetCharacterType() == CharacterType.Glimmet && b.ActiveRequest == null).ToList();
+            Assert.True(dolls.Count >= 2, $"{dolls.Count} free dolls in the shop");
+            (_sitter, _wisher) = (dolls[0], dolls[1]);
+        }
+
+        private static void Place(CharacterBuildingBehaviour doll, float worldX)
+        {
+            var p = doll.Transform.Position;
+            doll.Transform.Position = new Vector3(worldX, p.Y, p.Z);
+        }
+
+        /// <summary>A world point as a pixel of the picture (top-left origin).</summary>
+        private static SKPoint Screen(Vector3 world)
+        {
+            var s = Camera.Main!.WorldToScreenPoint(world);
+            return new SKPoint(s.X, Height - s.Y);
+        }
+    }
+}
