@@ -18,6 +18,7 @@ public static class Program
             ("runtimes", RuntimeBench.Run),
             ("saves", SaveBench.Run),
             ("routing", RoutingBench.Run),
+            ("interior", InteriorBench.Run),
         };
         foreach (var (name, run) in sections)
         {
