@@ -55,9 +55,11 @@ public static class WindowHost
                 if (!OpenWindow(options)) return 1;
                 windowOpen = true;
             }
-            else if (options.Screenshot != null)
+            else
             {
-                Log.Warning("--screenshot needs a window; no screenshot is taken in a headless run.");
+                // Nothing is drawn, but sprites keep the sizes their files declare.
+                context.Sprites.Source ??= new SvgSizeSource();
+                if (options.Screenshot != null) Log.Warning("--screenshot needs a window; no screenshot is taken in a headless run.");
             }
             world = new World(new WorldOptions
             {

@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Raylib_cs;
 
 namespace Glimmet.Engine.Raylib;
@@ -39,7 +38,7 @@ public sealed class GpuTexture
 /// "9-slice: N px" note in the file. Missing files give null (the caller draws a placeholder); malformed
 /// ones throw an error naming the file.
 /// </summary>
-public sealed partial class RaylibSpriteSource : ISpriteSource, IDisposable
+public sealed class RaylibSpriteSource : ISpriteSource, IDisposable
 {
     private readonly SpriteLibrary _library;
     private readonly SpriteCache _cache;
@@ -71,28 +70,9 @@ public sealed partial class RaylibSpriteSource : ISpriteSource, IDisposable
         string text;
         try { text = File.ReadAllText(file); }
         catch (IOException) { return default; }
-        var m = SliceAttribute().Match(text);
-        if (m.Success)
-        {
-            var parts = m.Groups[1].Value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 4 && parts.All(p => float.TryParse(p, System.Globalization.CultureInfo.InvariantCulture, out _)))
-            {
-                var v = parts.Select(p => float.Parse(p, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-                return new System.Numerics.Vector4(v[0], v[1], v[2], v[3]);
-            }
-            throw new SpriteFormatException(file, $"data-slice needs four numbers (left bottom right top), got \"{m.Groups[1].Value}\"");
-        }
-        m = SliceNote().Match(text);
-        if (m.Success && float.TryParse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture, out var n))
-            return new System.Numerics.Vector4(n);
-        return default;
+        try { return SvgSpriteFile.ReadBorder(text); }
+        catch (FormatException e) { throw new SpriteFormatException(file, e.Message); }
     }
-
-    [GeneratedRegex("data-slice=\"([^\"]*)\"")]
-    private static partial Regex SliceAttribute();
-
-    [GeneratedRegex(@"9-slice:\s*([0-9.]+)\s*px")]
-    private static partial Regex SliceNote();
 
     public void Dispose()
     {

@@ -56,6 +56,8 @@ public sealed class HeadlessHost : IDisposable
         Context.Log.Quiet = options.QuietLog;
         Context.Platform.IsDevBuild = options.DevBuild;
         if (options.ContentRoot != null) Context.ContentRoot = options.ContentRoot;
+        // Nothing is drawn here, but sprites keep the sizes their files declare (a test may set its own source).
+        Context.Sprites.Source ??= new SvgSizeSource();
 
         World = new World(new WorldOptions
         {

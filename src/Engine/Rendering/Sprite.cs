@@ -38,7 +38,7 @@ public interface ISpriteSource
     Sprite? Load(string path);
 }
 
-/// <summary>Sprite lookup by path with a cache; a missing sprite warns once and yields a magenta placeholder.</summary>
+/// <summary>Sprite lookup by path with a cache; a missing sprite is logged once as an error and yields a magenta placeholder.</summary>
 public static class Sprites
 {
     /// <summary>The current host's sprite source.</summary>
@@ -49,7 +49,7 @@ public static class Sprites
     public static void ClearCache() => HostContext.Current.Sprites.ClearCache();
 }
 
-/// <summary>One host's sprites by path, cached; a missing sprite warns once and yields a magenta placeholder.</summary>
+/// <summary>One host's sprites by path, cached; a missing sprite is logged once as an error and yields a magenta placeholder.</summary>
 public sealed class SpriteCatalog
 {
     private readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
@@ -65,7 +65,7 @@ public sealed class SpriteCatalog
         catch (Exception e) { Log.Error(e.Message); }
         if (loaded == null)
         {
-            if (Missing.Add(path)) Log.Warning($"Sprite \"{path}\" not found; drawing a placeholder");
+            if (Missing.Add(path)) Log.Error($"Sprite \"{path}\" not found; drawing a placeholder");
             loaded = new Sprite(path, 100, 100) { IsPlaceholder = true };
         }
         Cache[path] = loaded;

@@ -105,7 +105,6 @@ public static class GalleryScene
         tiled.DrawMode = SpriteDrawMode.Tiled;
         tiled.Size = new Vector2(3.5f, 2f);
         tiled.Color = new Color(1, 1, 1, 0.8f);
-        Sprite("missing", "gallery/does_not_exist", new Vector3(-3.6f, 2.9f, 0), 0.4f);
 
         // Sorting: three overlapping quads by order, and a group that stays together.
         for (var i = 0; i < 3; i++)

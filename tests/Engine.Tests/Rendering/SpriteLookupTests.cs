@@ -7,7 +7,7 @@ namespace Glimmet.Engine.Tests.Rendering;
 public class SpriteLookupTests
 {
     [Fact]
-    public void Missing_sprite_warns_once_and_draws_a_magenta_placeholder()
+    public void Missing_sprite_is_an_error_once_and_draws_a_magenta_placeholder()
     {
         using var f = new RenderingFixture();
         Sprites.ClearCache();
@@ -16,7 +16,7 @@ public class SpriteLookupTests
         try
         {
             var warnings = 0;
-            void Count(LogLevel level, string msg) { if (msg.Contains("test/missing_sprite")) warnings++; }
+            void Count(LogLevel level, string msg) { if (level == LogLevel.Error && msg.Contains("test/missing_sprite")) warnings++; }
             Log.Logged += Count;
             var a = Sprites.Get("test/missing_sprite");
             var b = Sprites.Get("test/missing_sprite");

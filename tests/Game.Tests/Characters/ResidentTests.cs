@@ -53,8 +53,14 @@ public sealed class ResidentTests : IDisposable
         c.CharacterState!.Pause(true);
     }
 
-    private static void PutPieceAt(FurnitureView piece, float dx) =>
+    /// <summary>The piece stands at the view centre + dx; every other piece steps far off to the left.</summary>
+    private static void PutPieceAt(FurnitureView piece, float dx)
+    {
+        var x = -30f;
+        foreach (var other in Scenes.FindAll<FurnitureView>())
+            if (other != piece) other.Transform.Position = other.Transform.Position with { X = ViewCentre.X + (x -= 4f) };
         piece.Transform.Position = piece.Transform.Position with { X = ViewCentre.X + dx };
+    }
 
     /// <summary>Everyone but the given characters stands far off to the right.</summary>
     private static void ClearStage(params CharacterBuildingBehaviour[] keep)

@@ -105,8 +105,8 @@ public sealed class GameRunTests
                 if (Near(c, Color.Magenta)) magenta++;
             }
         Assert.True(colours.Count > 500, $"only {colours.Count} colours");
-        // The missing sprite on show is drawn as an opaque magenta placeholder, pixel for pixel.
-        Assert.True(magenta > 50, $"{magenta} magenta pixels");
+        // Every sprite on show exists: no magenta placeholder is drawn.
+        Assert.True(magenta == 0, $"{magenta} magenta pixels");
     }
 
     [Fact]
