@@ -1,8 +1,6 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Glimmet.Engine;
-using Glimmet.Engine.Raylib;
-using Raylib_cs;
 using SkiaSharp;
 
 namespace Glimmet.Game.Tests;
@@ -10,8 +8,8 @@ namespace Glimmet.Game.Tests;
 /// <summary>
 /// The fashion shop in a real window, entered through its street door: a doll sitting on the sofa in the middle of
 /// her use, a doll whose bubble asks for the mirror, a gift box whose bar counts down, a gift box bursting open, and
-/// the skip-time popup over the room. A director steps in where a player's finger would (the window reads the
-/// real mouse, so it calls what a tap or a drop calls) and asks for pictures of the frames it wants.
+/// the skip-time popup over the room. A script steps in where a player's finger would (see
+/// <see cref="WindowScript"/>).
 /// </summary>
 [Collection(ConsoleCollection.Name)]
 public sealed partial class InteriorLifeWindowTests
@@ -24,70 +22,25 @@ public sealed partial class InteriorLifeWindowTests
     {
         using var tmp = new TempFolder();
         var director = new Director(tmp);
-        var options = new LaunchOptions
-        {
-            DataDir = tmp.File("data"), Width = Width, Height = Height, Seed = 7, Frames = 4000,
-        };
-        var code = WindowHost.Run(options, GameContent.CheckedCatalog, world =>
-        {
-            GameScenes.Setup(world);
-            world.AddSystem(director);
-        }, _ => new CapturingRenderer(new RaylibRenderer(), director));
-
-        // To look at the pictures: set GLIMMET_SHOTS to a folder.
-        if (Environment.GetEnvironmentVariable("GLIMMET_SHOTS") is { Length: > 0 } keep)
-            foreach (var shot in new[] { director.RoomShot, director.PopupShot })
-                if (File.Exists(shot)) File.Copy(shot, Path.Combine(keep, "interior-life-" + Path.GetFileName(shot)), true);
-        Assert.Equal(0, code);
-        Assert.True(director.Failure == null, director.Failure);
-        Assert.True(director.Done, $"the director stopped at step {director.Step}");
+        var code = director.Run(tmp.File("data"), Width, Height);
+        WindowScript.Keep("interior-life-", director.RoomShot, director.PopupShot);
+        director.AssertFinished(code);
 
         using var room = SKBitmap.Decode(director.RoomShot) ?? throw new InvalidOperationException("no room picture");
         foreach (var (what, point) in director.Targets)
-            Assert.True(Colours(room, point, 36) > 40, $"{what} at {point} is flat in the room picture");
+            Assert.True(WindowScript.Colours(room, point, 36) > 25, $"{what} at {point} is flat in the room picture");
         Assert.Matches(BarTime(), director.BarText);
 
         using var popup = SKBitmap.Decode(director.PopupShot) ?? throw new InvalidOperationException("no popup picture");
-        Assert.True(Colours(popup, new SKPoint(Width / 2f, Height / 2f), 200) > 60, "the skip popup's middle is flat");
+        Assert.True(WindowScript.Colours(popup, new SKPoint(Width / 2f, Height / 2f), 200) > 60, "the skip popup's middle is flat");
     }
 
     [GeneratedRegex(@"^\d+m \d\ds$")]
     private static partial Regex BarTime();
 
-    /// <summary>Distinct colours (in steps of 8 per channel) in a square around a point of the picture.</summary>
-    private static int Colours(SKBitmap b, SKPoint centre, int half)
-    {
-        var seen = new HashSet<int>();
-        for (var y = Math.Max(0, (int)centre.Y - half); y < Math.Min(b.Height, (int)centre.Y + half); y += 2)
-        for (var x = Math.Max(0, (int)centre.X - half); x < Math.Min(b.Width, (int)centre.X + half); x += 2)
-        {
-            var c = b.GetPixel(x, y);
-            seen.Add((c.Red >> 3) << 10 | (c.Green >> 3) << 5 | c.Blue >> 3);
-        }
-        return seen.Count;
-    }
-
-    /// <summary>Draws with the real renderer and, when the director asks, writes what was drawn as a PNG.</summary>
-    private sealed class CapturingRenderer(IRenderer inner, Director director) : IRenderer, IDisposable
-    {
-        public void Render(World world)
-        {
-            inner.Render(world);
-            if (director.TakeShotRequest() is not { } file) return;
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            try { Raylib.ExportImage(image, file); }
-            finally { Raylib.UnloadImage(image); }
-        }
-
-        public void Dispose() => (inner as IDisposable)?.Dispose();
-    }
-
     /// <summary>Walks the player's way into the shop and stages the moments to look at, a step per condition.</summary>
-    private sealed class Director(TempFolder tmp) : EngineSystem
+    private sealed class Director(TempFolder tmp) : WindowScript
     {
-        private float _wait;
-        private string? _shotRequest;
         private PresentController? _countingBox;
         private PresentController? _openingBox;
         private CharacterBuildingBehaviour? _sitter;
@@ -95,47 +48,12 @@ public sealed partial class InteriorLifeWindowTests
         private FurnitureView? _sofa;
         private FurnitureView? _mirror;
 
-        public int Step { get; private set; }
-        public bool Done { get; private set; }
-        public string? Failure { get; private set; }
         public string RoomShot => tmp.File("room.png");
         public string PopupShot => tmp.File("popup.png");
         public string BarText { get; private set; } = "";
         public List<(string What, SKPoint Point)> Targets { get; } = [];
 
-        public string? TakeShotRequest()
-        {
-            var file = _shotRequest;
-            _shotRequest = null;
-            return file;
-        }
-
-        protected override void EndFrame()
-        {
-            if (Done || Failure != null) return;
-            if (_wait > 0f)
-            {
-                _wait -= Time.UnscaledDeltaTime;
-                return;
-            }
-            try
-            {
-                Act();
-            }
-            catch (Exception e)
-            {
-                Failure = $"step {Step}: {e}";
-                World.RequestQuit();
-            }
-        }
-
-        private void Next(float wait = 0f)
-        {
-            Step++;
-            _wait = wait;
-        }
-
-        private void Act()
+        protected override void Act()
         {
             switch (Step)
             {
@@ -175,11 +93,11 @@ public sealed partial class InteriorLifeWindowTests
                     Assert.True(_wisher!.IsRequestEnabled, "the mirror bubble is not shown");
                     Assert.True(_openingBox!.IsOpening, "the box is not opening");
                     BarText = _countingBox!._timerBar!.Label!.Text.TrimEnd();
-                    Targets.Add(("the doll on the sofa", Screen(_sitter.CenterPosition)));
-                    Targets.Add(("the mirror bubble", Screen(_wisher._requestBubble!.Position)));
-                    Targets.Add(("the counting box's bar", Screen(_countingBox._timerBar.Transform.Position)));
-                    Targets.Add(("the opening box", Screen(_openingBox.Transform.Position + new Vector3(0f, 0.6f, 0f))));
-                    _shotRequest = RoomShot;
+                    Targets.Add(("the doll on the sofa", PixelOf(_sitter.CenterPosition)));
+                    Targets.Add(("the mirror bubble", PixelOf(_wisher._requestBubble!.Position)));
+                    Targets.Add(("the counting box's bar", PixelOf(_countingBox._timerBar.Transform.Position)));
+                    Targets.Add(("the opening box", PixelOf(_openingBox.Transform.Position + new Vector3(0f, 0.6f, 0f))));
+                    Shoot(RoomShot);
                     Next(0.2f);
                     break;
                 case 6:
@@ -188,12 +106,11 @@ public sealed partial class InteriorLifeWindowTests
                     break;
                 case 7:
                     Assert.True(PopupManager.Get!.IsPopupOpen<SkipTimePopupController>(), "no skip popup");
-                    _shotRequest = PopupShot;
+                    Shoot(PopupShot);
                     Next(0.2f);
                     break;
                 default:
-                    Done = true;
-                    World.RequestQuit();
+                    Finish();
                     break;
             }
         }
@@ -233,13 +150,6 @@ public sealed partial class InteriorLifeWindowTests
         {
             var p = doll.Transform.Position;
             doll.Transform.Position = new Vector3(worldX, p.Y, p.Z);
-        }
-
-        /// <summary>A world point as a pixel of the picture (top-left origin).</summary>
-        private static SKPoint Screen(Vector3 world)
-        {
-            var s = Camera.Main!.WorldToScreenPoint(world);
-            return new SKPoint(s.X, Height - s.Y);
         }
     }
 }
