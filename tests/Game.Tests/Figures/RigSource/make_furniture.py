@@ -467,23 +467,29 @@ def pose_svg(W, H, parts, layout, order, animation, t):
     return f'<svg width="{W}" height="{H}" viewBox="0 0 {W} {H}" overflow="visible">{inner}</svg>'
 
 def write_sheet(folder, room, rows):
-    """One picture per room: each skin at rest and at three moments of "action", the doll's place marked."""
+    """Pictures of a room's pieces (<room>_<page>.png): each skin at rest and at three moments of "action", the
+    doll's place marked by a box of a doll's height at the scale it is used."""
     import subprocess
-    y, width, out = 20, 0, []
+    pages, out, y, width = [], [], 20, 0
+    def flush():
+        if not out: return
+        path = os.path.join(folder, f"{room.lower()}_{len(pages) + 1}.svg")
+        with open(path, "w") as fh:
+            fh.write(f'<svg xmlns="http://www.w3.org/2000/svg" width="{width}" height="{y}"><rect width="100%" height="100%" fill="#fff"/>' + "".join(out) + "</svg>")
+        subprocess.run(["rsvg-convert", path, "-o", path[:-4] + ".png"], check=True)
+        pages.append(path)
     for name, W, H, parts, layout, order, action, doll in rows:
-        x = 20
+        if y + H + 170 > 1900: flush(); out, y, width = [], 20, 0
+        x, top = 20, y + 150
         for t in (0.0, 0.3, 0.55, 0.8):
             svg = pose_svg(W, H, parts, layout, order, action, t * ACTION)
             dx, dy = W / 2 + doll[0] * PPU, H - doll[1] * PPU
-            out.append(f'<g transform="translate({x} {y})"><rect width="{W}" height="{H}" fill="none" stroke="#ccc"/>{svg}'
-                       f'<rect x="{dx - 20}" y="{dy - 132}" width="40" height="132" fill="#00f" opacity="0.25"/>'
-                       f'<text x="0" y="-4" font-size="11">{name} t={t}</text></g>')
+            out.append(f'<g transform="translate({x} {top})"><rect width="{W}" height="{H}" fill="none" stroke="#ccc"/>{svg}'
+                       f'<rect x="{dx - 20}" y="{dy - 2.2 * 0.6 * PPU}" width="40" height="{2.2 * 0.6 * PPU}" fill="#00f" opacity="0.25"/>'
+                       f'<text x="0" y="-140" font-size="14">{name} t={t}</text></g>')
             x += W + 30
-        width = max(width, x); y += H + 170
-    path = os.path.join(folder, room.lower() + ".svg")
-    with open(path, "w") as fh:
-        fh.write(f'<svg xmlns="http://www.w3.org/2000/svg" width="{width}" height="{y}"><rect width="100%" height="100%" fill="#fff"/>' + "".join(out) + "</svg>")
-    subprocess.run(["rsvg-convert", path, "-o", path[:-4] + ".png"], check=True)
+        width = max(width, x); y = top + H + 20
+    flush()
 
 def main(sheets=None):
     config = json.load(open(os.path.join(ROOT, "content/config/BuildingsSettings.json")))
