@@ -5,12 +5,11 @@ using Glimmet.Engine.Raylib;
 namespace Glimmet.Game.Tests.City;
 
 /// <summary>
-/// The furniture rigs the game ships and what a view does with them: every FASHION and BURGER skin is drawn by its
-/// rig, a character's use plays the rig and frees the piece, and a broken rig stops the start naming the piece.
+/// The furniture rigs the game ships and what a view does with them: every skin of every room is drawn by its rig,
+/// a character's use plays the rig and frees the piece, and a missing or broken rig stops the start naming the piece.
 /// </summary>
 public sealed class FurnitureRigTests : IDisposable
 {
-    private static readonly BuildingID[] Rigged = [BuildingID.FASHION, BuildingID.BURGER];
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "glimmet-rigs-" + Guid.NewGuid().ToString("N")[..12]);
 
     public void Dispose()
@@ -27,13 +26,14 @@ public sealed class FurnitureRigTests : IDisposable
     }
 
     [Fact]
-    public void Every_shipped_skin_of_the_rigged_rooms_is_drawn_by_its_rig_and_the_other_rooms_keep_sprites()
+    public void Every_shipped_skin_of_every_room_is_drawn_by_its_rig()
     {
         using var host = HeadlessGame.Start(_folder);
         Assert.True(host.RunUntil(() => Main.Get != null, 5f));
         var buildings = RecordsContent.Buildings.BuildingsInfo;
         var checkedSkins = 0;
-        foreach (var building in buildings.Where(b => Rigged.Contains(b.ID)))
+        Assert.Equal(9, buildings.Count);
+        foreach (var building in buildings)
         foreach (var piece in building.FurnitureInfo)
         {
             for (var i = 0; i < piece.Skins.Count; i++)
@@ -53,12 +53,7 @@ public sealed class FurnitureRigTests : IDisposable
                 checkedSkins++;
             }
         }
-        Assert.Equal(42, checkedSkins);
-
-        var roller = buildings.Single(b => b.ID == BuildingID.ROLLER).FurnitureInfo[0];
-        var flat = Make(roller, 0);
-        Assert.Null(flat.AnimatedSkeleton);
-        Assert.NotNull(flat.BodyRenderer);
+        Assert.Equal(173, checkedSkins);
     }
 
     public static TheoryData<string, bool, bool> Uses => new()
@@ -110,9 +105,12 @@ public sealed class FurnitureRigTests : IDisposable
     private static string ShippedRig(string name) =>
         File.ReadAllText(ContentFiles.Find(FurnitureRigs.Folder, "furniture/" + name, ".json")!);
 
+    private const string Missing = "(the file)";
+
     public static TheoryData<string, string, string> BrokenRigs => new()
     {
-        // What to take out of the sofa's rig, its replacement, what the message names.
+        // What to take out of the sofa's rig (all of it: the file), its replacement, what the message names.
+        { Missing, "", "is missing" },
         { "\"action\": {", "\"act\": {", "\"action\"" },
         { "\"postaction\": {", "\"post\": {", "\"postaction\"" },
         { "\"name\": \"DollPosition\"", "\"name\": \"Seat\"", "DollPosition" },
@@ -129,8 +127,15 @@ public sealed class FurnitureRigTests : IDisposable
         CopyFolder(Path.Combine(shipped, "skeletons", "furniture"), Path.Combine(content, "skeletons", "furniture"));
         var sofa = Path.Combine(content, "skeletons", "furniture", "fashion_sofa.json");
         var json = ShippedRig("fashion_sofa");
-        Assert.Contains(text, json);
-        File.WriteAllText(sofa, new Regex(Regex.Escape(text)).Replace(json, replacement, 1));
+        if (text == Missing)
+        {
+            File.Delete(sofa);
+        }
+        else
+        {
+            Assert.Contains(text, json);
+            File.WriteAllText(sofa, new Regex(Regex.Escape(text)).Replace(json, replacement, 1));
+        }
 
         ContentFiles.Root = content;
         try
@@ -156,7 +161,7 @@ public sealed class FurnitureRigTests : IDisposable
     {
         var folder = Path.Combine(ContentFiles.Folder!, "skeletons", "furniture");
         var rigs = Directory.GetFiles(folder, "*.json");
-        Assert.Equal(17, rigs.Length);
+        Assert.Equal(RecordsContent.Buildings.BuildingsInfo.Sum(b => b.FurnitureInfo.Count), rigs.Length);
         var sprites = rigs.SelectMany(f => Regex.Matches(File.ReadAllText(f), "\"sprite\":\\s*\"(?<p>[^\"]+)\"").Select(m => m.Groups["p"].Value))
             .Distinct().ToList();
         var library = new SpriteLibrary();
@@ -171,7 +176,7 @@ public sealed class FurnitureRigTests : IDisposable
             if (!ink) problems.Add($"{sprite}: bakes to nothing");
         }
         Assert.Empty(problems);
-        Assert.All(sprites, s => Assert.Matches("^furniture/(fashion|burger)/[a-z_]+_(body|part[1-3])$", s));
+        Assert.All(sprites, s => Assert.Matches("^furniture/(fashion|burger|roller|disco|gym|icecream|basket|skatepark|cosplay)/[a-z_]+_(body|part[1-3])$", s));
     }
 
     private static void CopyFolder(string from, string to)

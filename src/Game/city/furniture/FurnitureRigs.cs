@@ -8,7 +8,7 @@ namespace Glimmet.Game;
 /// The animated bodies of furniture pieces: a piece with a rig at content/skeletons/furniture/&lt;building&gt;_&lt;piece&gt;.json
 /// ("fashion_sewing_machine") is drawn by that rig instead of its flat sprite. A rig has one skin per configured skin
 /// ("skin1", "skin2"... in the configuration's order), the animations a character's use plays and the bone where
-/// a doll stands or sits. Pieces without a rig keep their sprite view.
+/// a doll stands or sits. Every piece of every building has one: a piece without its rig file stops the start.
 /// </summary>
 public static class FurnitureRigs
 {
@@ -29,13 +29,13 @@ public static class FurnitureRigs
     /// <summary>The rig skin worn for the skin at <paramref name="index"/>.</summary>
     public static string SkinName(int index) => SkinPrefix + (index + 1).ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The rig file of the piece, or null when the piece has none (it keeps its sprite view).</summary>
+    /// <summary>The rig file of the piece, or null when it has none.</summary>
     public static string? FileOf(BuildingID building, FurnitureInfo piece) =>
         ContentFiles.Find(Folder, RigName(building, piece), ".json");
 
     /// <summary>
-    /// Reads every piece's rig and checks it against the piece; a rig that cannot be read or lacks an animation,
-    /// the doll bone or a skin fails with <see cref="InvalidDataException"/> naming the rig and the piece.
+    /// Reads every piece's rig and checks it against the piece; a rig that is missing, cannot be read or lacks an
+    /// animation, the doll bone or a skin fails with <see cref="InvalidDataException"/> naming the rig and the piece.
     /// </summary>
     public static void CheckAll(BuildingsSettings settings)
     {
@@ -43,7 +43,8 @@ public static class FurnitureRigs
         foreach (var building in settings.BuildingsInfo)
         foreach (var piece in building.FurnitureInfo)
         {
-            if (FileOf(building.ID, piece) is not { } file) continue;
+            if (FileOf(building.ID, piece) is not { } file)
+                throw new InvalidDataException($"{Describe(building.ID, piece)} is missing.");
             SkeletonData rig;
             try
             {
@@ -70,7 +71,10 @@ public static class FurnitureRigs
         return null;
     }
 
-    /// <summary>Registers a rig view for every skin of every piece that has a rig (once per world, at start-up).</summary>
+    /// <summary>
+    /// Registers a rig view for every skin of every piece (once per world, at start-up, after <see cref="CheckAll"/>);
+    /// a piece whose rig went missing since is logged as an error and keeps its sprite view.
+    /// </summary>
     public static void Register(World world, BuildingsSettings settings)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -78,7 +82,11 @@ public static class FurnitureRigs
         foreach (var building in settings.BuildingsInfo)
         foreach (var piece in building.FurnitureInfo)
         {
-            if (FileOf(building.ID, piece) == null) continue;
+            if (FileOf(building.ID, piece) == null)
+            {
+                Log.Error($"{Describe(building.ID, piece)} is missing; the piece is drawn by its sprite.");
+                continue;
+            }
             for (var i = 0; i < piece.Skins.Count; i++)
                 FurnitureTemplates.Register(world, piece.Skins[i].Sprite, TemplateOf(building.ID, piece, i));
         }
