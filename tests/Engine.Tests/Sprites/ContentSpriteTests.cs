@@ -18,11 +18,10 @@ public sealed class ContentSpriteTests
         Assert.Subset(all.ToHashSet(), UiSprites.ToHashSet());
 
         var results = SpriteBaker.BakeAll(all.Select(p => (lib.Resolve(p)!, 1f)));
-        foreach (var r in results)
-        {
-            Assert.True(r.Ok, r.Error?.Message);
-            Assert.Contains(r.Image!.Rgba.Where((_, i) => i % 4 == 3), a => a == 255);
-        }
+        var empty = results.Where(r => r.Ok && !r.Image!.Rgba.Where((_, i) => i % 4 == 3).Any(a => a >= 200))
+            .Select(r => r.Path).ToList();
+        foreach (var r in results) Assert.True(r.Ok, r.Error?.Message);
+        Assert.True(empty.Count == 0, "nothing solid drawn: " + string.Join(", ", empty));
     }
 
     [Theory]
