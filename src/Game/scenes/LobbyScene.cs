@@ -9,12 +9,9 @@ namespace Glimmet.Game
     {
         public static void Build(Scene scene)
         {
-            Interface.CreateSceneCamera(Color.FromHex("#FFF6E8"));
+            var camera = Interface.CreateSceneCamera(Color.FromHex("#FFF6E8"));
 
-            var background = new SceneObject("Background").AddComponent<SpriteRenderer>();
-            background.Sprite = Sprites.Get("lobby/background");
-            background.SortingOrder = -100;
-            background.Transform.LocalScale = new Vector3(1.3f, 1.3f, 1f);
+            LobbyBackdrop(null, camera);
 
             var logo = new SceneObject("Title Logo");
             logo.Transform.Position = new Vector3(0, 2.3f, 0);
@@ -25,26 +22,45 @@ namespace Glimmet.Game
             logo.Transform.LocalScale = new Vector3(0.2f, 0.2f, 1f);
 
             var dolls = new SceneObject("Dolls");
-            dolls.Transform.Position = new Vector3(0, -2.1f, 0);
-            string[] looks = { "lobby/doll_b", "lobby/doll_a", "lobby/doll_c", "lobby/doll_d" };
-            float[] xs = { -3.3f, -1.1f, 1.1f, 3.3f };
-            for (var i = 0; i < looks.Length; i++)
+            dolls.Transform.Position = new Vector3(0, DollsY, 0);
+            var infos = DollFigure.FirstDolls(DollXs.Length);
+            var figures = new List<SkeletonAnimation>(infos.Count);
+            for (var i = 0; i < infos.Count; i++)
             {
-                var doll = new SceneObject("Doll " + (i + 1), dolls.Transform);
-                doll.Transform.LocalPosition = new Vector3(xs[i], i % 2 == 0 ? 0f : 0.25f, 0);
-                doll.Transform.LocalScale = new Vector3(0.62f, 0.62f, 1f);
-                var r = doll.AddComponent<SpriteRenderer>();
-                r.Sprite = Sprites.Get(looks[i]);
-                r.SortingLayer = GameSortingLayers.GameFront;
-                r.FlipX = i >= 2;
-                r.SortingOrder = i;
+                var figure = DollFigure.Build(infos[i], dolls.Transform, DollScale, GameSortingLayers.GameFront, i);
+                if (figure == null) continue;
+                figure.Transform.Parent!.LocalPosition = new Vector3(DollXs[i], i % 2 == 0 ? 0f : 0.25f, 0);
+                figure.FlipX = i >= 2;
+                figures.Add(figure);
             }
 
             var controller = new SceneObject("Lobby").AddComponent<Lobby.LobbyController>();
             controller.IntroSong = AudioClips.Find(GameAudioContent.LobbyMusic);
             controller.TitleLogo = logo.Transform;
             controller.DollsGroup = dolls.Transform;
+            controller.Dolls.AddRange(figures);
         }
+
+        /// <summary>The dolls' scale: the rig stands about 2.6 units tall, as they stand in a room's front row.</summary>
+        public const float DollScale = 1.2f;
+        public const float DollsY = -3.4f;
+        private static readonly float[] DollXs = { -3.3f, -1.1f, 1.1f, 3.3f };
+
+        /// <summary>The lobby's soft backdrop under <paramref name="parent"/>, grown to cover the view on any screen.</summary>
+        public static SpriteRenderer LobbyBackdrop(Transform? parent, Camera? camera)
+        {
+            var background = new SceneObject("Background", parent).AddComponent<SpriteRenderer>();
+            background.Sprite = Sprites.Get("lobby/background");
+            background.SortingOrder = -100;
+            background.Transform.LocalScale = new Vector3(1.3f, 1.3f, 1f);
+            var cover = background.SceneObject.AddComponent<CoverCameraView>();
+            cover.Camera = camera;
+            cover.ArtSize = BackdropArtSize;
+            return background;
+        }
+
+        /// <summary>The backdrop's art size in world units (lobby/background is 1600 x 1000 px).</summary>
+        public static readonly Vector2 BackdropArtSize = new(16f, 10f);
     }
 }
 
@@ -56,6 +72,11 @@ namespace Glimmet.Game.Lobby
         public AudioClip? IntroSong { get; set; }
         public Transform? TitleLogo { get; set; }
         public Transform? DollsGroup { get; set; }
+
+        /// <summary>The dolls of the group: they idle, cheer once with the laugh and idle again.</summary>
+        public List<SkeletonAnimation> Dolls { get; } = new();
+
+        public const string CheerAnimation = "happy";
 
         protected override void OnStart()
         {
@@ -69,6 +90,12 @@ namespace Glimmet.Game.Lobby
         {
             if (delay) yield return Wait.Seconds(0.5f);
             if (AudioManager.Get is { } audio) audio.PlaySound(audio.Expressions.GetRandomLaugh());
+            foreach (var doll in Dolls)
+            {
+                if (doll.State is not { } state) continue;
+                state.SetAnimation(0, CheerAnimation, false);
+                state.AddAnimation(0, DollFigure.IdleAnimation, true, 0f);
+            }
             if (TitleLogo != null)
             {
                 CodeAnimation.Animate(TitleLogo, 0.5f, CodeAnimation.CurveType.OUT_QUAD, xScale: 1f, yScale: 1f);

@@ -14,20 +14,19 @@ namespace Glimmet.Game
 
         public static void Build(Scene scene)
         {
-            Interface.CreateSceneCamera(Color.FromHex("#FFF6E8"));
+            var camera = Interface.CreateSceneCamera(Color.FromHex("#FFF6E8"));
 
             var panel = new SceneObject("Panel");
-            var background = new SceneObject("Background", panel.Transform).AddComponent<SpriteRenderer>();
-            background.Sprite = Sprites.Get("lobby/background");
-            background.SortingOrder = -100;
-            background.Transform.LocalScale = new Vector3(1.3f, 1.3f, 1f);
+            LobbyScene.LobbyBackdrop(panel.Transform, camera);
             panel.SetActive(false);
 
             var intro = new SceneObject("Intro");
-            intro.Transform.Position = new Vector3(0, -3.2f, 0);
-            var skeleton = intro.AddComponent<SkeletonAnimation>();
-            skeleton.SkeletonDataPath = "doll";
-            skeleton.SortingLayer = GameSortingLayers.GameFront;
+            intro.Transform.Position = new Vector3(0, LobbyScene.DollsY, 0);
+            var dolls = DollFigure.FirstDolls(1);
+            var skeleton = dolls.Count > 0
+                ? DollFigure.Build(dolls[0], intro.Transform, LobbyScene.DollScale, GameSortingLayers.GameFront)
+                : null;
+            if (skeleton == null) Log.Error("No doll is configured for the intro");
 
             var foreground = new SceneObject("Foreground").AddComponent<ScreenOverlay>();
             foreground.SortingOrder = 1000;

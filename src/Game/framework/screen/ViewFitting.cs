@@ -49,6 +49,9 @@ public sealed class KeepAtViewEdge : Behaviour
     /// <summary>How far inside the edge the object's centre stays, in world units.</summary>
     public float Inset { get; set; } = 1f;
 
+    /// <summary>When set, the world height the object keeps whatever the camera's own height (a lifted camera).</summary>
+    public float? WorldY { get; set; }
+
     protected override void OnLateFrame() => Place();
 
     public void Place()
@@ -61,6 +64,8 @@ public sealed class KeepAtViewEdge : Behaviour
         }
         var p = Transform.LocalPosition;
         var x = Side * (camera.OrthographicSize * camera.Aspect - Inset);
-        if (p.X != x) Transform.LocalPosition = p with { X = x };
+        var y = p.Y;
+        if (WorldY is { } worldY && Transform.Parent is { } parent) y = worldY - parent.Position.Y;
+        if (p.X != x || p.Y != y) Transform.LocalPosition = p with { X = x, Y = y };
     }
 }
