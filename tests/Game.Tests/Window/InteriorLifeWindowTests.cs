@@ -36,15 +36,18 @@ public sealed partial class InteriorLifeWindowTests
 
         // To look at the pictures: set GLIMMET_SHOTS to a folder.
         if (Environment.GetEnvironmentVariable("GLIMMET_SHOTS") is { Length: > 0 } keep)
-            foreach (var shot in new[] { director.RoomShot, director.PopupShot })
+            foreach (var shot in new[] { director.RoomShot, director.BoxesShot, director.PopupShot })
                 if (File.Exists(shot)) File.Copy(shot, Path.Combine(keep, "interior-life-" + Path.GetFileName(shot)), true);
         Assert.Equal(0, code);
         Assert.True(director.Failure == null, director.Failure);
         Assert.True(director.Done, $"the director stopped at step {director.Step}");
 
-        using var room = SKBitmap.Decode(director.RoomShot) ?? throw new InvalidOperationException("no room picture");
-        foreach (var (what, point) in director.Targets)
-            Assert.True(Colours(room, point, 36) > 40, $"{what} at {point} is flat in the room picture");
+        foreach (var (shot, targets) in new[] { (director.RoomShot, director.RoomTargets), (director.BoxesShot, director.BoxTargets) })
+        {
+            using var room = SKBitmap.Decode(shot) ?? throw new InvalidOperationException("no picture " + shot);
+            foreach (var (what, point) in targets)
+                Assert.True(Colours(room, point, 36) > 40, $"{what} at {point} is flat in {Path.GetFileName(shot)}");
+        }
         Assert.Matches(BarTime(), director.BarText);
 
         using var popup = SKBitmap.Decode(director.PopupShot) ?? throw new InvalidOperationException("no popup picture");
@@ -99,9 +102,11 @@ public sealed partial class InteriorLifeWindowTests
         public bool Done { get; private set; }
         public string? Failure { get; private set; }
         public string RoomShot => tmp.File("room.png");
+        public string BoxesShot => tmp.File("boxes.png");
         public string PopupShot => tmp.File("popup.png");
         public string BarText { get; private set; } = "";
-        public List<(string What, SKPoint Point)> Targets { get; } = [];
+        public List<(string What, SKPoint Point)> RoomTargets { get; } = [];
+        public List<(string What, SKPoint Point)> BoxTargets { get; } = [];
 
         public string? TakeShotRequest()
         {
@@ -155,38 +160,47 @@ public sealed partial class InteriorLifeWindowTests
                 case 3:
                     FindTheCast();
                     // The dolls stand where the pictures want them; the wish goes to the doll by the mirror.
-                    Place(_wisher!, _mirror!.Transform.Position.X + 1.4f);
+                    Place(_wisher!, _mirror!.Transform.Position.X + 2.6f);
                     Place(_sitter!, _sofa!.Transform.Position.X);
                     _sitter!.OnDragAtFurniture(_sofa, false);
                     var interior = Scenes.FindFirst<BuildingInteriorController>()!;
                     var request = new CharacterRequest("Mirror", interior.GetData()!, CharacterType.Glimmet);
                     interior.GetData()!.ActiveRequests.Add(request);
                     _wisher!.OnRecieveNewRequest(request);
-                    // Mirror, sofa and the two boxes (the fourth and fifth slots) in one view.
-                    interior.GetScroll()!.ScrollScenario(-(_mirror.Transform.Parent!.LocalPosition.X + _openingBox!.Transform.Parent!.LocalPosition.X) / 2f);
+                    // Mirror and sofa in one view.
+                    ScrollBetween(_mirror.Transform, _sofa.Transform);
                     Next(2f);
                     break;
                 case 4:
-                    for (var i = 0; i < PresentController.TouchesToOpen; i++) _openingBox!.OnPressDown();
-                    Next(0.15f);
-                    break;
-                case 5:
                     Assert.True(_sitter!.IsInteractingWithFurni, "the doll left the sofa");
                     Assert.True(_wisher!.IsRequestEnabled, "the mirror bubble is not shown");
-                    Assert.True(_openingBox!.IsOpening, "the box is not opening");
-                    BarText = _countingBox!._timerBar!.Label!.Text.TrimEnd();
-                    Targets.Add(("the doll on the sofa", Screen(_sitter.CenterPosition)));
-                    Targets.Add(("the mirror bubble", Screen(_wisher._requestBubble!.Position)));
-                    Targets.Add(("the counting box's bar", Screen(_countingBox._timerBar.Transform.Position)));
-                    Targets.Add(("the opening box", Screen(_openingBox.Transform.Position + new Vector3(0f, 0.6f, 0f))));
+                    RoomTargets.Add(("the doll on the sofa", Screen(_sitter.CenterPosition)));
+                    RoomTargets.Add(("the mirror bubble", Screen(_wisher._requestBubble!.Position)));
                     _shotRequest = RoomShot;
                     Next(0.2f);
                     break;
+                case 5:
+                    // The two boxes (the fourth and fifth slots) in one view.
+                    ScrollBetween(_countingBox!.Transform, _openingBox!.Transform);
+                    Next(0.3f);
+                    break;
                 case 6:
+                    for (var i = 0; i < PresentController.TouchesToOpen; i++) _openingBox!.OnPressDown();
+                    Next(0.15f);
+                    break;
+                case 7:
+                    Assert.True(_openingBox!.IsOpening, "the box is not opening");
+                    BarText = _countingBox!._timerBar!.Label!.Text.TrimEnd();
+                    BoxTargets.Add(("the counting box's bar", Screen(_countingBox._timerBar.Transform.Position)));
+                    BoxTargets.Add(("the opening box", Screen(_openingBox.Transform.Position + new Vector3(0f, 0.6f, 0f))));
+                    _shotRequest = BoxesShot;
+                    Next(0.2f);
+                    break;
+                case 8:
                     _countingBox!.OnSkipTimeButtonPress();
                     Next(1.2f);
                     break;
-                case 7:
+                case 9:
                     Assert.True(PopupManager.Get!.IsPopupOpen<SkipTimePopupController>(), "no skip popup");
                     _shotRequest = PopupShot;
                     Next(0.2f);
@@ -227,6 +241,13 @@ public sealed partial class InteriorLifeWindowTests
                 .Where(b => b.GetCharacterType() == CharacterType.Glimmet && b.ActiveRequest == null).ToList();
             Assert.True(dolls.Count >= 2, $"{dolls.Count} free dolls in the shop");
             (_sitter, _wisher) = (dolls[0], dolls[1]);
+        }
+
+        /// <summary>Scrolls the room at once so that the middle between two objects is in the middle of the view.</summary>
+        private static void ScrollBetween(Glimmet.Engine.Transform a, Glimmet.Engine.Transform b)
+        {
+            var scroller = Scenes.FindFirst<BuildingInteriorController>()!.GetScroll()!;
+            scroller.ScrollScenario(-(scroller.ContentX(a.Position) + scroller.ContentX(b.Position)) / 2f);
         }
 
         private static void Place(CharacterBuildingBehaviour doll, float worldX)

@@ -70,6 +70,9 @@ public class CharacterBuildingBehaviour : Behaviour, ICharacterBuildingBehaviour
     public Prefab? _onDropVFX_Pre { get; set; }
     public Prefab? _onDropVFX_Pos { get; set; }
     public Transform? _requestBubble { get; set; }
+
+    /// <summary>Local scale the request bubble grows to when it shows (a room drawn large keeps it smaller).</summary>
+    public float BubbleScale { get; set; } = 1f;
     public List<InteractionAnimationPair> _characterInteractionAnimations { get; set; } = [];
     public InteractionState CurrentInteractionState { get; set; }
     public SpriteRenderer? _requestIcon { get; set; }
@@ -540,7 +543,7 @@ public class CharacterBuildingBehaviour : Behaviour, ICharacterBuildingBehaviour
             if (enable)
             {
                 bubble.SceneObject.SetActive(true);
-                _bubbleAnimation = bubble.ScaleIn(Vector3.One, BubbleInTime, CurveType.OUT_BACK);
+                _bubbleAnimation = bubble.ScaleIn(new Vector3(BubbleScale), BubbleInTime, CurveType.OUT_BACK);
             }
             else if (bubble.SceneObject.ActiveSelf)
             {

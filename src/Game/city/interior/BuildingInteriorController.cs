@@ -33,7 +33,7 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
     public Transform? _furnituresContainer { get; set; }
     private List<FurniturePlacement> _furniturePlacements = [];
     public Transform? _spawnContainer { get; set; }
-    private float _charactersScale = 0.45f;
+    private float _charactersScale = 0.6f;
     public Prefab? _presentTemplate { get; set; }
     public Prefab? _dollsPresentTemplate { get; set; }
     public Prefab? _petsPresentTemplate { get; set; }
@@ -51,6 +51,9 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
 
     /// <summary>Walls of the room: the layer mask the characters' movement stops at (0: none).</summary>
     public int CharacterLimitsMask { get; set; }
+
+    /// <summary>Lowest and highest local height a dropped character lands at in this room (zero: the character's own).</summary>
+    public Vector2 FloorBand { get; set; }
 
     private readonly Action _blockByPopup;
     private readonly Action _unblockByPopup;
@@ -189,6 +192,7 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
         slot.HideObjectIfBlocked();
         Log.Info(FurnitureReadyLog, this);
 
+        box?.GetComponent<PresentController>()?.FitToWorldScale(Interiors.RoomUIWorldScale);
         var present = box?.GetComponent<IFurniturePresent>();
         void Open() => OnFurniturePresentOpened(slot, info, piece, box?.Transform);
         var started = false;
@@ -211,7 +215,7 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
         }
 
         _delayCharactersPopupAutoOpen = true;
-        _scrollableScenario?.ScrollScenario(1f - slot.Transform.LocalPosition.X);
+        if (_scrollableScenario != null) _scrollableScenario.ScrollScenario(1f - _scrollableScenario.ContentX(slot.Transform.Position));
         _lastPresentSlot = slot;
         return started;
     }
@@ -275,8 +279,7 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
     private void ShowSkinHint(FurnitureView view)
     {
         if (_scrollableScenario != null && _furnituresContainer != null)
-            _scrollableScenario.ScrollScenario(-_furnituresContainer.InverseTransformPoint(view.Transform.Position).X, true,
-                null, HintScrollTime);
+            _scrollableScenario.ScrollScenario(-_scrollableScenario.ContentX(view.Transform.Position), true, null, HintScrollTime);
 
         if (Resources.Load<Prefab>(FurnitureOnboarding.HandResource) is not { } template)
         {
@@ -326,9 +329,8 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
             var pet = info.CharacterType == CharacterType.Pet;
             var pos = DrawSpawnPosition(pet ? _minPetsXSpawn : _minXSpawn, pet ? _maxPetsXSpawn : _maxXSpawn, usedX);
             view.Transform.LocalPosition = new Vector3(pos.X, pos.Y, 0f);
-            if (CharacterLimitsMask != 0 && view.SceneObject.GetComponent<CharacterMovement>() is { } movement)
-                movement.BuildingLimitsMask = CharacterLimitsMask;
             view.Setup(_charactersScale, record);
+            FitCharacter(view);
             _characters.Add(view);
 
             if (view.SceneObject.GetComponent<IInteriorResident>() is { } resident)
@@ -342,6 +344,20 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
 
         SetCharactersFurnitureList(UsableFurniture());
         RefreshRequests();
+    }
+
+    /// <summary>
+    /// Makes a character placed in this room live by its rules: the walls stop it, it lands in the room's floor band,
+    /// and its request bubble keeps a steady size on screen.
+    /// </summary>
+    public void FitCharacter(CharacterView view)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        if (CharacterLimitsMask != 0 && view.SceneObject.GetComponent<CharacterMovement>() is { } movement)
+            movement.BuildingLimitsMask = CharacterLimitsMask;
+        if (FloorBand != Vector2.Zero) view.OverrideFloorMinMax(FloorBand);
+        if (view.SceneObject.GetComponent<CharacterBuildingBehaviour>() is { } resident)
+            resident.BubbleScale = Interiors.LocalScaleFor(view.Transform.Parent, Interiors.RequestBubbleWorldScale) / _charactersScale;
     }
 
     /// <summary>
