@@ -244,7 +244,8 @@ public sealed class CharacterAutoInteractionHandler
         var c = _characterBehaviour;
         if (c.IsInteracting || c.IsInteractingWithProps || c.IsBeingDragged() || c.IsInteractingWithOtherCharacters) return false;
         var p = c.Transform.Position;
-        var best = CharacterBuildingBehaviour.FindFurniture(new Vector2(p.X, p.Y), Radius, _furnitureDetectorHits, true, out _);
+        var best = CharacterBuildingBehaviour.FindFurniture(new Vector2(p.X, p.Y), Radius * CharacterMovement.RowScale(c.Transform),
+            _furnitureDetectorHits, true, out _);
         if (best == null) return false;
         c.OnDragAtFurniture(best, true);
         return true;
