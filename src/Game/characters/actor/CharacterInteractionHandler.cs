@@ -150,7 +150,7 @@ public sealed class CharacterInteractionHandler
             var doll = furniture.Transform.TransformPoint(furniture.DollPosition);
             c.Transform.Position = new Vector3(doll.X, doll.Y, furniture.Transform.Position.Z - PieceDepthOffset);
             c.PlayVFX(_onDropVFX_Pos, c.Transform.Position);
-            c.Transform.ScaleIn(new Vector3(INTERACTION_SCALE), ShrinkTime, CurveType.OUT_BACK);
+            c.Transform.ScaleIn(new Vector3(INTERACTION_SCALE * (pet ? CharacterTemplates.PetScale : 1f)), ShrinkTime, CurveType.OUT_BACK);
         }
 
         yield return Wait.Seconds(time + preTime - ShrinkTime);

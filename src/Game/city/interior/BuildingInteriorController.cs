@@ -95,6 +95,9 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
     public Transform? GetCharactersContainer() => _spawnContainer;
     public float GetCharactersScale() => _charactersScale;
 
+    /// <summary>The scale a character stands at in this room: pets smaller than dolls.</summary>
+    public float GetCharactersScale(CharacterInfo? info) => _charactersScale * (info?.IsPet == true ? CharacterTemplates.PetScale : 1f);
+
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -325,11 +328,12 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
                 Log.Warning("Character " + record.ID + " has no template and is not placed", this);
                 continue;
             }
-            var view = CharacterTemplates.Build(info, _spawnContainer, _charactersScale);
+            var scale = GetCharactersScale(info);
+            var view = CharacterTemplates.Build(info, _spawnContainer, scale);
             var pet = info.CharacterType == CharacterType.Pet;
             var pos = DrawSpawnPosition(pet ? _minPetsXSpawn : _minXSpawn, pet ? _maxPetsXSpawn : _maxXSpawn, usedX);
             view.Transform.LocalPosition = new Vector3(pos.X, pos.Y, 0f);
-            view.Setup(_charactersScale, record);
+            view.Setup(scale, record);
             FitCharacter(view);
             _characters.Add(view);
 
@@ -357,7 +361,7 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
             movement.BuildingLimitsMask = CharacterLimitsMask;
         if (FloorBand != Vector2.Zero) view.OverrideFloorMinMax(FloorBand);
         if (view.SceneObject.GetComponent<CharacterBuildingBehaviour>() is { } resident)
-            resident.BubbleScale = Interiors.LocalScaleFor(view.Transform.Parent, Interiors.RequestBubbleWorldScale) / _charactersScale;
+            resident.BubbleScale = Interiors.LocalScaleFor(view.Transform.Parent, Interiors.RequestBubbleWorldScale) / GetCharactersScale(view.Info);
     }
 
     /// <summary>

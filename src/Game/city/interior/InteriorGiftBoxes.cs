@@ -102,7 +102,7 @@ public sealed class InteriorGiftBoxes : IInteriorGiftBoxes
             return;
         }
 
-        var scale = interior.GetCharactersScale();
+        var scale = interior.GetCharactersScale(info);
         var view = CharacterTemplates.Build(info, box.Parent, scale);
         view.Transform.Position = box.Position;
         view.Transform.LocalRotation = Quaternion.Identity;
