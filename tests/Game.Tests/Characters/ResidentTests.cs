@@ -284,7 +284,8 @@ public sealed class ResidentTests : IDisposable
         Assert.Equal(Piece("Sofa").GetIcon(), holder._requestIcon!.Sprite);
         _host.RunSeconds(CharacterBuildingBehaviour.BubbleInTime + 0.1f);
         Assert.True(holder._requestBubble!.SceneObject.ActiveSelf);
-        Assert.Equal(1f, holder._requestBubble.LocalScale.X, 2);
+        // However large the room draws its dolls, the bubble keeps its own size.
+        Assert.Equal(Interiors.RequestBubbleWorldScale, MathF.Abs(holder._requestBubble.LossyScale.X), 2);
 
         _host.Tap(Scenes.FindObject("Back Button")!);
         Assert.True(_host.RunUntil(HeadlessGame.CitySettled, 10f));

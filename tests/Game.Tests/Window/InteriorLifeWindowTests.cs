@@ -23,12 +23,15 @@ public sealed partial class InteriorLifeWindowTests
         using var tmp = new TempFolder();
         var director = new Director(tmp);
         var code = director.Run(tmp.File("data"), Width, Height);
-        WindowScript.Keep("interior-life-", director.RoomShot, director.PopupShot);
+        WindowScript.Keep("interior-life-", director.RoomShot, director.BoxesShot, director.PopupShot);
         director.AssertFinished(code);
 
-        using var room = SKBitmap.Decode(director.RoomShot) ?? throw new InvalidOperationException("no room picture");
-        foreach (var (what, point) in director.Targets)
-            Assert.True(WindowScript.Colours(room, point, 36) > 25, $"{what} at {point} is flat in the room picture");
+        foreach (var (shot, targets) in new[] { (director.RoomShot, director.RoomTargets), (director.BoxesShot, director.BoxTargets) })
+        {
+            using var room = SKBitmap.Decode(shot) ?? throw new InvalidOperationException("no picture " + shot);
+            foreach (var (what, point) in targets)
+                Assert.True(WindowScript.Colours(room, point, 36) > 25, $"{what} at {point} is flat in {Path.GetFileName(shot)}");
+        }
         Assert.Matches(BarTime(), director.BarText);
 
         using var popup = SKBitmap.Decode(director.PopupShot) ?? throw new InvalidOperationException("no popup picture");
@@ -49,9 +52,11 @@ public sealed partial class InteriorLifeWindowTests
         private FurnitureView? _mirror;
 
         public string RoomShot => tmp.File("room.png");
+        public string BoxesShot => tmp.File("boxes.png");
         public string PopupShot => tmp.File("popup.png");
         public string BarText { get; private set; } = "";
-        public List<(string What, SKPoint Point)> Targets { get; } = [];
+        public List<(string What, SKPoint Point)> RoomTargets { get; } = [];
+        public List<(string What, SKPoint Point)> BoxTargets { get; } = [];
 
         protected override void Act()
         {
@@ -73,38 +78,47 @@ public sealed partial class InteriorLifeWindowTests
                 case 3:
                     FindTheCast();
                     // The dolls stand where the pictures want them; the wish goes to the doll by the mirror.
-                    Place(_wisher!, _mirror!.Transform.Position.X + 1.4f);
+                    Place(_wisher!, _mirror!.Transform.Position.X + 2.6f);
                     Place(_sitter!, _sofa!.Transform.Position.X);
                     _sitter!.OnDragAtFurniture(_sofa, false);
                     var interior = Scenes.FindFirst<BuildingInteriorController>()!;
                     var request = new CharacterRequest("Mirror", interior.GetData()!, CharacterType.Glimmet);
                     interior.GetData()!.ActiveRequests.Add(request);
                     _wisher!.OnRecieveNewRequest(request);
-                    // Mirror, sofa and the two boxes (the fourth and fifth slots) in one view.
-                    interior.GetScroll()!.ScrollScenario(-(_mirror.Transform.Parent!.LocalPosition.X + _openingBox!.Transform.Parent!.LocalPosition.X) / 2f);
+                    // Mirror and sofa in one view.
+                    ScrollBetween(_mirror.Transform, _sofa.Transform);
                     Next(2f);
                     break;
                 case 4:
-                    for (var i = 0; i < PresentController.TouchesToOpen; i++) _openingBox!.OnPressDown();
-                    Next(0.15f);
-                    break;
-                case 5:
                     Assert.True(_sitter!.IsInteractingWithFurni, "the doll left the sofa");
                     Assert.True(_wisher!.IsRequestEnabled, "the mirror bubble is not shown");
-                    Assert.True(_openingBox!.IsOpening, "the box is not opening");
-                    BarText = _countingBox!._timerBar!.Label!.Text.TrimEnd();
-                    Targets.Add(("the doll on the sofa", PixelOf(_sitter.CenterPosition)));
-                    Targets.Add(("the mirror bubble", PixelOf(_wisher._requestBubble!.Position)));
-                    Targets.Add(("the counting box's bar", PixelOf(_countingBox._timerBar.Transform.Position)));
-                    Targets.Add(("the opening box", PixelOf(_openingBox.Transform.Position + new Vector3(0f, 0.6f, 0f))));
+                    RoomTargets.Add(("the doll on the sofa", PixelOf(_sitter.CenterPosition)));
+                    RoomTargets.Add(("the mirror bubble", PixelOf(_wisher._requestBubble!.Position)));
                     Shoot(RoomShot);
                     Next(0.2f);
                     break;
+                case 5:
+                    // The two boxes (the fourth and fifth slots) in one view.
+                    ScrollBetween(_countingBox!.Transform, _openingBox!.Transform);
+                    Next(0.3f);
+                    break;
                 case 6:
+                    for (var i = 0; i < PresentController.TouchesToOpen; i++) _openingBox!.OnPressDown();
+                    Next(0.15f);
+                    break;
+                case 7:
+                    Assert.True(_openingBox!.IsOpening, "the box is not opening");
+                    BarText = _countingBox!._timerBar!.Label!.Text.TrimEnd();
+                    BoxTargets.Add(("the counting box's bar", PixelOf(_countingBox._timerBar.Transform.Position)));
+                    BoxTargets.Add(("the opening box", PixelOf(_openingBox.Transform.Position + new Vector3(0f, 0.6f, 0f))));
+                    Shoot(BoxesShot);
+                    Next(0.2f);
+                    break;
+                case 8:
                     _countingBox!.OnSkipTimeButtonPress();
                     Next(1.2f);
                     break;
-                case 7:
+                case 9:
                     Assert.True(PopupManager.Get!.IsPopupOpen<SkipTimePopupController>(), "no skip popup");
                     Shoot(PopupShot);
                     Next(0.2f);
@@ -144,6 +158,13 @@ public sealed partial class InteriorLifeWindowTests
                 .Where(b => b.GetCharacterType() == CharacterType.Glimmet && b.ActiveRequest == null).ToList();
             Assert.True(dolls.Count >= 2, $"{dolls.Count} free dolls in the shop");
             (_sitter, _wisher) = (dolls[0], dolls[1]);
+        }
+
+        /// <summary>Scrolls the room at once so that the middle between two objects is in the middle of the view.</summary>
+        private static void ScrollBetween(Glimmet.Engine.Transform a, Glimmet.Engine.Transform b)
+        {
+            var scroller = Scenes.FindFirst<BuildingInteriorController>()!.GetScroll()!;
+            scroller.ScrollScenario(-(scroller.ContentX(a.Position) + scroller.ContentX(b.Position)) / 2f);
         }
 
         private static void Place(CharacterBuildingBehaviour doll, float worldX)

@@ -70,6 +70,9 @@ public class CharacterBuildingBehaviour : Behaviour, ICharacterBuildingBehaviour
     public Prefab? _onDropVFX_Pre { get; set; }
     public Prefab? _onDropVFX_Pos { get; set; }
     public Transform? _requestBubble { get; set; }
+
+    /// <summary>Local scale the request bubble grows to when it shows (a room drawn large keeps it smaller).</summary>
+    public float BubbleScale { get; set; } = 1f;
     public List<InteractionAnimationPair> _characterInteractionAnimations { get; set; } = [];
     public InteractionState CurrentInteractionState { get; set; }
     public SpriteRenderer? _requestIcon { get; set; }
@@ -244,7 +247,7 @@ public class CharacterBuildingBehaviour : Behaviour, ICharacterBuildingBehaviour
         if (cam == null) return false;
         var depth = cam.WorldToScreenPoint(Transform.Position).Z;
         var pointer = cam.ScreenToWorldPoint(new Vector3(Input.PointerPosition, depth));
-        var n = Physics2D.OverlapCircleNonAlloc(new Vector2(pointer.X, pointer.Y), PairRadius, _pairHits,
+        var n = Physics2D.OverlapCircleNonAlloc(new Vector2(pointer.X, pointer.Y), PairRadius * CharacterMovement.RowScale(Transform), _pairHits,
             LayerMaskOf(GameLayers.Character));
         for (var i = 0; i < n; i++)
         {
@@ -378,7 +381,8 @@ public class CharacterBuildingBehaviour : Behaviour, ICharacterBuildingBehaviour
     private bool CheckForFurniture()
     {
         var p = Transform.Position;
-        var piece = FindFurniture(new Vector2(p.X, p.Y + 1f), FurnitureRadius, _furnitureHits, false, out _furnitureDetectorHit);
+        var k = CharacterMovement.RowScale(Transform);
+        var piece = FindFurniture(new Vector2(p.X, p.Y + k), FurnitureRadius * k, _furnitureHits, false, out _furnitureDetectorHit);
         if (piece == null || piece.IsLocked()) return false;
         OnDragAtFurniture(piece, false);
         return _interacting;
@@ -414,7 +418,7 @@ public class CharacterBuildingBehaviour : Behaviour, ICharacterBuildingBehaviour
     private void CheckForProps()
     {
         var centre = CenterPosition;
-        var n = Physics2D.OverlapCircleNonAlloc(new Vector2(centre.X, centre.Y), PropRadius, _furnitureHits,
+        var n = Physics2D.OverlapCircleNonAlloc(new Vector2(centre.X, centre.Y), PropRadius * CharacterMovement.RowScale(Transform), _furnitureHits,
             LayerMaskOf(GameLayers.Props));
         IStaticProp? prop = null;
         for (var i = 0; i < n; i++)
@@ -540,7 +544,7 @@ public class CharacterBuildingBehaviour : Behaviour, ICharacterBuildingBehaviour
             if (enable)
             {
                 bubble.SceneObject.SetActive(true);
-                _bubbleAnimation = bubble.ScaleIn(Vector3.One, BubbleInTime, CurveType.OUT_BACK);
+                _bubbleAnimation = bubble.ScaleIn(new Vector3(BubbleScale), BubbleInTime, CurveType.OUT_BACK);
             }
             else if (bubble.SceneObject.ActiveSelf)
             {

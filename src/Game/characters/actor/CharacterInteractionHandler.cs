@@ -150,7 +150,7 @@ public sealed class CharacterInteractionHandler
             var doll = furniture.Transform.TransformPoint(furniture.DollPosition);
             c.Transform.Position = new Vector3(doll.X, doll.Y, furniture.Transform.Position.Z - PieceDepthOffset);
             c.PlayVFX(_onDropVFX_Pos, c.Transform.Position);
-            c.Transform.ScaleIn(new Vector3(INTERACTION_SCALE), ShrinkTime, CurveType.OUT_BACK);
+            c.Transform.ScaleIn(new Vector3(INTERACTION_SCALE * (pet ? CharacterTemplates.PetScale : 1f)), ShrinkTime, CurveType.OUT_BACK);
         }
 
         yield return Wait.Seconds(time + preTime - ShrinkTime);
@@ -244,7 +244,8 @@ public sealed class CharacterAutoInteractionHandler
         var c = _characterBehaviour;
         if (c.IsInteracting || c.IsInteractingWithProps || c.IsBeingDragged() || c.IsInteractingWithOtherCharacters) return false;
         var p = c.Transform.Position;
-        var best = CharacterBuildingBehaviour.FindFurniture(new Vector2(p.X, p.Y), Radius, _furnitureDetectorHits, true, out _);
+        var best = CharacterBuildingBehaviour.FindFurniture(new Vector2(p.X, p.Y), Radius * CharacterMovement.RowScale(c.Transform),
+            _furnitureDetectorHits, true, out _);
         if (best == null) return false;
         c.OnDragAtFurniture(best, true);
         return true;

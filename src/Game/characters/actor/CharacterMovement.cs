@@ -31,7 +31,15 @@ public class CharacterMovement : Behaviour
         if (_characterStateMachine == null) _characterStateMachine = SceneObject.GetComponent<CharacterStateMachine>();
     }
 
-    public void SetMovement(Vector2 velocity) => _targetVelocity = new Vector3(velocity.X, velocity.Y, 0f);
+    /// <summary>Moves by <paramref name="velocity"/> per frame, in the units of the row the character stands in.</summary>
+    public void SetMovement(Vector2 velocity)
+    {
+        var k = RowScale(Transform);
+        _targetVelocity = new Vector3(velocity.X * k, velocity.Y * k, 0f);
+    }
+
+    /// <summary>How many world units one unit of the row holding a character is (its parent's scale; 1 at the top).</summary>
+    public static float RowScale(Transform character) => character.Parent?.LossyScale.Y ?? 1f;
 
     public void StopMovement() => _targetVelocity = Vector3.Zero;
 

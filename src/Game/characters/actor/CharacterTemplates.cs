@@ -13,6 +13,9 @@ public static class CharacterTemplates
 {
     public const float DefaultScale = 0.5f;
 
+    /// <summary>A pet is drawn at this share of a doll's scale in the same row, so that it stands about half a doll high.</summary>
+    public const float PetScale = 0.7f;
+
     /// <summary>The layer mask of the walk limits (named by the game's set-up, or here on first use).</summary>
     public static int LimitsMask => 1 << Layers.Add(GameLayers.CharacterLimits);
 

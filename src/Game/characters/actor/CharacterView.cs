@@ -370,7 +370,7 @@ public class CharacterView : Behaviour, IDraggable, IPressableDown, IPressableUp
         // A "Fall" state that does not move down would leave the character hanging in the air.
         var movement = _characterMovement;
         if (movement == null || !movement.IsActiveAndEnabled || movement.TargetVelocity.Y >= 0f)
-            Transform.Position += new Vector3(0f, -FallbackFallSpeed, 0f);
+            Transform.Position += new Vector3(0f, -FallbackFallSpeed * CharacterMovement.RowScale(Transform), 0f);
     }
 
     private void Land()

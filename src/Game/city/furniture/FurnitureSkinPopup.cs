@@ -77,6 +77,8 @@ public class FurnitureSkinPopup : PopupController
 
         var parent = furniture.Transform.Parent;
         Transform.SetParent(parent, false);
+        // A room drawn large keeps the popup at its own size on screen.
+        Transform.LocalScale = new Vector3(Interiors.LocalScaleFor(parent, Interiors.RoomUIWorldScale));
         if (furniture.GetSkinPopupPosition is { } point)
             Transform.LocalPosition = parent != null ? parent.InverseTransformPoint(point.Position) : point.Position;
 

@@ -200,9 +200,7 @@ public class FurnitureView : Behaviour, IPressableDown, IPressableUp
         _isShowingSkinPopup = true;
         if (_buildingController?.Scroller is { } scroller)
         {
-            var container = Transform.Parent?.Parent;
-            var x = container != null ? container.InverseTransformPoint(Transform.Position).X : Transform.Position.X;
-            scroller.ScrollScenario(-x, animated: true, duration: ScrollDuration);
+            scroller.ScrollScenario(-scroller.ContentX(Transform.Position), animated: true, duration: ScrollDuration);
         }
 
         var popup = PopupManager.Get?.Open<FurnitureSkinPopup>();

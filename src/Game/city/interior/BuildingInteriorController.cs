@@ -33,7 +33,7 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
     public Transform? _furnituresContainer { get; set; }
     private List<FurniturePlacement> _furniturePlacements = [];
     public Transform? _spawnContainer { get; set; }
-    private float _charactersScale = 0.45f;
+    private float _charactersScale = 0.6f;
     public Prefab? _presentTemplate { get; set; }
     public Prefab? _dollsPresentTemplate { get; set; }
     public Prefab? _petsPresentTemplate { get; set; }
@@ -51,6 +51,9 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
 
     /// <summary>Walls of the room: the layer mask the characters' movement stops at (0: none).</summary>
     public int CharacterLimitsMask { get; set; }
+
+    /// <summary>Lowest and highest local height a dropped character lands at in this room (zero: the character's own).</summary>
+    public Vector2 FloorBand { get; set; }
 
     private readonly Action _blockByPopup;
     private readonly Action _unblockByPopup;
@@ -91,6 +94,9 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
     public Transform? GetFurnitureContainer() => _furnituresContainer;
     public Transform? GetCharactersContainer() => _spawnContainer;
     public float GetCharactersScale() => _charactersScale;
+
+    /// <summary>The scale a character stands at in this room: pets smaller than dolls.</summary>
+    public float GetCharactersScale(CharacterInfo? info) => _charactersScale * (info?.IsPet == true ? CharacterTemplates.PetScale : 1f);
 
     protected override void OnEnable()
     {
@@ -189,6 +195,7 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
         slot.HideObjectIfBlocked();
         Log.Info(FurnitureReadyLog, this);
 
+        box?.GetComponent<PresentController>()?.FitToWorldScale(Interiors.RoomUIWorldScale);
         var present = box?.GetComponent<IFurniturePresent>();
         void Open() => OnFurniturePresentOpened(slot, info, piece, box?.Transform);
         var started = false;
@@ -211,7 +218,7 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
         }
 
         _delayCharactersPopupAutoOpen = true;
-        _scrollableScenario?.ScrollScenario(1f - slot.Transform.LocalPosition.X);
+        if (_scrollableScenario != null) _scrollableScenario.ScrollScenario(1f - _scrollableScenario.ContentX(slot.Transform.Position));
         _lastPresentSlot = slot;
         return started;
     }
@@ -275,8 +282,7 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
     private void ShowSkinHint(FurnitureView view)
     {
         if (_scrollableScenario != null && _furnituresContainer != null)
-            _scrollableScenario.ScrollScenario(-_furnituresContainer.InverseTransformPoint(view.Transform.Position).X, true,
-                null, HintScrollTime);
+            _scrollableScenario.ScrollScenario(-_scrollableScenario.ContentX(view.Transform.Position), true, null, HintScrollTime);
 
         if (Resources.Load<Prefab>(FurnitureOnboarding.HandResource) is not { } template)
         {
@@ -322,13 +328,13 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
                 Log.Warning("Character " + record.ID + " has no template and is not placed", this);
                 continue;
             }
-            var view = CharacterTemplates.Build(info, _spawnContainer, _charactersScale);
+            var scale = GetCharactersScale(info);
+            var view = CharacterTemplates.Build(info, _spawnContainer, scale);
             var pet = info.CharacterType == CharacterType.Pet;
             var pos = DrawSpawnPosition(pet ? _minPetsXSpawn : _minXSpawn, pet ? _maxPetsXSpawn : _maxXSpawn, usedX);
             view.Transform.LocalPosition = new Vector3(pos.X, pos.Y, 0f);
-            if (CharacterLimitsMask != 0 && view.SceneObject.GetComponent<CharacterMovement>() is { } movement)
-                movement.BuildingLimitsMask = CharacterLimitsMask;
-            view.Setup(_charactersScale, record);
+            view.Setup(scale, record);
+            FitCharacter(view);
             _characters.Add(view);
 
             if (view.SceneObject.GetComponent<IInteriorResident>() is { } resident)
@@ -342,6 +348,20 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
 
         SetCharactersFurnitureList(UsableFurniture());
         RefreshRequests();
+    }
+
+    /// <summary>
+    /// Makes a character placed in this room live by its rules: the walls stop it, it lands in the room's floor band,
+    /// and its request bubble keeps a steady size on screen.
+    /// </summary>
+    public void FitCharacter(CharacterView view)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        if (CharacterLimitsMask != 0 && view.SceneObject.GetComponent<CharacterMovement>() is { } movement)
+            movement.BuildingLimitsMask = CharacterLimitsMask;
+        if (FloorBand != Vector2.Zero) view.OverrideFloorMinMax(FloorBand);
+        if (view.SceneObject.GetComponent<CharacterBuildingBehaviour>() is { } resident)
+            resident.BubbleScale = Interiors.LocalScaleFor(view.Transform.Parent, Interiors.RequestBubbleWorldScale) / GetCharactersScale(view.Info);
     }
 
     /// <summary>

@@ -72,6 +72,7 @@ public sealed class InteriorGiftBoxes : IInteriorGiftBoxes
 
         var firstShow = present.State == PresentState.WaitingToShow;
         var controller = obj.GetComponent<PresentController>();
+        controller?.FitToWorldScale(Interiors.RoomUIWorldScale);
         void Open() => OnBoxOpened(interior, box, present);
         if (timers)
         {
@@ -101,14 +102,13 @@ public sealed class InteriorGiftBoxes : IInteriorGiftBoxes
             return;
         }
 
-        var scale = interior.GetCharactersScale();
+        var scale = interior.GetCharactersScale(info);
         var view = CharacterTemplates.Build(info, box.Parent, scale);
         view.Transform.Position = box.Position;
         view.Transform.LocalRotation = Quaternion.Identity;
-        if (interior.CharacterLimitsMask != 0 && view.SceneObject.GetComponent<CharacterMovement>() is { } movement)
-            movement.BuildingLimitsMask = interior.CharacterLimitsMask;
         view.OnRecentlyUnlocked();
         view.Setup(scale, record);
+        interior.FitCharacter(view);
         view.Transform.ScaleIn(new Vector3(scale), CharacterScaleInTime, CurveType.OUT_BACK);
         view.Transform.MoveY(JumpHeight, JumpHalfTime, CurveType.OUT_QUAD);
         view.Transform.MoveY(0f, JumpHalfTime, CurveType.IN_QUAD, JumpHalfTime);

@@ -146,7 +146,7 @@ public class PresentController : Behaviour, IPressableDown, IFurniturePresent
         Transform.LocalScale = Vector3.Zero;
         yield return Wait.Seconds(AppearDelay);
         AudioManager.Get?.CommonSounds.Appears.Play();
-        Transform.Scale(Vector3.One, AppearTime, CurveType.OUT_BACK);
+        Transform.Scale(new Vector3(RestScale), AppearTime, CurveType.OUT_BACK);
         _firstShowParticles?.Play();
         yield return Wait.Seconds(AppearTime);
         StartBeat();
@@ -154,8 +154,18 @@ public class PresentController : Behaviour, IPressableDown, IFurniturePresent
 
     private void StartBeat()
     {
-        Transform.LocalScale = Vector3.One;
+        Transform.LocalScale = new Vector3(RestScale);
         _beat = Transform.ScaleBeating(BeatTime, CurveType.IN_OUT_SINE);
+    }
+
+    /// <summary>Local scale the box shows at (it appears from nothing up to it and beats around it).</summary>
+    public float RestScale { get; set; } = 1f;
+
+    /// <summary>Sizes the box to <paramref name="worldScale"/> whatever the scale of the row it stands in; call before <see cref="SetupPresent"/>.</summary>
+    public void FitToWorldScale(float worldScale)
+    {
+        RestScale = Interiors.LocalScaleFor(Transform.Parent, worldScale);
+        Transform.LocalScale = new Vector3(RestScale);
     }
 
     public void OnPressDown()

@@ -72,6 +72,13 @@ public class ScrollableScenario : Behaviour, IPressableDown, IDraggable
 
     public Camera? MainCamera => _mainCam;
 
+    /// <summary>
+    /// The x of a world point in the content's own space: scrolling to minus this value brings the point to the
+    /// scroller's centre, whatever the scale of the rows inside the content.
+    /// </summary>
+    public float ContentX(Vector3 worldPoint) =>
+        _scrollContent != null ? _scrollContent.InverseTransformPoint(worldPoint).X : worldPoint.X;
+
     protected override void OnCreate()
     {
         SceneObject.World.Services.Add(this);
