@@ -18,6 +18,12 @@ public static class Interiors
     /// </summary>
     public const float RoomScale = 2f;
 
+    /// <summary>
+    /// How much larger than its own units the furniture row is drawn: the pieces were drawn for smaller dolls, so
+    /// they stand at three quarters of the characters' scale (a sofa's seat at a standing doll's hip).
+    /// </summary>
+    public const float FurnitureScale = 0.75f * RoomScale;
+
     /// <summary>Height of the room art: it covers the view at the largest size the camera is fitted to.</summary>
     public const float RoomHeight = 10f;
 
@@ -93,7 +99,7 @@ public static class Interiors
 
     /// <summary>World width of a room with <paramref name="slots"/> furniture slots.</summary>
     public static float RoomWidth(int slots) =>
-        MathF.Max(MinRoomWidth, RoomScale * (SlotSpacing * MathF.Max(0, slots - 1) + 2f * SideMargin));
+        MathF.Max(MinRoomWidth, FurnitureScale * SlotSpacing * MathF.Max(0, slots - 1) + RoomScale * 2f * SideMargin);
 
     /// <summary>World height of the furniture row's base line.</summary>
     public static float FurnitureY => FloorY + FurnitureAboveFloor * RoomScale;
@@ -139,7 +145,7 @@ public static class Interiors
 
         var furniture = new SceneObject("Furniture", content);
         furniture.Transform.LocalPosition = new Vector3(0f, FurnitureY, 0f);
-        furniture.Transform.LocalScale = new Vector3(RoomScale, RoomScale, 1f);
+        furniture.Transform.LocalScale = new Vector3(FurnitureScale, FurnitureScale, 1f);
         var first = -(info.FurnitureInfo.Count - 1) * SlotSpacing / 2f;
         for (var i = 0; i < info.FurnitureInfo.Count; i++)
         {

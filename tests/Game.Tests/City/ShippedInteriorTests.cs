@@ -38,6 +38,10 @@ public sealed class ShippedInteriorTests : IDisposable
         foreach (var building in BuildingsManager.Get!.GetBuildingsData())
             if (building.ID != BuildingID.FASHION) foreach (var f in building.FurnitureList) f.State = FurnitureState.Locked;
         var piece = Scenes.FindAll<FurnitureView>().First(v => v.Info?.ID == "Mirror");
+        // The room is wider than the view: bring the mirror into it first, as a player scrolls to it.
+        var scroller = ScrollableScenario.Get!;
+        scroller.ScrollScenario(-scroller.ContentX(piece.Transform.Position));
+        _host.RunFrames(2);
         _host.Tap(piece.SceneObject);
         Assert.True(_host.RunUntil(() => PopupManager.Get!.IsPopupOpen<FurnitureSkinPopup>(), 2f), "no skin popup opened");
         var popup = PopupManager.Get!.GetPopup<FurnitureSkinPopup>()!;

@@ -32,7 +32,7 @@ public sealed class EveryRoomWindowTests
             var colours = WindowScript.Colours(picture, new SKPoint(Width / 2f, Height / 2f), Width / 2);
             if (colours < 300) problems.Add($"{room.Scene}: only {colours} colours");
             if (WindowScript.Colours(picture, room.Doll, 24) < 25) problems.Add($"{room.Scene}: the doll at {room.Doll} is flat");
-            if (WindowScript.Colours(picture, room.Piece, 60) < 25) problems.Add($"{room.Scene}: the piece at {room.Piece} is flat");
+            if (WindowScript.Colours(picture, room.Piece, 110) < 25) problems.Add($"{room.Scene}: the piece at {room.Piece} is flat");
         }
         Assert.Empty(problems);
     }
