@@ -39,11 +39,14 @@ public sealed class ScreenShapeWindowTests
     [InlineData(1024, 768)]
     [InlineData(1280, 720)]
     [InlineData(2560, 1080)]
-    public void The_city_shows_the_back_button_and_the_gear_inside_the_window(int width, int height)
+    public void The_city_fills_the_window_with_nothing_missing_and_shows_the_back_button_and_the_gear(int width, int height)
     {
         using var tmp = new TempFolder();
         using var shot = Shot(tmp, $"city-{width}", "--size", $"{width}x{height}", "--frames", "800");
         Assert.Equal(width, shot.Width);
+        Assert.Equal(0, WindowScript.MagentaPixels(shot));
+        var colours = WindowScript.Colours(shot, new SKPoint(width / 2f, height / 2f), Math.Max(width, height));
+        Assert.True(colours > 300, $"only {colours} colours on the street");
         var (back, gear) = HudCentres(shot);
         Assert.True(IsBackBlue(At(shot, back)), $"no back button at {back}: {At(shot, back)}");
         Assert.True(IsGearLilac(At(shot, gear)), $"no gear at {gear}: {At(shot, gear)}");
