@@ -29,6 +29,28 @@ public sealed class StreetFittingTests
         return float.Parse(Regex.Match(File.ReadAllText(file!), "width=\"([0-9.]+)\"").Groups[1].Value) / 100f;
     }
 
+    [Fact]
+    public void A_window_that_changes_shape_refits_the_street_ends()
+    {
+        using var game = new GameInCity("street-resize", 1280, 720);
+        var drag = CameraDrag.Instance!;
+        var cam = drag.Cam!;
+        var facades = Scenes.FindFirst<CityMenuController>()!.GetBuildings();
+
+        game.Host.World.Screen.Width = 2560;
+        game.Host.World.Screen.Height = 1080;
+        game.Host.RunFrames(2);
+
+        var half = cam.OrthographicSize * cam.Aspect;
+        Assert.True(half > 11f, $"the view did not widen: half width {half}");
+        Assert.Equal(CityStreet.FirstFacadeX(half), facades[0].Transform.LocalPosition.X, 3);
+        Assert.Equal(CityStreet.FirstFacadeX(half) + CityStreet.FacadeSpacing, facades[1].Transform.LocalPosition.X, 3);
+        Assert.Equal(CityStreet.MaxCameraX(facades.Count, half), drag.MaxX, 3);
+        drag.MoveCam(1000f);
+        game.Host.RunFrames(2);
+        Assert.InRange(cam.Transform.Position.X, 0f, drag.MaxX + 1e-3f);
+    }
+
     [Theory]
     [InlineData(1024, 768)]
     [InlineData(1280, 720)]

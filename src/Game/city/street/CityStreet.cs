@@ -75,8 +75,12 @@ public static class CityStreet
             controller.Buildings.Add(view);
         }
 
-        CreateCameraDrag(camera, 0f, MaxCameraX(settings.BuildingsInfo.Count, halfWidth),
+        var drag = CreateCameraDrag(camera, 0f, MaxCameraX(settings.BuildingsInfo.Count, halfWidth),
             new ParallaxLayer { Transform = far.Transform, Speed = 0.75f }, new ParallaxLayer { Transform = near.Transform, Speed = 0.4f });
+        var fit = facades.AddComponent<FitStreetToView>();
+        fit.Camera = camera;
+        fit.Drag = drag;
+        fit.Facades = controller.Buildings;
         return controller;
     }
 
@@ -225,3 +229,35 @@ public static class CityStreet
         return r;
     }
 }
+
+/// <summary>
+/// Keeps the street's ends fitted to the view when the window changes shape: the first facade whole at the left
+/// edge, the camera's right limit where the last one stands whole at the right edge.
+/// </summary>
+public class FitStreetToView : Behaviour
+{
+    private float _halfWidth = float.NaN;
+
+    public Camera? Camera { get; set; }
+    public CameraDrag? Drag { get; set; }
+    public List<BuildingView> Facades { get; set; } = [];
+
+    protected override void OnLateFrame()
+    {
+        base.OnLateFrame();
+        if (Camera == null) return;
+        var half = Camera.OrthographicSize * Camera.Aspect;
+        if (MathF.Abs(half - _halfWidth) < 1e-4f) return;
+        var first = float.IsNaN(_halfWidth);
+        _halfWidth = half;
+        if (first) return; // laid out for this shape when the street was built
+        var x = CityStreet.FirstFacadeX(half);
+        for (var i = 0; i < Facades.Count; i++)
+            if (Facades[i] != null) Facades[i].Transform.LocalPosition = Facades[i].Transform.LocalPosition with { X = x + i * CityStreet.FacadeSpacing };
+        if (Drag == null) return;
+        Drag.MaxX = CityStreet.MaxCameraX(Facades.Count, half);
+        var cam = Camera.Transform.Position;
+        Camera.Transform.Position = cam with { X = Math.Clamp(cam.X, Drag.MinX, Math.Max(Drag.MinX, Drag.MaxX)) };
+    }
+}
+
