@@ -37,6 +37,9 @@ public class CharactersManager : Behaviour
     /// Whether a building interior is the current screen (the interface's state is "BuildingInterior"), where the
     /// request timer runs slower.
     /// </summary>
+    // Set during a request-timer pass: whether a building of the pass asked for the records to be written.
+    private bool? _passSavePending;
+
     public bool IsInsideBuildingInterior => UIManager.Get?.CurrentState == UIStates.BuildingInterior;
 
     protected override void OnCreate()
@@ -265,8 +268,12 @@ public class CharactersManager : Behaviour
             created++;
         }
 
-        SaveData();
-        buildings?.SaveData();
+        if (_passSavePending != null) _passSavePending = true;
+        else
+        {
+            SaveData();
+            buildings?.SaveData();
+        }
     }
 
     /// <summary>Whether an unlocked character of the type lives in the interiors (resident dolls do not take requests).</summary>
@@ -287,12 +294,27 @@ public class CharactersManager : Behaviour
             return;
         }
 
+        // One pass over every building writes the two records once, not once per building.
         BuildingsManager? buildings = BuildingsManager.Get;
-        foreach (BuildingData building in _buildingsData)
+        _passSavePending = false;
+        try
         {
-            if (buildings?.GetBuildingInfo(building.ID) is { HasInterior: true })
+            foreach (BuildingData building in _buildingsData)
             {
-                RefreshBuildingRequests(building);
+                if (buildings?.GetBuildingInfo(building.ID) is { HasInterior: true })
+                {
+                    RefreshBuildingRequests(building);
+                }
+            }
+        }
+        finally
+        {
+            var save = _passSavePending == true;
+            _passSavePending = null;
+            if (save)
+            {
+                SaveData();
+                buildings?.SaveData();
             }
         }
 
