@@ -66,8 +66,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var sy = screen.Height > 0 ? (float)targetH / screen.Height : 1f;
         var saveProj = Rlgl.GetMatrixProjection();
         var saveView = Rlgl.GetMatrixModelview();
-        foreach (var cam in world.CamerasByDepth())
+        var cameras = world.CamerasByDepth();
+        for (var ci = 0; ci < cameras.Count; ci++) // indexed: an enumerator over the interface would be boxed every frame
         {
+            var cam = cameras[ci];
             if (!cam.IsActiveAndEnabled) continue;
             var r = cam.PixelRect;
             var px = new Rect(r.X * sx, r.Y * sy, r.Width * sx, r.Height * sy);

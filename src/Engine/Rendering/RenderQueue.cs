@@ -65,7 +65,7 @@ public sealed class RenderQueue
         var view = camera.View();
         foreach (var r in reg.Renderers)
         {
-            if (!r.IsActiveAndEnabled || !Layers.InMask(r.SceneObject.Layer, mask) || !view.CanSee(r.Bounds)) continue;
+            if (!r.IsActiveAndEnabled || !Layers.InMask(r.SceneObject.Layer, mask) || r.DrawsNothing || !view.CanSee(r.Bounds)) continue;
             var item = new DrawItem
             {
                 Renderer = r, SortingLayer = sorting.SortIndex(r.SortingLayer), SortingOrder = r.SortingOrder,

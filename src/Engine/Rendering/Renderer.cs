@@ -144,6 +144,9 @@ public abstract class Renderer : Behaviour
     /// <summary>Opaque renderers are drawn first with depth writes; the rest are sorted.</summary>
     public virtual bool IsOpaque => false;
 
+    /// <summary>Whether drawing this renderer now would put nothing on screen (fully transparent, say): it is not queued.</summary>
+    public virtual bool DrawsNothing => false;
+
     public bool IsVisibleTo(Camera camera)
     {
         if (!IsActiveAndEnabled || camera == null || !Layers.InMask(SceneObject.Layer, camera.CullingMask)) return false;

@@ -25,6 +25,17 @@ public partial class SpriteRenderer : Renderer
 
     public override Bounds Bounds => RectBounds(Transform.LocalToWorldMatrix, LocalRect);
 
+    /// <summary>A fully transparent sprite, or one scaled flat to nothing, draws nothing.</summary>
+    public override bool DrawsNothing
+    {
+        get
+        {
+            if (Color.A <= 0f) return true;
+            var s = Transform.LossyScale;
+            return s.X == 0f || s.Y == 0f;
+        }
+    }
+
     internal static Bounds RectBounds(in Matrix4x4 m, Rect r)
     {
         var a = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m);

@@ -6,6 +6,22 @@ namespace Glimmet.Engine.Tests.Rendering;
 public class RenderQueueTests
 {
     [Fact]
+    public void Sprites_that_draw_nothing_are_not_queued()
+    {
+        using var f = new RenderingFixture();
+        f.Quad("seen");
+        f.Quad("clear").Color = Color.White.WithAlpha(0f);
+        f.Quad("flat").Transform.LocalScale = new Vector3(1f, 0f, 1f);
+        f.Quad("far").Transform.Position = new Vector3(500f, 0f, 0f);
+        var faint = f.Quad("faint");
+        faint.Color = Color.White.WithAlpha(0.01f);
+
+        Assert.Equal(["seen", "faint"], f.Order());
+        faint.Color = Color.White.WithAlpha(0f);
+        Assert.Equal(["seen"], f.Order());
+    }
+
+    [Fact]
     public void Transparent_items_sort_by_layer_then_order_then_far_first()
     {
         using var f = new RenderingFixture();

@@ -33,12 +33,15 @@ public sealed class GameLayersTests : IDisposable
         Assert.Equal(sorting, SortingLayers.All);
         Assert.Equal(LayerNames.FirstFree + expected.Length, Layers.Add("Next"));
 
-        // The street's sky, facades and fade cover land on their own sorting layers, in that order.
+        // The street's sky, facades and fade cover land on their own sorting layers, back to front.
         HeadlessGame.ReachCity(host);
         var queue = RenderQueue.Build(host.World, Camera.Main!);
         int LayerOf(string name) => queue.Transparent.First(i => i.Renderer.Name == name).SortingLayer;
         Assert.Equal(SortingLayers.IndexOf(GameSortingLayers.Background), LayerOf("Sky"));
         Assert.Equal(SortingLayers.IndexOf(GameSortingLayers.BuildingContent), LayerOf("Art"));
-        Assert.Equal(SortingLayers.IndexOf(GameSortingLayers.GameFront), LayerOf("Cover"));
+        // The fade cover is on the front layer, and while it is clear it is not drawn at all.
+        var cover = Scenes.FindAll<SpriteRenderer>().Single(r => r.Name == "Cover");
+        Assert.Equal(GameSortingLayers.GameFront, cover.SortingLayer);
+        Assert.DoesNotContain(queue.Transparent, i => i.Renderer == cover);
     }
 }
