@@ -37,6 +37,8 @@ public static class GameScenes
     {
         ArgumentNullException.ThrowIfNull(world);
         GameLayers.Register(world);
+        // Saves asked for during a frame are written once per slot, at its end.
+        world.AddSystem(new SaveQueueSystem());
         AnimationCurveHelper.Register();
         GameAudioContent.Register(world);
         RecordsContent.Register(world);

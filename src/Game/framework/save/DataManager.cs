@@ -33,7 +33,7 @@ public static class DataManager
     private static readonly Dictionary<Type, RootCodec> Codecs = [];
 
     // The bytes of a save are built here before the one file write; kept between saves unless a save was large.
-    private const int KeptBufferBytes = 1 << 20;
+    internal const int KeptBufferBytes = 1 << 20;
 
     [ThreadStatic]
     private static MemoryStream? _saveBuffer;
@@ -88,7 +88,47 @@ public static class DataManager
         }
 
         MemoryStream buffer = SaveBuffer();
-        NrbfWriter.Write(buffer, CodecOf(data.GetType()).Encode(data));
+        try
+        {
+            NrbfWriter.Write(buffer, CodecOf(data.GetType()).Encode(data));
+            // During a frame the slot is written once, at its end, with the last record asked for.
+            SaveQueue? queue = SaveQueue.Current;
+            if (queue is { Deferring: true })
+            {
+                queue.Put(key, buffer);
+                return;
+            }
+
+            queue?.Forget(key);
+            Write(key, path, buffer, state);
+        }
+        finally
+        {
+            if (buffer.Capacity > KeptBufferBytes)
+            {
+                _saveBuffer = null;
+            }
+        }
+    }
+
+    /// <summary>Writes an encoded record to its slot now (the save queue's end of frame).</summary>
+    internal static void WriteEncoded(string key, MemoryStream encoded)
+    {
+        if (!TryGetPath(key, out string path))
+        {
+            return;
+        }
+
+        SaveFolderState state = State();
+        if (!state.Held.Contains(key))
+        {
+            Write(key, path, encoded, state);
+        }
+    }
+
+    // Through a temporary file and a rename, so a slot's file is always whole.
+    private static void Write(string key, string path, MemoryStream buffer, SaveFolderState state)
+    {
         string temp = path + TempSuffix;
         try
         {
@@ -107,13 +147,6 @@ public static class DataManager
             }
 
             TryDelete(temp);
-        }
-        finally
-        {
-            if (buffer.Capacity > KeptBufferBytes)
-            {
-                _saveBuffer = null;
-            }
         }
     }
 
@@ -147,6 +180,7 @@ public static class DataManager
     /// </summary>
     public static T? LoadData<T>(string key)
     {
+        if (IsPlainKey(key)) SaveQueue.Current?.WriteNow(key);
         if (!TryGetPath(key, out string path) || !File.Exists(path))
         {
             return default;
@@ -283,7 +317,11 @@ public static class DataManager
     public static bool IsThereStoredData(DataPath slot) => IsThereStoredData(slot.ToString());
 
     /// <summary>Whether the slot's file exists (false, with an error log, for a key that is not a plain name).</summary>
-    public static bool IsThereStoredData(string key) => TryGetPath(key, out string path) && File.Exists(path);
+    public static bool IsThereStoredData(string key)
+    {
+        if (IsPlainKey(key)) SaveQueue.Current?.WriteNow(key);
+        return TryGetPath(key, out string path) && File.Exists(path);
+    }
 
     /// <summary>The file of a slot. Throws <see cref="ArgumentException"/> for a key that is not a plain name.</summary>
     public static string GetStoredDataPath(string key) =>
@@ -294,6 +332,7 @@ public static class DataManager
     /// <summary>Deletes the slot's file when there is one.</summary>
     public static void DeleteData(string key)
     {
+        if (IsPlainKey(key)) SaveQueue.Current?.Forget(key);
         if (!TryGetPath(key, out string path) || !Directory.Exists(FolderPath))
         {
             return;

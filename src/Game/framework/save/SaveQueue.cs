@@ -1,0 +1,97 @@
+using Glimmet.Engine;
+
+namespace Glimmet.Game;
+
+/// <summary>
+/// Saves asked for while a frame runs: each slot is encoded when it is asked for (so the file holds the record as
+/// it was then) and written once, at the end of the frame, however often it was asked for. A read of a slot with a
+/// save waiting writes it first; a deletion drops it. Outside a frame (start, quitting, tests between frames) a
+/// save is written at once.
+/// </summary>
+public sealed class SaveQueue
+{
+    private readonly Dictionary<string, MemoryStream> _pending = new(StringComparer.Ordinal);
+    private readonly List<string> _order = [];
+    private readonly Stack<MemoryStream> _spare = new();
+
+    /// <summary>Whether saves wait for the end of the frame.</summary>
+    public bool Deferring { get; internal set; }
+
+    /// <summary>Slots waiting to be written.</summary>
+    public int PendingCount => _order.Count;
+
+    /// <summary>The queue of the running world, or null without one (a save is then written at once).</summary>
+    internal static SaveQueue? Current => World.CurrentOrNull?.Services.Get<SaveQueue>();
+
+    internal void Put(string key, MemoryStream encoded)
+    {
+        if (!_pending.TryGetValue(key, out var copy))
+        {
+            copy = _spare.Count > 0 ? _spare.Pop() : new MemoryStream();
+            _pending[key] = copy;
+            _order.Add(key);
+        }
+        copy.SetLength(0);
+        copy.Write(encoded.GetBuffer(), 0, (int)encoded.Length);
+    }
+
+    /// <summary>Writes the slot's waiting save now, if it has one.</summary>
+    internal void WriteNow(string key)
+    {
+        if (!_pending.Remove(key, out var bytes)) return;
+        _order.Remove(key);
+        DataManager.WriteEncoded(key, bytes);
+        Recycle(bytes);
+    }
+
+    /// <summary>Drops the slot's waiting save (the slot is deleted, or written at once with newer data).</summary>
+    internal void Forget(string key)
+    {
+        if (!_pending.Remove(key, out var bytes)) return;
+        _order.Remove(key);
+        Recycle(bytes);
+    }
+
+    /// <summary>Writes every waiting save, in the order the slots were first asked for.</summary>
+    public void Flush()
+    {
+        for (var i = 0; i < _order.Count; i++)
+        {
+            var bytes = _pending[_order[i]];
+            DataManager.WriteEncoded(_order[i], bytes);
+            Recycle(bytes);
+        }
+        _pending.Clear();
+        _order.Clear();
+    }
+
+    private void Recycle(MemoryStream bytes)
+    {
+        // A very large record does not keep its buffer.
+        if (bytes.Capacity <= DataManager.KeptBufferBytes) _spare.Push(bytes);
+    }
+}
+
+/// <summary>Runs the world's <see cref="SaveQueue"/>: saves wait during the frame and are written at its end.</summary>
+public sealed class SaveQueueSystem : EngineSystem
+{
+    private SaveQueue? _queue;
+
+    private SaveQueue Queue => _queue ??= World.Services.GetOrAdd(() => new SaveQueue());
+
+    protected override void BeginFrame() => Queue.Deferring = true;
+
+    protected override void EndFrame()
+    {
+        var queue = Queue;
+        queue.Deferring = false;
+        queue.Flush();
+    }
+
+    protected override void Shutdown()
+    {
+        if (_queue == null) return;
+        _queue.Deferring = false;
+        _queue.Flush();
+    }
+}
