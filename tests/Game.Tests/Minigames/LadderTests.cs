@@ -42,11 +42,12 @@ public sealed class LadderTests : IDisposable
         Assert.Equal(3, _game.Skills.GetCurrentPlayingLevel(GameId.DANCE));
     }
 
-    // Finishing a level: (highest unlocked level, played level, timers on) -> expected ladder after it.
+    // Finishing a level: (highest unlocked level, played level, timers on) -> expected ladder after it. The level
+    // itself stays unrewarded: only continuing from the finish screen marks it, with its gifts.
     public static TheoryData<int, int, bool, int, ProgressState, bool> Finishes => new()
     {
         { 5, 3, true, 5, ProgressState.Locked, false },
-        { 5, 5, true, 5, ProgressState.InProgress, true },
+        { 5, 5, true, 5, ProgressState.InProgress, false },
         { 5, 5, false, 6, ProgressState.Unlocked, false },
         { 5, 6, true, 5, ProgressState.Locked, false },
     };

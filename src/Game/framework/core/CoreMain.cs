@@ -116,6 +116,7 @@ public class Main : CoreMain
             {
                 UIStates.CityMenu or UIStates.BuildingInterior => streetHud,
                 UIStates.Minigame => hud.Minigame,
+                UIStates.FinishScreen => [hud.Currency, hud.Experience],
                 _ => Array.Empty<SceneObject>(),
             };
             ui.States.Add(new UICoreManager.UIState(state, shown));
@@ -126,6 +127,7 @@ public class Main : CoreMain
         var popups = root.AddComponent<PopupManager>();
         FrameworkPopups.Register(popups);
         popups.AddTemplate<Skin.FurnitureSkinPopup>(Skin.FurnitureSkinPopupBuilder.Template);
+        popups.AddTemplate<FinishScreenController>(FinishScreenController.Template);
         root.AddComponent<InputManager>();
         root.AddComponent<BuildingsManager>();
         root.AddComponent<CharactersManager>();

@@ -150,7 +150,6 @@ public sealed class SkillsManager : Behaviour
             RaiseHighestUnlocked(ladder);
             return;
         }
-        ladder.LevelsData[playedLevel].RewardObtained = true;
         if (next.State == ProgressState.Locked)
         {
             next.State = ProgressState.InProgress;

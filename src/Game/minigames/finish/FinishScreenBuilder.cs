@@ -1,0 +1,150 @@
+using System.Numerics;
+using Glimmet.Engine;
+using CurveType = Glimmet.Game.CodeAnimation.CurveType;
+
+namespace Glimmet.Game;
+
+public partial class FinishScreenController
+{
+    public const string TemplateName = "FinishScreen";
+    public const string ArtFolder = "finish/";
+    public static readonly Vector2 PanelSize = new(10f, 6.4f);
+
+    /// <summary>The screen's template, for <c>PopupManager.AddTemplate&lt;FinishScreenController&gt;</c>.</summary>
+    public static readonly Prefab Template = new(TemplateName, Build);
+
+    private static readonly Prefab Sparkles = new("FinishSparkles", parent =>
+    {
+        var obj = new SceneObject("Sparkles", parent) { Layer = parent?.SceneObject.Layer ?? 0 };
+        ButtonBuilder.ClickStars(obj.AddComponent<ParticleSystem>(), GameSortingLayers.UI, 40);
+        return obj;
+    });
+
+    public static SceneObject Build(Transform? parent)
+    {
+        var root = PopupLayout.Root(TemplateName, parent, out var content);
+        var popup = root.AddComponent<FinishScreenController>();
+        PopupLayout.Dress(popup, content, PanelSize);
+        Art("Stage", content, "stage", new Vector3(0f, 0f, -0.01f), 2, 1f);
+
+        var doll = DollFigure.FirstDolls(1) is [var first, ..]
+            ? DollFigure.Build(first, content, 0.55f, GameSortingLayers.UI, 5) : null;
+        if (doll != null) doll.Transform.Parent!.LocalPosition = new Vector3(-2.7f, -2.75f, -0.05f);
+        popup.MainCharacter = doll;
+
+        var stars = new SpriteRenderer?[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var y = i == 1 ? 2.0f : 1.75f;
+            var star = Art("Star " + (i + 1), content, "star_empty", new Vector3(0.3f + 1.9f * i, y, -0.05f), 6, i == 1 ? 0.95f : 0.8f);
+            stars[i] = star.GetComponent<SpriteRenderer>();
+        }
+        popup.StarRenderers = stars;
+        popup.FullStarSprite = Sprites.Get(ArtFolder + "star_full");
+        popup.HalfStarSprite = Sprites.Get(ArtFolder + "star_half");
+        popup.EmptyStarSprite = Sprites.Get(ArtFolder + "star_empty");
+        popup.HighlightParticles = Sparkles;
+
+        var icon = new SceneObject("Gem Count", content) { Layer = root.Layer };
+        icon.Transform.LocalPosition = new Vector3(2.2f, 0.1f, -0.05f);
+        Art("Plate", icon.Transform, "gem_label", Vector3.Zero, 6, 1f);
+        var gem = Art("Gem", icon.Transform, null, new Vector3(-0.95f, 0.05f, -0.01f), 7, 0.9f);
+        gem.GetComponent<SpriteRenderer>()!.Sprite = Sprites.Get("ui/diamond");
+        var labelObj = new SceneObject("Label", icon.Transform) { Layer = root.Layer };
+        labelObj.Transform.LocalPosition = new Vector3(0.35f, 0f, -0.02f);
+        var label = labelObj.AddComponent<TextRenderer>();
+        label.Text = "x0";
+        label.FontSize = 0.6f;
+        label.Color = Color.FromHex("#4B2A5C");
+        label.SortingLayer = GameSortingLayers.UI;
+        label.SortingOrder = 8;
+        popup.CurrencyIcon = icon;
+        popup.CurrencyLabel = label;
+
+        var xp = new SceneObject("XP Origin", content) { Layer = root.Layer };
+        xp.Transform.LocalPosition = new Vector3(-2.7f, 0.5f, 0f);
+        popup.XpOrigin = xp.Transform;
+
+        var retry = ButtonBuilder.Make("Retry", content, ArtFolder + "retry", new Vector3(1.3f, -1.9f, -0.1f), 0.9f, 9);
+        retry.OnClick.AddPersistentListener(popup.RestartGame);
+        var next = ButtonBuilder.Make("Next", content, ArtFolder + "next", new Vector3(3.1f, -1.9f, -0.1f), 1f, 9);
+        next.OnClick.AddPersistentListener(popup.OnContinuePress);
+        popup.RetryButton = retry.SceneObject;
+        popup.NextButton = next.SceneObject;
+
+        var fader = Art("Gifts Fader", content, "fader", new Vector3(0f, 0f, -0.2f), 20, 1f);
+        var faderRenderer = fader.GetComponent<SpriteRenderer>()!;
+        fader.Transform.LocalScale = new Vector3(PanelSize.X, PanelSize.Y, 1f);
+        faderRenderer.Color = Color.White with { A = 0f };
+        popup.GiftsFader = faderRenderer;
+
+        var places = new[] { new Vector3(-2.2f, -0.3f, -0.3f), new Vector3(0f, -0.3f, -0.3f), new Vector3(2.2f, -0.3f, -0.3f) };
+        string[] figures = ["gift_furniture", "gift_doll", "gift_pet"];
+        var placeObjs = new SceneObject[3];
+        var figureObjs = new SceneObject[3];
+        var vfx = new ParticleSystem?[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var place = new SceneObject("Gift Place " + figures[i], content) { Layer = root.Layer };
+            place.Transform.LocalPosition = places[i];
+            place.SetActive(false);
+            placeObjs[i] = place;
+            var figure = Art("Gift " + figures[i], content, figures[i], new Vector3(0f, -2.4f, -0.35f), 22, 1f);
+            var idle = figure.AddComponent<CodeAnimator>();
+            idle.AutoPlay = false;
+            idle.StartWhenEnabled = true;
+            idle.IsLocal = true;
+            idle.IsRelative = true;
+            idle.UseX = false;
+            idle.YTarget = 0.15f;
+            idle.Duration = 0.6f + 0.1f * i;
+            idle.Iterations = -1;
+            idle.CurveType = CurveType.IN_OUT_SINE;
+            idle.Enabled = false;
+            figure.SetActive(false);
+            figureObjs[i] = figure;
+            var burst = new SceneObject("Gift Confetti " + figures[i], place.Transform) { Layer = root.Layer };
+            var ps = burst.AddComponent<ParticleSystem>();
+            ButtonBuilder.ClickStars(ps, GameSortingLayers.UI, 23);
+            burst.SetActive(false);
+            vfx[i] = ps;
+        }
+        popup.FurniGiftPositionHolder = placeObjs[0];
+        popup.DollGiftPositionHolder = placeObjs[1];
+        popup.PetGiftPositionHolder = placeObjs[2];
+        popup.FurniGift = figureObjs[0];
+        popup.DollGift = figureObjs[1];
+        popup.PetGift = figureObjs[2];
+        popup.GiftsVFX = vfx;
+        var charge = new SceneObject("Charge", content) { Layer = root.Layer };
+        charge.Transform.LocalPosition = new Vector3(-2.7f, -1f, -0.1f);
+        popup.ChargeVFX = charge.AddComponent<ParticleSystem>();
+        ButtonBuilder.ClickStars(popup.ChargeVFX, GameSortingLayers.UI, 21);
+
+        var bonus = new SceneObject("Bonus Diamonds", content) { Layer = root.Layer };
+        bonus.SetActive(false); // the bonus panel is kept hidden
+        popup.RewardedOptions = bonus;
+        popup.Circle = new SceneObject("Circle", content) { Layer = root.Layer }.Transform;
+
+        content.LocalScale = Vector3.Zero;
+        return root;
+    }
+
+    private static SceneObject Art(string name, Transform parent, string? sprite, Vector3 position, int order, float scale)
+    {
+        var obj = new SceneObject(name, parent) { Layer = parent.SceneObject.Layer };
+        obj.Transform.LocalPosition = position;
+        obj.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        var art = obj.AddComponent<SpriteRenderer>();
+        if (sprite != null) art.Sprite = Sprites.Get(ArtFolder + sprite);
+        art.SortingLayer = GameSortingLayers.UI;
+        art.SortingOrder = order;
+        return obj;
+    }
+}
+
+/// <summary>Opens the finish screen through the popup manager.</summary>
+public sealed class FinishScreenOpener : IFinishScreenOpener
+{
+    public IFinishScreen? Open() => PopupManager.Get?.Open<FinishScreenController>();
+}

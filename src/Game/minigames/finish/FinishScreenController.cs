@@ -1,0 +1,503 @@
+using System.Collections;
+using System.Numerics;
+using Glimmet.Engine;
+using CurveType = Glimmet.Game.CodeAnimation.CurveType;
+
+namespace Glimmet.Game;
+
+/// <summary>
+/// The screen after a minigame: decides the level's first-win gifts, starts the next level's unlock, shows the
+/// stars, counts the gems up, multiplies them by each star (x1.2 full, x1.1 half), pays them as diamonds, throws one
+/// point of experience, then flies the gifts in or shows retry and next. Continue records the level and lands in the
+/// building that holds the gift boxes, or without gifts reopens the game's level selection in the city.
+/// </summary>
+public partial class FinishScreenController : PopupController, IFinishScreen
+{
+    public const string IdleAnimation = "idle";
+    public const string WinAnimation = "win1";
+
+    // Scene data, set by the template.
+    public SkeletonAnimation? MainCharacter { get; set; }
+    public SpriteRenderer?[] StarRenderers { get; set; } = [];
+    public Sprite? FullStarSprite { get; set; }
+    public Sprite? EmptyStarSprite { get; set; }
+    public Sprite? HalfStarSprite { get; set; }
+    public Prefab? HighlightParticles { get; set; }
+    public TextRenderer? CurrencyLabel { get; set; }
+    public SceneObject? CurrencyIcon { get; set; }
+    public Transform? XpOrigin { get; set; }
+    public SceneObject? NextButton { get; set; }
+    public SceneObject? RetryButton { get; set; }
+    public SceneObject? FurniGiftPositionHolder { get; set; }
+    public SceneObject? DollGiftPositionHolder { get; set; }
+    public SceneObject? PetGiftPositionHolder { get; set; }
+    public SceneObject? FurniGift { get; set; }
+    public SceneObject? DollGift { get; set; }
+    public SceneObject? PetGift { get; set; }
+    public ParticleSystem?[] GiftsVFX { get; set; } = [];
+    public ParticleSystem? ChargeVFX { get; set; }
+    public SceneObject? RewardedOptions { get; set; }
+    public Transform? Circle { get; set; }
+    public int DefaultRVDiamonds { get; set; } = 50;
+    public SpriteRenderer? GiftsFader { get; set; }
+
+    private GameId _currentGameID;
+    private int _earnedStars;
+    private int _earnedCurrency;
+    private int _currentLevel;
+    private string? _currentSkillAnimation;
+    private bool _mustFiveFurniGift;
+    private bool _mustgivePetGift;
+    private bool _mustGiveDollGift;
+    private bool _playerPickedContinueMode;
+    private bool _waitingForRVToFinish;
+    private bool _playerDeniedRV;
+    private bool _loseClick;
+    private bool _canResumeGameByClick;
+    private bool _continued;
+    private XPManager? _xp;
+    private readonly Action<int, float> _onLevelUp;
+
+    public FinishScreenController() => _onLevelUp = OnLevelUp;
+
+    public GameId CurrentGameID => _currentGameID;
+    public int EarnedStars => _earnedStars;
+    /// <summary>The gems of the run, multiplied by every star that has landed so far.</summary>
+    public int EarnedCurrency => _earnedCurrency;
+    public int CurrentLevel => _currentLevel;
+    public bool MustGiveFurniGift => _mustFiveFurniGift;
+    public bool MustGivePetGift => _mustgivePetGift;
+    public bool MustGiveDollGift => _mustGiveDollGift;
+    /// <summary>The gifts have landed: a tap anywhere continues.</summary>
+    public bool CanResumeGameByClick => _canResumeGameByClick;
+    public bool PlayerPickedContinueMode => _playerPickedContinueMode;
+
+    /// <summary>Scores and pays a finished run of <paramref name="gameID"/> at its current level.</summary>
+    public void Setup(GameId gameID, int starsEarned, int currencyEarned)
+    {
+        _currentGameID = gameID;
+        if (starsEarned is < 0 or > SkillsManager.MaxStars)
+            Log.Warning($"The finish screen got {starsEarned} half-stars; kept within 0 to {SkillsManager.MaxStars}", this);
+        _earnedStars = Math.Clamp(starsEarned, 0, SkillsManager.MaxStars);
+        _earnedCurrency = Math.Max(0, currencyEarned);
+        var skills = SkillsManager.Get;
+        _currentLevel = skills?.GetCurrentPlayingLevel(gameID) ?? 0;
+        Log.Info("Current level: " + _currentLevel, this);
+
+        _xp = XPManager.Get;
+        if (_xp != null)
+        {
+            _xp.OnLevelUp -= _onLevelUp;
+            _xp.OnLevelUp += _onLevelUp;
+        }
+        _currentSkillAnimation = skills?.GetLevelSkillAnimation(gameID, _currentLevel);
+        DressDoll(gameID);
+
+        NextButton?.SetActive(false);
+        RetryButton?.SetActive(false);
+        CurrencyIcon?.SetActive(false);
+        FurniGiftPositionHolder?.SetActive(false);
+        DollGiftPositionHolder?.SetActive(false);
+        foreach (var star in StarRenderers) star?.SceneObject.SetActive(false);
+
+        UIManager.Get?.ApplyNewState(UIStates.FinishScreen);
+        AudioCoreManager.Get?.StopMusic();
+
+        // The gifts are decided before the next level's unlock starts.
+        var played = skills?.GetSkillLevel(gameID, _currentLevel);
+        var firstWin = played is { RewardObtained: false };
+        _mustFiveFurniGift = firstWin && BuildingsManager.Get?.AreThereItemsLeftToUnlock() == true;
+        _mustgivePetGift = firstWin && _currentLevel > 0 && (_currentLevel + 1) % 5 == 0
+            && CharactersManager.Get is { } characters && !characters.AllPetsUnlocked();
+        _mustGiveDollGift = false;
+        skills?.SetNextLevelInProgress(gameID, _currentLevel);
+
+        StartSequence(CoreSequence());
+        AudioManager.Get?.FinishScreen.IntroMusic.PlayAsMusic();
+    }
+
+    private void DressDoll(GameId gameID)
+    {
+        var skin = CharactersManager.Get?.Settings.GetSkinByGame(gameID);
+        Log.Info("Skin: " + skin, this);
+        if (MainCharacter == null) return;
+        if (MainCharacter.Skeleton is { } skeleton && skin != null)
+        {
+            skeleton.SetSkin(skin);
+            skeleton.SetSlotsToSetupPose();
+        }
+        MainCharacter.AnimationState?.SetAnimation(0, _currentSkillAnimation ?? IdleAnimation, true);
+    }
+
+    /// <summary>
+    /// The payment of the stars: each full half-star pair multiplies by 1.2, a half star by 1.1, in single precision
+    /// and truncated after each star; stars after the first empty one count nothing.
+    /// </summary>
+    public static int Multiply(int gems, int halfStars)
+    {
+        var full = halfStars / 2;
+        var half = (halfStars & 1) == 1;
+        for (var i = 0; i < full; i++) gems = (int)(gems * 1.2f);
+        if (half) gems = (int)(gems * 1.1f);
+        return gems;
+    }
+
+    // ----- sequences -----
+
+    private IEnumerator CoreSequence()
+    {
+        yield return Wait.Seconds(0.5f);
+        yield return StarsSequence();
+        yield return Wait.Seconds(0.2f);
+        yield return CountSequence();
+        yield return Wait.Seconds(0.1f);
+        yield return MergeSequence();
+        yield return Wait.Seconds(0.75f);
+        CurrencyManager.Get?.AddCurrency(RewardsContent.Diamonds, _earnedCurrency, IconPosition(), isUI: true);
+        yield return null;
+        yield return Wait.Seconds(0.5f);
+        if (CharactersManager.Get is { } characters && characters.AllNormalGlimmetDollsUnlocked())
+        {
+            yield return GiftsSequence();
+            yield break;
+        }
+        if (!_playerDeniedRV) yield return Wait.Seconds(1.2f);
+        yield return ExperienceStep();
+        yield return Wait.Seconds(1.15f);
+        yield return GiftsSequence();
+    }
+
+    private Vector3 IconPosition() => CurrencyIcon != null ? CurrencyIcon.Transform.Position : Transform.Position;
+
+    private Sprite? TargetSprite(int i)
+    {
+        int f = _earnedStars / 2;
+        bool h = (_earnedStars & 1) == 1;
+        return i < f ? FullStarSprite : i == f && h ? HalfStarSprite : EmptyStarSprite;
+    }
+
+    private IEnumerator StarsSequence()
+    {
+        for (var i = 0; i < StarRenderers.Length; i++)
+        {
+            if (StarRenderers[i] is not { } star) continue;
+            ScaleIn(star.SceneObject, 0.2f, 0.1f * i);
+        }
+        yield return Wait.Seconds(0.6f);
+        for (var i = 0; i < StarRenderers.Length; i++)
+        {
+            if (StarRenderers[i] is { } star) UpdateStar(star, TargetSprite(i));
+            yield return Wait.Seconds(0.35f);
+        }
+        yield return null;
+    }
+
+    private static void ScaleIn(SceneObject obj, float time, float delay = 0f, Vector3? to = null)
+    {
+        var scale = to ?? obj.Transform.LocalScale;
+        obj.SetActive(true);
+        obj.Transform.LocalScale = Vector3.Zero;
+        CodeAnimation.Animate(obj.Transform, time, CurveType.OUT_BACK, delay, xScale: scale.X, yScale: scale.Y, zScale: scale.Z);
+    }
+
+    private void UpdateStar(SpriteRenderer star, Sprite? target)
+    {
+        if (star.Sprite == target) return;
+        CodeAnimation.Animate(star.Transform, 0.15f, CurveType.IN_OUT_QUAD, xScale: 1.3f, yScale: 1.3f, iterations: 2);
+        Sparkle(star.Transform.Position);
+        AudioManager.Get?.FinishScreen.StarAppear.Play();
+        star.Sprite = target;
+    }
+
+    private void Sparkle(Vector3 at)
+    {
+        if (HighlightParticles == null) return;
+        var fx = HighlightParticles.Instantiate(Transform);
+        fx.Transform.Position = at;
+        fx.GetComponent<ParticleSystem>()?.Play();
+        SceneObject.Destroy(fx, 2f);
+    }
+
+    private IEnumerator CountSequence()
+    {
+        if (CurrencyIcon != null) ScaleIn(CurrencyIcon, 0.4f);
+        yield return Wait.Seconds(0.4f);
+        var source = AudioManager.Get?.FinishScreen.CurrencyCount.PlayAndGetSource();
+        for (var i = 0; i < _earnedCurrency; i++)
+        {
+            SetLabel(i);
+            yield return Wait.Seconds(0.01f);
+        }
+        SetLabel(_earnedCurrency);
+        source?.Stop();
+    }
+
+    private void SetLabel(int amount)
+    {
+        if (CurrencyLabel != null) CurrencyLabel.Text = "x" + amount;
+    }
+
+    private IEnumerator MergeSequence()
+    {
+        var flying = 0;
+        foreach (var star in StarRenderers)
+        {
+            if (star == null) continue;
+            if (star.Sprite == EmptyStarSprite) break;
+            flying++;
+            FlyStar(star, () => flying--);
+            yield return Wait.Seconds(0.3f);
+        }
+        while (flying > 0) yield return null;
+    }
+
+    private void FlyStar(SpriteRenderer star, Action landed)
+    {
+        var label = CurrencyLabel != null ? CurrencyLabel.Transform : Transform;
+        // The copy is the star's picture alone (no animator), drawn over everything, placed on the star.
+        var copy = new SceneObject(star.SceneObject.Name + " Copy", Transform) { Layer = star.SceneObject.Layer };
+        copy.Transform.Position = star.Transform.Position;
+        copy.Transform.LocalScale = star.Transform.LocalScale;
+        copy.Transform.SetParent(label, worldPositionStays: true);
+        var copyRenderer = copy.AddComponent<SpriteRenderer>();
+        copyRenderer.Sprite = star.Sprite;
+        copyRenderer.SortingLayer = star.SortingLayer;
+        copyRenderer.SortingOrder = 500;
+        var half = star.Sprite == HalfStarSprite;
+        CodeAnimation.Animate(copy.Transform, 0.75f, CurveType.IN_SINE, xScale: 0.5f, yScale: 0.5f);
+        CodeAnimation.Animate(copy.Transform, 0.75f, CurveType.IN_SINE, x: 0f, y: 0f, z: 0f, onComplete: () =>
+        {
+            Sparkle(copy.Transform.Position);
+            AudioManager.Get?.FinishScreen.StarMultiplier.Play();
+            copy.SetActive(false);
+            _earnedCurrency = (int)(_earnedCurrency * (half ? 1.1f : 1.2f));
+            SetLabel(_earnedCurrency);
+            if (CurrencyLabel != null) CurrencyLabel.Transform.Pulse(0.15f, CurveType.IN_OUT_SINE);
+            landed();
+        });
+    }
+
+    private IEnumerator ExperienceStep()
+    {
+        PlayWin();
+        yield return Wait.Seconds(0.2f);
+        _xp?.AddXP(1f, XpOrigin != null ? XpOrigin.Position : Transform.Position);
+        AudioManager.Get?.FinishScreen.XpThrowing.Play();
+        yield return null;
+    }
+
+    private void PlayWin()
+    {
+        if (MainCharacter?.AnimationState is not { } state) return;
+        state.SetAnimation(0, WinAnimation, false);
+        if (_currentSkillAnimation != null) state.AddAnimation(0, _currentSkillAnimation, true, 0f);
+    }
+
+    /// <summary>A level-up while the screen shows: the doll becomes a gift, on the furniture's place when that is free.</summary>
+    public void OnLevelUp(int newlevel, float extraXP)
+    {
+        if (DollGiftPositionHolder != null)
+        {
+            DollGiftPositionHolder.SetActive(true);
+            if (!_mustFiveFurniGift && FurniGiftPositionHolder != null)
+                DollGiftPositionHolder.Transform.Position = FurniGiftPositionHolder.Transform.Position;
+            var scale = FurniGiftPositionHolder != null ? FurniGiftPositionHolder.Transform.LocalScale : Vector3.One;
+            ScaleIn(DollGiftPositionHolder, 0.4f, 0f, scale);
+        }
+        _mustGiveDollGift = true;
+    }
+
+    private bool AnyGift => _mustFiveFurniGift || _mustGiveDollGift || _mustgivePetGift;
+
+    private IEnumerator GiftsSequence()
+    {
+        if (!AnyGift)
+        {
+            if (RetryButton != null) ScaleIn(RetryButton, 0.4f);
+            yield return Wait.Seconds(0.15f);
+            if (NextButton != null) ScaleIn(NextButton, 0.4f);
+            yield break;
+        }
+        PlayWin();
+        ChargeVFX?.Play();
+        yield return Wait.Seconds(0.3f);
+        AudioManager.Get?.FinishScreen.PresentsThrowing.Play();
+        if (GiftsFader != null)
+        {
+            GiftsFader.SceneObject.SetActive(true);
+            CodeAnimation.BlendColor(GiftsFader, 1f, CurveType.IN_OUT_SINE, a: 0.7f);
+        }
+        foreach (var (due, place, figure) in Gifts())
+        {
+            if (!due || figure == null) continue;
+            place?.SetActive(true);
+            figure.SetActive(true);
+            figure.Transform.LocalScale = Vector3.Zero;
+            CodeAnimation.Animate(figure.Transform, 1f, CurveType.OUT_BACK, 0.1f, xScale: 1f, yScale: 1f, zScale: 1f);
+        }
+        yield return Wait.Seconds(0.2f);
+        foreach (var (due, place, figure) in Gifts())
+        {
+            if (!due || figure == null || place == null) continue;
+            var p = place.Transform.LocalPosition;
+            CodeAnimation.Animate(figure.Transform, 1.1f, CurveType.OUT_BACK, x: p.X, y: p.Y, z: p.Z);
+        }
+        yield return Wait.Seconds(1f);
+        foreach (var vfx in GiftsVFX)
+        {
+            if (vfx == null) continue;
+            vfx.SceneObject.SetActive(true);
+            vfx.Play();
+        }
+        AudioManager.Get?.FinishScreen.PresentsExplosion.Play();
+        yield return Wait.Seconds(0.1f);
+        foreach (var figure in new[] { FurniGift, DollGift, PetGift })
+            if (figure?.GetComponent<CodeAnimator>() is { } idle) idle.Enabled = true;
+        yield return Wait.Seconds(1f);
+        _canResumeGameByClick = true;
+    }
+
+    private (bool Due, SceneObject? Place, SceneObject? Figure)[] Gifts() =>
+    [
+        (_mustFiveFurniGift, FurniGiftPositionHolder, FurniGift),
+        (_mustGiveDollGift, DollGiftPositionHolder, DollGift),
+        (_mustgivePetGift, PetGiftPositionHolder, PetGift),
+    ];
+
+    protected override void OnFrame()
+    {
+        if (!_canResumeGameByClick || !Input.GetMouseButtonDown(0)) return;
+        _canResumeGameByClick = false;
+        OnContinuePress();
+    }
+
+    // ----- continue and retry -----
+
+    /// <summary>Records the level's best rating and its first win.</summary>
+    public void SetNewSkillData()
+    {
+        var skills = SkillsManager.Get;
+        if (skills?.GetSkillLevel(_currentGameID, _currentLevel) is not { } level) return;
+        level.RewardObtained = true;
+        if (_earnedStars > level.Stars) level.Stars = _earnedStars;
+        skills.SaveData();
+    }
+
+    public void SetNewDollData() => CharactersManager.Get?.AddNewCharacterToOpen();
+
+    /// <summary>
+    /// Records the level, registers the gifts and loads the building that holds their boxes; without gifts the city
+    /// opens with the game's level selection.
+    /// </summary>
+    public void OnContinuePress()
+    {
+        if (_continued || _loseClick) return;
+        _continued = true;
+        SetNewSkillData();
+        var buildings = BuildingsManager.Get;
+        var target = BuildingID.None;
+        if (_mustFiveFurniGift && buildings != null) target = buildings.AddNextFurniToOpen();
+        else if (buildings != null)
+        {
+            var available = buildings.GetUnlockedAvaliableBuildingsData();
+            if (available.Count > 0) target = available[Rng.Range(0, available.Count)].ID;
+        }
+        if (_mustGiveDollGift)
+        {
+            SetNewDollData();
+            UIManager.Get?.EmptyXPBar();
+        }
+        if (_mustgivePetGift) CharactersManager.Get?.AddNewPetToOpen();
+
+        if (AnyGift)
+        {
+            var scene = target != BuildingID.None ? buildings?.GetBuildingInfo(target)?.BuildingScene : null;
+            if (string.IsNullOrEmpty(scene))
+            {
+                Log.Warning("No unlocked building with an interior holds the gifts; the city opens instead", this);
+                scene = ScenesManager.CityMenu;
+            }
+            ScenesManager.Get.LoadScene(scene);
+        }
+        else
+        {
+            var game = _currentGameID;
+            ScenesManager.Get.LoadScene(ScenesManager.CityMenu, () => OpenLevels(game));
+        }
+        AudioCoreManager.Get?.StopEverything();
+        HideAnimated();
+    }
+
+    private static void OpenLevels(GameId game) =>
+        Registry.Need<ILevelSelectionOpener>("opening the level selection after a finish screen")?.OpenGameLevels(game, instantHide: true);
+
+    /// <summary>Plays the level again: nothing is recorded and no gift is registered.</summary>
+    public void RestartGame()
+    {
+        if (_loseClick || _continued) return;
+        _loseClick = true;
+        StartSequence(Restart());
+    }
+
+    private IEnumerator Restart()
+    {
+        AudioCoreManager.Get?.StopMusic();
+        CodeAnimation.Instance?.StopAllSequences();
+        yield return Wait.Seconds(0.1f);
+        ScenesManager.Get.LoadScene(ScenesManager.Get.ActiveScene);
+        HideAnimated();
+    }
+
+    // ----- bonus diamonds (the template keeps the panel hidden) -----
+
+    /// <summary>Shows the bonus panel and waits for its answer; no sequence of the screen runs it.</summary>
+    public IEnumerator ShowRewardedOptions()
+    {
+        if (Circle != null) CodeAnimation.Animate(Circle, 0.25f, CurveType.IN_OUT_SINE, y: 0.32f);
+        yield return Wait.Seconds(0.15f);
+        RewardedOptions?.SetActive(true);
+        while (!_playerPickedContinueMode) yield return null;
+    }
+
+    public void OnPlusRewardPress()
+    {
+        if (_waitingForRVToFinish) return;
+        _waitingForRVToFinish = true;
+        StartSequence(PayBonus());
+    }
+
+    private IEnumerator PayBonus()
+    {
+        CurrencyManager.Get?.AddCurrency(RewardsContent.Diamonds, DefaultRVDiamonds, IconPosition(), isUI: true);
+        yield return Wait.Seconds(0.5f);
+        RewardedOptions?.SetActive(false);
+        _playerPickedContinueMode = true;
+        _waitingForRVToFinish = false;
+    }
+
+    public void OnDenyPlusRewardPress()
+    {
+        if (_waitingForRVToFinish) return;
+        _playerDeniedRV = true;
+        _playerPickedContinueMode = true;
+        RewardedOptions?.SetActive(false);
+    }
+
+    // The level-up listener goes with the screen, so a later level-up elsewhere adds no doll here.
+    public override void OnClose()
+    {
+        if (_xp != null) _xp.OnLevelUp -= _onLevelUp;
+        base.OnClose();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_xp != null) _xp.OnLevelUp -= _onLevelUp;
+    }
+}
+
+/// <summary>Opens a game's level selection at once; provided by the game selection.</summary>
+public interface ILevelSelectionOpener
+{
+    void OpenGameLevels(GameId game, bool instantHide);
+}
