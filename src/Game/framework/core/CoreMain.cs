@@ -126,6 +126,7 @@ public class Main : CoreMain
         var popups = root.AddComponent<PopupManager>();
         FrameworkPopups.Register(popups);
         popups.AddTemplate<Skin.FurnitureSkinPopup>(Skin.FurnitureSkinPopupBuilder.Template);
+        SelectionTemplates.Register(popups);
         root.AddComponent<InputManager>();
         root.AddComponent<BuildingsManager>();
         root.AddComponent<CharactersManager>();

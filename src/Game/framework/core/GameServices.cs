@@ -15,6 +15,7 @@ public static class GameServices
         services.Add<IUIAudio>(new UIAudio());
         services.Add<INarrationLanguage>(new NarrationLanguage());
         services.Add<IInteriorGiftBoxes>(new InteriorGiftBoxes());
+        services.Add<IUIMenus>(new GameMenus());
     }
 
     private sealed class SceneNavigator : ISceneNavigator
