@@ -165,6 +165,7 @@ public class LevelSelectPopupController : PopupController
             }
         }
         CentringTarget = Math.Clamp(-button.LocalPosition.X, _minScrollX, _maxScrollX);
+        _scroll?.ComputeLimits();
         _scroll?.ScrollScenario(CentringTarget, true);
     }
 

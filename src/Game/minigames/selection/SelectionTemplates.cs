@@ -84,7 +84,9 @@ public static class SelectionTemplates
         var uiLayer = root.Layer;
         var ui = UIManager.Get?.GetUICamera();
 
-        var scroller = new SceneObject("Path Scroller", content) { Layer = uiLayer };
+        // Outside the window that scales in, so the scroller measures its path at full size.
+        var scroller = new SceneObject("Path Scroller", root.Transform) { Layer = uiLayer };
+        scroller.Transform.LocalPosition = new Vector3(0f, 0f, -0.2f);
         var path = new SceneObject("Path", scroller.Transform) { Layer = uiLayer };
         var ground = new SceneObject("Ground", path.Transform) { Layer = uiLayer };
         ground.Transform.LocalPosition = new Vector3(10.5f, 0f, 0.2f);
