@@ -92,7 +92,7 @@ public sealed class StreetTests : IDisposable
     }
 
     [Fact]
-    public void Without_menus_a_locked_building_tap_logs_one_error_naming_the_skipped_game_selection()
+    public void A_locked_building_tap_opens_the_game_selection_once_with_the_building_as_origin()
     {
         Assert.DoesNotContain(_log, l => l.Contains("is registered;"));
         var locked = City.GetBuildings()[2];
@@ -104,7 +104,9 @@ public sealed class StreetTests : IDisposable
             _host.Tap(locked.GetLockButton()!.SceneObject);
             _host.RunFrames(2);
         }
-        Assert.Single(_log, l => l.Contains("No IUIMenus is registered; opening the game selection for a locked building is skipped"));
+        Assert.DoesNotContain(_log, l => l.Contains("No IUIMenus is registered"));
+        Assert.Single(PopupManager.Get!.ShowingPopups, p => p is PlayGamesPopupController);
+        Assert.Equal(BuildingView.LockedBuildingOrigin, Minigame.GameOrigin);
     }
 
     [Fact]

@@ -16,8 +16,8 @@ public sealed class LadderConfigTests
         Assert.Equal(11, settings.GuitarDataSkills.AllGuitarSkills.Length);
         Assert.True(settings.TimeToUnlockLevel.Count >= 20);
         Assert.True(settings.LevelTimersEnabled);
-        Assert.All(new[] { GameId.BASKET, GameId.DANCE, GameId.SKATE, GameId.PAINT }, g => Assert.False(string.IsNullOrEmpty(settings.InfoOf(g).GameScene)));
-        Assert.Null(settings.FashionDataSkills.GameScene);
+        Assert.All(new[] { GameId.BASKET, GameId.DANCE, GameId.SKATE, GameId.PAINT, GameId.FASHION }, g => Assert.False(string.IsNullOrEmpty(settings.InfoOf(g).GameScene)));
+        Assert.Equal("FashionGame", settings.FashionDataSkills.GameScene);
     }
 
     [Fact]

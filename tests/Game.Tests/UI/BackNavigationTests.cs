@@ -6,8 +6,8 @@ namespace Glimmet.Game.Tests.UI;
 public sealed class BackNavigationTests
 {
     private const string City = "CityMenu";
-    private const string Interior = "Building_Bakery";
-    private const string Minigame = "Minigame_Basket";
+    private const string Interior = "BurgerInterior";
+    private const string Minigame = "PaintGame";
 
     // active scene, previous scene, last anchor, last building scene -> accepted request, game selection after load
     public static TheoryData<string, string?, string?, string?, string, bool> Cases => new()

@@ -128,6 +128,7 @@ public class Main : CoreMain
         FrameworkPopups.Register(popups);
         popups.AddTemplate<Skin.FurnitureSkinPopup>(Skin.FurnitureSkinPopupBuilder.Template);
         popups.AddTemplate<FinishScreenController>(FinishScreenController.Template);
+        SelectionTemplates.Register(popups);
         root.AddComponent<InputManager>();
         root.AddComponent<BuildingsManager>();
         root.AddComponent<CharactersManager>();

@@ -16,6 +16,7 @@ public static class GameServices
         services.Add<INarrationLanguage>(new NarrationLanguage());
         services.Add<IInteriorGiftBoxes>(new InteriorGiftBoxes());
         services.Add<IFinishScreenOpener>(new FinishScreenOpener());
+        services.Add<IUIMenus>(new GameMenus());
     }
 
     private sealed class SceneNavigator : ISceneNavigator

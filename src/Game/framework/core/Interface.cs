@@ -20,9 +20,11 @@ public static class Interface
         public required SceneObject Privacy { get; init; }
         /// <summary>The on-screen form of the back key, for a mouse-only player.</summary>
         public required SceneObject Back { get; init; }
+        /// <summary>Opens the game selection.</summary>
+        public required SceneObject Games { get; init; }
 
         /// <summary>What the street and the interiors show.</summary>
-        public SceneObject[] Street => new[] { Currency, Experience, Options, Privacy, Back };
+        public SceneObject[] Street => new[] { Currency, Experience, Options, Privacy, Back, Games };
 
         /// <summary>What a minigame shows of the HUD.</summary>
         public SceneObject[] Minigame => new[] { Back };
@@ -71,13 +73,16 @@ public static class Interface
         var privacy = PrivacyPolicy.PrivacyPolicy.Build(hud.Transform);
         var back = ButtonBuilder.Make("Back Button", hud.Transform, "ui/back", Vector3.Zero, BackButtonScale, sortingOrder: 2,
             onClick: () => UIManager.Get?.OnBackPressed()).SceneObject;
+        var games = ButtonBuilder.Make("Games Button", hud.Transform, SelectionTemplates.Art + "games_button", Vector3.Zero, 1f, sortingOrder: 2,
+            onClick: () => UIManager.Get?.OnGamesMenuPressed()).SceneObject;
         // Pinned to the corners and the top edge of whatever screen shape the window has, refitted every frame.
         Pin(currency, camera, PositionRelativeToDeviceBounds.AnchorX.Left, CurrencyOffset);
         Pin(experience, camera, PositionRelativeToDeviceBounds.AnchorX.Center, ExperienceOffset);
         Pin(options, camera, PositionRelativeToDeviceBounds.AnchorX.Right, OptionsOffset);
         Pin(privacy, camera, PositionRelativeToDeviceBounds.AnchorX.Right, PrivacyOffset);
         Pin(back, camera, PositionRelativeToDeviceBounds.AnchorX.Left, BackOffset);
-        return new Hud { Currency = currency, Experience = experience, Options = options, Privacy = privacy, Back = back };
+        Pin(games, camera, PositionRelativeToDeviceBounds.AnchorX.Right, GamesOffset, PositionRelativeToDeviceBounds.AnchorY.Bottom);
+        return new Hud { Currency = currency, Experience = experience, Options = options, Privacy = privacy, Back = back, Games = games };
     }
 
     /// <summary>The HUD draws under every popup (their orders start at 0).</summary>
@@ -91,13 +96,16 @@ public static class Interface
     public static readonly Vector3 ExperienceOffset = new(-0.75f, -0.65f, 0f);
     public static readonly Vector3 OptionsOffset = new(-1.29f, -1f, 0f);
     public static readonly Vector3 PrivacyOffset = new(-2.59f, -1f, 0f);
+    /// <summary>From the bottom-right corner.</summary>
+    public static readonly Vector3 GamesOffset = new(-1.15f, 1.15f, 0f);
 
-    private static void Pin(SceneObject obj, Camera camera, PositionRelativeToDeviceBounds.AnchorX x, Vector3 offset)
+    private static void Pin(SceneObject obj, Camera camera, PositionRelativeToDeviceBounds.AnchorX x, Vector3 offset,
+        PositionRelativeToDeviceBounds.AnchorY y = PositionRelativeToDeviceBounds.AnchorY.Top)
     {
         var pin = obj.AddComponent<PositionRelativeToDeviceBounds>();
         pin._specificCamera = camera;
         pin._anchorX = x;
-        pin._anchorY = PositionRelativeToDeviceBounds.AnchorY.Top;
+        pin._anchorY = y;
         pin._position = offset;
         pin.Reset();
     }

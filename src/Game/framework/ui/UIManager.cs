@@ -78,7 +78,8 @@ public class UIManager : UICoreManager
     public void SetLastBuildingScene(string scene) => _lastBuildingScene = scene;
 
     /// <summary>
-    /// The back key. A building goes back to the city; a restarted minigame goes to the last interior or city
+    /// The back key. A building interior (a scene of the building settings) goes back to the city; a restarted minigame (a scene of
+    /// the ladder configuration) goes to the last interior or city
     /// scene; otherwise the scene that was left is loaded again (the last anchor, or the city, when there is none).
     /// Out of a minigame the game selection opens after the load.
     /// </summary>
@@ -90,9 +91,9 @@ public class UIManager : UICoreManager
 
         var scene = navigator.GetLastAnchorScene();
         var active = navigator.ActiveScene ?? "";
-        var action = active.Contains("Minigame", StringComparison.Ordinal) ? _openGameSelection : null;
+        var action = IsMinigameScene(active) ? _openGameSelection : null;
 
-        if (active.Contains("Building", StringComparison.Ordinal))
+        if (IsBuildingScene(active))
         {
             RequestScene(navigator, UIStates.CityMenu, action);
             return;
@@ -102,8 +103,7 @@ public class UIManager : UICoreManager
         // The boot scene is never a place to return to: leaving it counts as having no previous scene.
         if (UIServices.IsBootScene(previous)) previous = null;
 
-        if (previous != null && previous.Contains("Minigame", StringComparison.Ordinal)
-            && active.Contains("Minigame", StringComparison.Ordinal) && !string.IsNullOrEmpty(_lastBuildingScene))
+        if (previous != null && IsMinigameScene(previous) && IsMinigameScene(active) && !string.IsNullOrEmpty(_lastBuildingScene))
         {
             // The scene manager ignores the requests below while this change runs.
             RequestScene(navigator, _lastBuildingScene, action);
@@ -116,6 +116,25 @@ public class UIManager : UICoreManager
         }
 
         RequestScene(navigator, previous, action);
+    }
+
+    /// <summary>Whether the scene is a minigame's: the scene of some game in the ladder configuration.</summary>
+    public static bool IsMinigameScene(string? scene)
+    {
+        if (string.IsNullOrEmpty(scene)) return false;
+        var settings = SkillsManager.Get?.Settings ?? SkillsContent.Settings;
+        foreach (var game in Enum.GetValues<GameId>())
+            if (settings.InfoOf(game).GameScene == scene) return true;
+        return false;
+    }
+
+    /// <summary>Whether the scene is a building interior: the scene of some building in the building settings.</summary>
+    public static bool IsBuildingScene(string? scene)
+    {
+        if (string.IsNullOrEmpty(scene)) return false;
+        foreach (var building in RecordsContent.Buildings.BuildingsInfo)
+            if (building.BuildingScene == scene) return true;
+        return false;
     }
 
     private void OpenGameSelection() => UIServices.Menus("opening the game selection")?.OpenGameSelection();

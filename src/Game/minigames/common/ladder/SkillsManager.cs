@@ -203,9 +203,8 @@ public sealed class SkillsManager : Behaviour
         return skills[level].Icon;
     }
 
-    /// <summary>The scene of BASKET, DANCE, SKATE or PAINT; null for FASHION.</summary>
-    public string? GetSkillGameScene(GameId gameId) =>
-        gameId == GameId.FASHION ? null : Config.InfoOf(gameId).GameScene;
+    /// <summary>The game's scene as the ladder configuration names it (null when it names none).</summary>
+    public string? GetSkillGameScene(GameId gameId) => Config.InfoOf(gameId).GameScene;
 
     /// <summary>
     /// The doll animation that shows the game at a level: entry level mod (count - 1) of the game's list, so the

@@ -1,0 +1,149 @@
+using Glimmet.Engine;
+
+namespace Glimmet.Game.Tests.Selection;
+
+/// <summary>The game and level selection as the shipped game opens them from the city.</summary>
+public sealed class SelectionTests : IDisposable
+{
+    private readonly GameInCity _game = new("selection");
+
+    private HeadlessHost Host => _game.Host;
+
+    public void Dispose() => _game.Dispose();
+
+    private PlayGamesPopupController OpenGames()
+    {
+        UIManager.Get!.OnGamesMenuPressed();
+        Host.RunSeconds(1.2f);
+        var popup = Scenes.FindFirst<PlayGamesPopupController>()!;
+        Assert.NotNull(popup);
+        return popup;
+    }
+
+    private LevelSelectPopupController OpenLevels(GameId game)
+    {
+        var games = OpenGames();
+        games.OnPlayButtonPress(game, false); // the card's own press, which a coming-soon card refuses
+        Host.RunSeconds(1.5f);
+        return Scenes.FindFirst<LevelSelectPopupController>()!;
+    }
+
+    [Fact]
+    public void The_games_button_opens_a_card_per_game_and_only_games_with_a_scene_are_playable()
+    {
+        var popup = OpenGames();
+        Assert.Equal(UIStates.GameSelection, UIManager.Get!.CurrentState);
+        Assert.Equal(UIManager.GamesButtonOrigin, Minigame.GameOrigin);
+        Assert.True(Registry.Get<IUIMenus>()!.IsGameSelectionOpen);
+        Assert.Equal(Enum.GetValues<GameId>().Length, popup._characterSelectionViews.Count);
+        foreach (var card in popup._characterSelectionViews)
+        {
+            var playable = GameMenus.IsPlayable(card.GetID());
+            Assert.Equal(!playable, card.IsComingSoon);
+            Assert.Equal(!playable, card._coomingSoonObject!.ActiveSelf);
+            Assert.Equal(playable ? "Level 1" : "", card._leveLabel!.Text);
+        }
+        // A coming-soon card opens nothing.
+        var fashion = popup.CardOf(GameId.FASHION)!;
+        fashion.OnPlayPress();
+        Host.RunFrames(2);
+        Assert.Null(Scenes.FindFirst<LevelSelectPopupController>());
+    }
+
+    [Theory]
+    [InlineData(3, "Level 4", true)]
+    [InlineData(10, "Level 11", false)]
+    public void The_level_path_centres_on_the_next_level_with_a_hand_below_ten(int max, string label, bool hand)
+    {
+        SkillsManager.Get!.OverrideSkillLevel(GameId.BASKET, max);
+        var games = OpenGames();
+        var card = games.CardOf(GameId.BASKET)!;
+        Assert.Equal(card.IsComingSoon ? "" : label, card._leveLabel!.Text);
+        games.OnPlayButtonPress(GameId.BASKET, false);
+        Host.RunSeconds(1.5f);
+        var levels = Scenes.FindFirst<LevelSelectPopupController>()!;
+        Assert.Equal(SkillsManager.LevelCount, levels._selectionViews.Count);
+        Assert.Equal(UIStates.LevelSelection, UIManager.Get!.CurrentState);
+        var target = levels._selectionViews[max];
+        Assert.Equal(hand, levels.PointingHand != null);
+        if (hand) Assert.Same(target.Transform, levels.PointingHand!.Transform.Parent);
+        Assert.Equal(Math.Clamp(-target.Transform.LocalPosition.X, -21f, 0.4f), levels.CentringTarget, 3);
+        Assert.Equal(levels.CentringTarget, levels._scroll!._scrollContent!.LocalPosition.X, 2);
+    }
+
+    [Fact]
+    public void Closing_the_level_selection_reopens_the_games_and_restores_the_music()
+    {
+        var audio = AudioCoreManager.Get!;
+        var before = audio.MusicSource!.Clip;
+        var levels = OpenLevels(GameId.BASKET);
+        Assert.NotEqual(before, audio.MusicSource!.Clip);
+        levels.HideAnimated();
+        Host.RunSeconds(1.2f);
+        Assert.Equal(before, audio.MusicSource!.Clip);
+        Assert.NotNull(Scenes.FindFirst<PlayGamesPopupController>());
+        Assert.Null(Scenes.FindFirst<LevelSelectPopupController>());
+    }
+
+    [Fact]
+    public void Presses_reach_only_unlocked_levels_below_ten_and_a_level_press_saves_the_level()
+    {
+        var skills = SkillsManager.Get!;
+        skills.OverrideSkillLevel(GameId.BASKET, 12);
+        var levels = OpenLevels(GameId.BASKET);
+        levels._selectionViews[11].OnButtonPress(); // unlocked, but past the first ten
+        levels._selectionViews[13].OnButtonPress(); // locked
+        Host.RunFrames(2);
+        Assert.False(levels.LevelSelected);
+        levels._selectionViews[2].OnButtonPress();
+        Assert.True(levels.LevelSelected);
+        Assert.Equal(2, skills.GetCurrentPlayingLevel(GameId.BASKET));
+    }
+
+    [Fact]
+    public void Stars_locks_shine_and_badges_follow_the_ladder()
+    {
+        var skills = SkillsManager.Get!;
+        skills.OverrideSkillLevel(GameId.BASKET, 5);
+        skills.GetSkillLevel(GameId.BASKET, 0)!.Stars = 3;
+        skills.GetSkillLevel(GameId.BASKET, 4)!.RewardObtained = false;
+        var levels = OpenLevels(GameId.BASKET);
+        var v = levels._selectionViews;
+        Assert.Same(v[0]._fullStarSprite, v[0]._starsRenderer[0].Sprite);
+        Assert.Same(v[0]._halfStarSprite, v[0]._starsRenderer[1].Sprite);
+        Assert.Same(v[0]._emptyStarSprite, v[0]._starsRenderer[2].Sprite);
+        Assert.True(v[6]._lockRenderer!.ActiveSelf);
+        Assert.False(v[3]._lockRenderer!.ActiveSelf);
+        Assert.True(v[4]._shineEffect!.ActiveSelf);
+        Assert.False(v[3]._shineEffect!.ActiveSelf);
+        Assert.False(v[0]._singleReward!.ActiveSelf); // claimed
+        var furnitureLeft = BuildingsManager.Get!.AreThereItemsLeftToUnlock();
+        var petsLeft = !CharactersManager.Get!.AllPetsUnlocked();
+        Assert.Equal(petsLeft, v[4]._doubleReward!.ActiveSelf);
+        Assert.Equal(furnitureLeft && !petsLeft, v[4]._singleReward!.ActiveSelf);
+        Assert.Equal(furnitureLeft, v[6]._singleReward!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_running_unlock_timer_ends_in_one_unlock_even_when_the_skip_succeeds_too()
+    {
+        var skills = SkillsManager.Get!;
+        skills.SetNextLevelInProgress(GameId.BASKET, 0);
+        var levels = OpenLevels(GameId.BASKET);
+        var next = levels._selectionViews[1];
+        Assert.True(next._timerBar!.SceneObject.ActiveSelf);
+        next.OnTimerCompleted();
+        next.OnTimerCompleted();
+        Assert.Equal(1, skills.GetMaxUnlockedLevel(GameId.BASKET));
+        Assert.Equal(ProgressState.Locked, skills.GetSkillLevel(GameId.BASKET, 2)!.State);
+        Assert.False(next._timerBar.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Back_from_a_minigame_scene_opens_the_game_selection()
+    {
+        Assert.True(UIManager.IsMinigameScene("PaintGame"));
+        Assert.True(UIManager.IsBuildingScene("BurgerInterior"));
+        Assert.False(UIManager.IsMinigameScene(ScenesManager.CityMenu));
+    }
+}
