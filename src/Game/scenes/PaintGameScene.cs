@@ -58,7 +58,7 @@ public static class PaintGameScene
         armArt.Transform.LocalPosition = new Vector3(0f, 2.2f, 0.1f);
         Flat("Claw Head", arm.Transform, "paint/claw", new Vector3(0f, 0.1f, 0f), PaintCanvases.CarryTilt, 1f, 4);
         var ball = new SceneObject("Content Ball", claw.Transform);
-        ball.Transform.LocalPosition = new Vector3(0f, -0.55f, -0.05f);
+        ball.Transform.LocalPosition = new Vector3(0f, -0.55f, 0f);
         var shadow = Flat("Claw Shadow", claw.Transform, "paint/claw_shadow", Vector3.Zero, PaintCanvases.Flat, 0.9f, 1);
         shadow.SceneObject.AddComponent<ClawShadow>();
 

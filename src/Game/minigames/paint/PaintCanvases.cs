@@ -17,7 +17,8 @@ public static partial class PaintCanvases
     public const float ColliderThickness = 1f;
     /// <summary>Targets reach this high above the canvas: more than a falling sticker travels in one physics step.</summary>
     public const float TriggerHeight = 0.6f;
-    public const float TriggerMargin = 0.5f;
+    /// <summary>The side of a target's trigger: wide enough that a sticker up to about 2 off still touches it (rated ONE).</summary>
+    public const float TriggerReach = 3f;
     public const float StickerThickness = 0.06f;
     public const float StickerArtSize = 0.9f;
     /// <summary>The carried sticker leans toward the camera; it turns flat as it falls.</summary>
@@ -71,8 +72,7 @@ public static partial class PaintCanvases
             marker.SortingOrder = 1;
             var trigger = target.AddComponent<BoxCollider>();
             trigger.IsTrigger = true;
-            var reach = layout.StickerScale + TriggerMargin;
-            trigger.Size = new Vector3(reach, TriggerHeight, reach);
+            trigger.Size = new Vector3(TriggerReach, TriggerHeight, TriggerReach);
             trigger.Center = new Vector3(0f, TriggerHeight / 2f, 0f);
             var destination = target.AddComponent<StickerDestination>();
             var art = spot.Sticker;
