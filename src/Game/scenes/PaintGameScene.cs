@@ -60,6 +60,7 @@ public static class PaintGameScene
         var ball = new SceneObject("Content Ball", claw.Transform);
         ball.Transform.LocalPosition = new Vector3(0f, -0.55f, 0f);
         var shadow = Flat("Claw Shadow", claw.Transform, "paint/claw_shadow", Vector3.Zero, PaintCanvases.Flat, 0.9f, 1);
+        shadow.Color = new Color(1f, 1f, 1f, 0.25f);
         shadow.SceneObject.AddComponent<ClawShadow>();
 
         // Controls, drawn by the interface camera.

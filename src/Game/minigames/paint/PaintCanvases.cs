@@ -21,6 +21,8 @@ public static partial class PaintCanvases
     public const float TriggerReach = 3f;
     public const float StickerThickness = 0.06f;
     public const float StickerArtSize = 0.9f;
+    /// <summary>The target silhouettes are drawn faint.</summary>
+    public const float MarkerAlpha = 0.35f;
     /// <summary>The carried sticker leans toward the camera; it turns flat as it falls.</summary>
     public static readonly Vector3 CarryTilt = new(50f, 0f, 0f);
     public static readonly Vector3 Flat = new(90f, 0f, 0f);
@@ -70,6 +72,7 @@ public static partial class PaintCanvases
             marker.Transform.LocalEulerAngles = Flat;
             marker.Transform.LocalScale = new Vector3(layout.StickerScale);
             marker.SortingOrder = 1;
+            marker.Color = new Color(1f, 1f, 1f, MarkerAlpha);
             var trigger = target.AddComponent<BoxCollider>();
             trigger.IsTrigger = true;
             trigger.Size = new Vector3(TriggerReach, TriggerHeight, TriggerReach);

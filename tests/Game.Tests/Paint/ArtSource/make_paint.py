@@ -161,12 +161,12 @@ def sticker_svg(name):
 
 def silhouette_svg(name):
     _, body = STICKERS[name]()
-    # the sticker's shapes in one soft tone with a dashed rim: where it belongs
+    # the sticker's shapes in one tone with a dashed rim (the game draws it faint): where it belongs
     import re
     body = re.sub(r'fill="[^"]*"', 'fill="#4B2A5C"', body)
     body = re.sub(r'stroke="[^"]*"', 'stroke="#FFF6E8"', body)
     body = body.replace('stroke-width="4"', 'stroke-width="4" stroke-dasharray="8 6"')
-    return f'<svg xmlns="http://www.w3.org/2000/svg" width="100" height="100" viewBox="0 0 100 100"><g opacity="0.35">{body}</g></svg>'
+    return f'<svg xmlns="http://www.w3.org/2000/svg" width="100" height="100" viewBox="0 0 100 100"><g>{body}</g></svg>'
 
 def finished_svg(level):
     _, _, _, scale, pairs = level
