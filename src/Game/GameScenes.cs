@@ -25,6 +25,7 @@ public static class GameScenes
         .Add(TimerShowcaseScene.Name, TimerShowcaseScene.Build)
         .Add(TimerShowcaseScene.Name + "Skip", s => TimerShowcaseScene.Build(s, openSkipPopup: true))
         .Add(UIShowcaseScene.Name, UIShowcaseScene.Build)
+        .Add(PaintGameScene.Name, PaintGameScene.Build)
         .Add(UIShowcaseScene.Name + "Language", s => UIShowcaseScene.Build(s, openLanguagePopup: true, openParentalGate: false))
         .Add(UIShowcaseScene.Name + "Gate", s => UIShowcaseScene.Build(s, openLanguagePopup: false, openParentalGate: true));
         // One scene per building interior, named in the building settings.
