@@ -131,6 +131,12 @@ public static class CityStreet
     /// <summary>How far inside the view's edge the scroll arrows' centres sit.</summary>
     public const float ArrowInset = 0.8f;
 
+    /// <summary>
+    /// The right arrow keeps further in: the HUD's games button stands in the bottom-right corner, on the pavement's
+    /// height, and the arrow sits just left of it.
+    /// </summary>
+    public static float RightArrowInset => -Interface.GamesOffset.X + 1.35f;
+
     private static AppDefaultButton Arrow(string name, Transform cameraObject, Camera camera, float side)
     {
         var button = ButtonBuilder.Make(name, cameraObject, "ui/arrow", new Vector3(side * 7.9f, ArrowWorldY, 2f), ArrowScale, 50,
@@ -138,7 +144,7 @@ public static class CityStreet
         var edge = button.SceneObject.AddComponent<KeepAtViewEdge>();
         edge.Camera = camera;
         edge.Side = side;
-        edge.Inset = ArrowInset;
+        edge.Inset = side > 0 ? RightArrowInset : ArrowInset;
         edge.WorldY = ArrowWorldY;
         if (button.ButtonParent is { ChildCount: > 0 } visual && visual.GetChild(0).GetComponent<SpriteRenderer>() is { } art)
         {
