@@ -92,7 +92,9 @@ public sealed class StreetFittingTests
             Assert.True(shown.SceneObject.ActiveSelf && !hidden.SceneObject.ActiveSelf, $"{at}: only the arrow towards the rest of the street shows");
             var arrow = Rect.FromCenter(new Vector2(shown.Position.X, shown.Position.Y), CityStreet.ArrowArtSize * CityStreet.ArrowScale);
             Assert.True(Inside(arrow, view), $"{at}: the arrow {arrow} is inside the view {view}");
-            Assert.True(MathF.Abs(end < 0 ? view.XMax - arrow.XMax : arrow.XMin - view.XMin) < 0.5f, $"{at}: the arrow sits at the screen's edge");
+            // The left arrow sits at the screen's edge; the right one just left of the HUD's games button in that corner.
+            var gap = end < 0 ? view.XMax - arrow.XMax - (CityStreet.RightArrowInset - CityStreet.ArrowInset) : arrow.XMin - view.XMin;
+            Assert.True(MathF.Abs(gap) < 0.5f, $"{at}: the arrow sits at its place by the screen's edge ({gap})");
             foreach (var facade in facades)
             foreach (var local in CityStreet.FacadeKeepClear)
             {
