@@ -11,6 +11,8 @@ public static class SelectionTemplates
     public const string LevelSelectionName = "LevelSelectionPopup";
     public const float CardSpacing = 3.1f;
     public const float LevelSpacing = 1.1f;
+    public const float TimerScale = 0.55f;
+    public const float TimerFontSize = 0.38f;
     public static readonly Color Plum = Color.FromHex("#4B2A5C");
 
     public static readonly Prefab GameSelection = new(GameSelectionName, BuildGameSelection);
@@ -166,8 +168,13 @@ public static class SelectionTemplates
         view._doubleReward = two;
         var bar = TimerBar.Build(t);
         bar.Transform.LocalPosition = new Vector3(0f, -0.95f, -0.06f);
-        bar.Transform.LocalScale = new Vector3(0.42f, 0.42f, 1f);
+        bar.Transform.LocalScale = new Vector3(TimerScale, TimerScale, 1f);
         SkipTimePopupController.ChangeLayer(bar.Transform, obj.Layer);
+        // The bar is made for the world; on the path it is drawn with the interface, above the ground and backdrop.
+        foreach (var art in bar.SceneObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) art.SortingLayer = GameSortingLayers.UI;
+        // The bar sets its default font when it starts: on the path that one is the interface's, a size larger.
+        bar.DefaultFontSettings = new TimerBar.LabelFont(TimerFontSize, GameSortingLayers.UI, 13);
+        bar.ChangeLabelFont(false);
         bar.SceneObject.SetActive(false);
         view._timerBar = bar;
     }
