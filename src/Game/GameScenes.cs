@@ -26,6 +26,9 @@ public static class GameScenes
         .Add(TimerShowcaseScene.Name + "Skip", s => TimerShowcaseScene.Build(s, openSkipPopup: true))
         .Add(UIShowcaseScene.Name, UIShowcaseScene.Build)
         .Add(PaintGameScene.Name, PaintGameScene.Build)
+        .Add(GameSelectionShowcaseScene.Name, GameSelectionShowcaseScene.Build)
+        .Add(LevelSelectionShowcaseScene.Name, LevelSelectionShowcaseScene.Build)
+        .Add(FinishScreenShowcaseScene.Name, FinishScreenShowcaseScene.Build)
         .Add(UIShowcaseScene.Name + "Language", s => UIShowcaseScene.Build(s, openLanguagePopup: true, openParentalGate: false))
         .Add(UIShowcaseScene.Name + "Gate", s => UIShowcaseScene.Build(s, openLanguagePopup: false, openParentalGate: true));
         // One scene per building interior, named in the building settings.

@@ -9,6 +9,9 @@ public partial class FinishScreenController
     public const string TemplateName = "FinishScreen";
     public const string ArtFolder = "finish/";
     public static readonly Vector2 PanelSize = new(10f, 6.4f);
+    // The three stars stand inside the stage's curtains, the gems' plate centred under the middle one.
+    private const float StarsLeft = -0.1f;
+    private const float StarSpacing = 1.65f;
 
     /// <summary>The screen's template, for <c>PopupManager.AddTemplate&lt;FinishScreenController&gt;</c>.</summary>
     public static readonly Prefab Template = new(TemplateName, Build);
@@ -36,7 +39,7 @@ public partial class FinishScreenController
         for (var i = 0; i < 3; i++)
         {
             var y = i == 1 ? 2.0f : 1.75f;
-            var star = Art("Star " + (i + 1), content, "star_empty", new Vector3(0.3f + 1.9f * i, y, -0.05f), 6, i == 1 ? 0.95f : 0.8f);
+            var star = Art("Star " + (i + 1), content, "star_empty", new Vector3(StarsLeft + StarSpacing * i, y, -0.05f), 6, i == 1 ? 0.9f : 0.75f);
             stars[i] = star.GetComponent<SpriteRenderer>();
         }
         popup.StarRenderers = stars;
@@ -46,7 +49,7 @@ public partial class FinishScreenController
         popup.HighlightParticles = Sparkles;
 
         var icon = new SceneObject("Gem Count", content) { Layer = root.Layer };
-        icon.Transform.LocalPosition = new Vector3(2.2f, 0.1f, -0.05f);
+        icon.Transform.LocalPosition = new Vector3(StarsLeft + StarSpacing, 0.1f, -0.05f);
         Art("Plate", icon.Transform, "gem_label", Vector3.Zero, 6, 1f);
         var gem = Art("Gem", icon.Transform, null, new Vector3(-0.95f, 0.05f, -0.01f), 7, 0.9f);
         gem.GetComponent<SpriteRenderer>()!.Sprite = Sprites.Get("ui/diamond");

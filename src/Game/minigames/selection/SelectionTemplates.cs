@@ -9,8 +9,13 @@ public static class SelectionTemplates
     public const string Art = "selection/";
     public const string GameSelectionName = "GameSelectionPopup";
     public const string LevelSelectionName = "LevelSelectionPopup";
-    public const float CardSpacing = 3.1f;
+    public const float CardSpacing = 2.5f;
+    public const float CardScale = 0.85f;
+    // The popups fit a 4:3 screen (13.3 units wide): the cards' panel and both close buttons stay inside it.
+    public static readonly Vector2 GamePanelSize = new(13f, 5.6f);
     public const float LevelSpacing = 1.1f;
+    public const float TimerScale = 0.55f;
+    public const float TimerFontSize = 0.38f;
     public static readonly Color Plum = Color.FromHex("#4B2A5C");
 
     public static readonly Prefab GameSelection = new(GameSelectionName, BuildGameSelection);
@@ -33,8 +38,8 @@ public static class SelectionTemplates
     {
         var root = PopupLayout.Root(GameSelectionName, parent, out var content);
         var popup = root.AddComponent<PlayGamesPopupController>();
-        PopupLayout.Dress(popup, content, new Vector2(16.4f, 6.4f));
-        ButtonBuilder.Make("Close", content, "ui/close", new Vector3(7.85f, 2.85f, -0.1f), 0.9f, 8, onClick: popup.HideAnimated);
+        PopupLayout.Dress(popup, content, GamePanelSize);
+        ButtonBuilder.Make("Close", content, "ui/close", new Vector3(GamePanelSize.X / 2f - 0.45f, GamePanelSize.Y / 2f - 0.3f, -0.1f), 0.9f, 8, onClick: popup.HideAnimated);
         var games = Enum.GetValues<GameId>();
         var left = -(games.Length - 1) * CardSpacing / 2f;
         for (var i = 0; i < games.Length; i++)
@@ -47,6 +52,7 @@ public static class SelectionTemplates
     {
         var obj = new SceneObject("Card " + game, parent) { Layer = parent.SceneObject.Layer };
         obj.Transform.LocalPosition = position;
+        obj.Transform.LocalScale = new Vector3(CardScale, CardScale, 1f);
         Sprite(obj.Transform, "Frame", Art + "card", Vector3.Zero, 2);
         Sprite(obj.Transform, "Emblem", Art + "emblem_" + game.ToString().ToLowerInvariant(), new Vector3(-0.95f, 1.35f, -0.02f), 6, 0.8f);
 
@@ -119,8 +125,8 @@ public static class SelectionTemplates
         foreach (var game in Enum.GetValues<GameId>())
             popup._contentsByGame.Add(new LevelSelectPopupController.ContentByGameID(game, Backdrop(game)));
 
-        ButtonBuilder.Make("Close", content, "ui/close", new Vector3(7.9f, 4.2f, -0.3f), 0.9f, 60, onClick: popup.HideAnimated);
-        var dance = ButtonBuilder.Make("Free Dance", content, Art + "dance_button", new Vector3(6.6f, -3.9f, -0.3f), 0.8f, 60);
+        ButtonBuilder.Make("Close", content, "ui/close", new Vector3(5.9f, 4.2f, -0.3f), 0.9f, 60, onClick: popup.HideAnimated);
+        var dance = ButtonBuilder.Make("Free Dance", content, Art + "dance_button", new Vector3(5.6f, -3.9f, -0.3f), 0.8f, 60);
         dance.SceneObject.SetActive(false);
         popup._dancingButton = dance;
         content.LocalScale = Vector3.Zero;
@@ -166,8 +172,13 @@ public static class SelectionTemplates
         view._doubleReward = two;
         var bar = TimerBar.Build(t);
         bar.Transform.LocalPosition = new Vector3(0f, -0.95f, -0.06f);
-        bar.Transform.LocalScale = new Vector3(0.42f, 0.42f, 1f);
+        bar.Transform.LocalScale = new Vector3(TimerScale, TimerScale, 1f);
         SkipTimePopupController.ChangeLayer(bar.Transform, obj.Layer);
+        // The bar is made for the world; on the path it is drawn with the interface, above the ground and backdrop.
+        foreach (var art in bar.SceneObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) art.SortingLayer = GameSortingLayers.UI;
+        // The bar sets its default font when it starts: on the path that one is the interface's, a size larger.
+        bar.DefaultFontSettings = new TimerBar.LabelFont(TimerFontSize, GameSortingLayers.UI, 13);
+        bar.ChangeLabelFont(false);
         bar.SceneObject.SetActive(false);
         view._timerBar = bar;
     }
