@@ -19,6 +19,7 @@ public static class Program
             ("saves", SaveBench.Run),
             ("routing", RoutingBench.Run),
             ("interior", InteriorBench.Run),
+            ("minigames", MinigameBench.Run),
         };
         foreach (var (name, run) in sections)
         {

@@ -139,6 +139,46 @@ public sealed class SelectionTests : IDisposable
         Assert.False(next._timerBar.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(30f, -21f)]
+    [InlineData(-5f, 0.4f)]
+    public void Centring_on_a_button_far_along_the_path_stays_within_the_scroll_limits(float buttonX, float expected)
+    {
+        var games = OpenGames();
+        games.OnPlayButtonPress(GameId.BASKET, false);
+        var levels = Scenes.FindFirst<LevelSelectPopupController>()!;
+        var next = levels._selectionViews[0].Transform;
+        next.LocalPosition = next.LocalPosition with { X = buttonX };
+        Host.RunSeconds(1.5f);
+        Assert.Equal(expected, levels.CentringTarget, 3);
+        Assert.Equal(expected, levels._scroll!._scrollContent!.LocalPosition.X, 2);
+    }
+
+    [Fact]
+    public void Furniture_left_only_in_locked_buildings_promises_no_furniture_gift()
+    {
+        var buildings = BuildingsManager.Get!;
+        var all = buildings.GetBuildingsData().Where(b => b.FurnitureList.Count > 0).ToList();
+        foreach (var b in all)
+            foreach (var piece in b.FurnitureList) piece.State = FurnitureState.Unlocked;
+        // The one building with a piece left is still locked.
+        all[^1].State = ProgressState.Locked;
+        all[^1].FurnitureList[0].State = FurnitureState.Locked;
+        Assert.False(buildings.AreThereItemsLeftToUnlock());
+        Assert.True(buildings.AreLockedItemsSomewhere());
+        SkillsManager.Get!.OverrideSkillLevel(GameId.BASKET, 5);
+        SkillsManager.Get.GetSkillLevel(GameId.BASKET, 4)!.RewardObtained = false;
+        var levels = OpenLevels(GameId.BASKET);
+        var v = levels._selectionViews;
+        Assert.All(v, view => Assert.False(view._singleReward!.ActiveSelf, view.SceneObject.Name));
+        // A gift level with pets left still promises the pet, but not the furniture half of the pair.
+        if (!CharactersManager.Get!.AllPetsUnlocked())
+        {
+            Assert.True(v[4]._doubleReward!.ActiveSelf);
+            Assert.False(v[4]._doubleReward!.Transform.GetChild(0).SceneObject.ActiveSelf);
+        }
+    }
+
     [Fact]
     public void Back_from_a_minigame_scene_opens_the_game_selection()
     {

@@ -108,8 +108,12 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
     protected override void OnStart()
     {
         base.OnStart();
-        UIManager.Get?.ApplyNewState(UIStates.BuildingInterior);
-        AudioCoreManager.Get?.StopEverything();
+        var underSelection = PlayGamesPopupController.OpenedOnArrival(UIStates.BuildingInterior);
+        if (!underSelection)
+        {
+            UIManager.Get?.ApplyNewState(UIStates.BuildingInterior);
+            AudioCoreManager.Get?.StopEverything();
+        }
 
         _data = BuildingsManager.Get?.GetBuildingData(_buildingID);
         if (_data == null) Log.Error("No saved record for building " + _buildingID + "; the interior stays empty", this);
@@ -131,7 +135,7 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
             PlaceCharacters(_data);
         }
 
-        AudioManager.Get?.CommonSounds.GetInnerBuildingMusic(_buildingID)?.PlayAsMusic();
+        if (!underSelection) AudioManager.Get?.CommonSounds.GetInnerBuildingMusic(_buildingID)?.PlayAsMusic();
         if (SceneObject.Scene is { } scene) UIManager.Get?.SetLastBuildingScene(scene.Name);
     }
 

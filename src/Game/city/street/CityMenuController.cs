@@ -27,8 +27,11 @@ public class CityMenuController : Behaviour
 
     protected override void OnStart()
     {
-        UIManager.Get?.ApplyNewState(UIStates.CityMenu);
-        if (AudioManager.Get is { } audio) audio.CommonSounds.CityMenuMusic.PlayAsMusic();
+        if (!PlayGamesPopupController.OpenedOnArrival(UIStates.CityMenu))
+        {
+            UIManager.Get?.ApplyNewState(UIStates.CityMenu);
+            if (AudioManager.Get is { } audio) audio.CommonSounds.CityMenuMusic.PlayAsMusic();
+        }
 
         var manager = BuildingsManager.Get;
         _settings = manager?.Settings;

@@ -16,7 +16,9 @@ public static class GameServices
         services.Add<INarrationLanguage>(new NarrationLanguage());
         services.Add<IInteriorGiftBoxes>(new InteriorGiftBoxes());
         services.Add<IFinishScreenOpener>(new FinishScreenOpener());
-        services.Add<IUIMenus>(new GameMenus());
+        var menus = new GameMenus();
+        services.Add<IUIMenus>(menus);
+        services.Add<ILevelSelectionOpener>(menus);
     }
 
     private sealed class SceneNavigator : ISceneNavigator

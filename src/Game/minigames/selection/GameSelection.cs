@@ -116,9 +116,11 @@ public class PlayGamesPopupController : PopupController
         var ui = UIManager.Get;
         var current = ui?.GetState()?.Id;
         if (current is UIStates.BuildingInterior or UIStates.CityMenu) Memory.AnchorState = current;
+        foreach (var card in _characterSelectionViews) card.Setup(_onCardPlay);
+        // Opened and passed on to a game's levels in the same frame: the level selection's state stands.
+        if (_inLevelSelection) return;
         ui?.ApplyNewState(UIStates.GameSelection);
         InputManager.Get?.EnableInput(false);
-        foreach (var card in _characterSelectionViews) card.Setup(_onCardPlay);
     }
 
     /// <summary>Opens the level selection of the game in place of this popup.</summary>
@@ -139,6 +141,18 @@ public class PlayGamesPopupController : PopupController
         _inLevelSelection = false;
         PopupManager.Get?.Open<PlayGamesPopupController>();
         HideOrShowScenarioBehind(false);
+    }
+
+    /// <summary>
+    /// For a scene that starts with the game or level selection already open (opened by the action run when the
+    /// scene loaded): the selection returns to <paramref name="arrivalState"/> and keeps its own state and music.
+    /// True when a selection is open.
+    /// </summary>
+    public static bool OpenedOnArrival(string arrivalState)
+    {
+        if (Registry.Get<IUIMenus>() is not { IsGameSelectionOpen: true }) return false;
+        Memory.AnchorState = arrivalState;
+        return true;
     }
 
     public static void HideOrShowScenarioBehind(bool hide)
@@ -180,8 +194,11 @@ public class PlayGamesPopupController : PopupController
     }
 }
 
-/// <summary>The menus the HUD and the city open: the game selection and the basket level selection.</summary>
-public sealed class GameMenus : IUIMenus
+/// <summary>
+/// The menus the HUD and the city open: the game selection and the basket level selection; a finish screen's
+/// continue opens a game's levels through it.
+/// </summary>
+public sealed class GameMenus : IUIMenus, ILevelSelectionOpener
 {
     public bool IsGameSelectionOpen =>
         PopupManager.Get is { } popups
@@ -191,6 +208,21 @@ public sealed class GameMenus : IUIMenus
     {
         if (IsGameSelectionOpen) return;
         PopupManager.Get?.Open<PlayGamesPopupController>();
+    }
+
+    /// <summary>Opens the game selection and, in its place, the game's level selection.</summary>
+    public void OpenGameLevels(GameId game, bool instantHide)
+    {
+        if (PopupManager.Get is not { } popups || popups.IsPopupOpen<LevelSelectPopupController>()) return;
+        var selection = popups.IsPopupOpen<PlayGamesPopupController>()
+            ? popups.GetPopup<PlayGamesPopupController>()
+            : popups.Open<PlayGamesPopupController>();
+        if (selection == null)
+        {
+            Log.Error($"The game selection could not open, so the {game} levels cannot open either");
+            return;
+        }
+        selection.OnPlayButtonPress(game, instantHide);
     }
 
     public void SetGameOrigin(string origin) => Minigame.GameOrigin = origin;
