@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Glimmet.Engine;
 using Glimmet.Game;
 
@@ -12,8 +11,6 @@ namespace Glimmet.Bench;
 /// </summary>
 public static class InteriorBench
 {
-    public const double TargetMilliseconds = 2.0;
-    private const int Frames = 300;
 
     public static void Run(TextWriter output)
     {
@@ -45,44 +42,8 @@ public static class InteriorBench
             var busy = residents.Count(r => r.IsInteractingWithFurni);
             var paired = residents.Count(r => r.IsInteractingWithOtherCharacters);
             var boxes = Scenes.FindAll<PresentController>().Count(b => !b.CanBeOpened);
-            var camera = Camera.Main!;
-            var queue = new RenderQueue();
-            var update = new double[Frames];
-            var draw = new double[Frames];
-            long bytes = 0;
-            var allocating = 0;
-            var watch = new Stopwatch();
-            for (var f = 0; f < 60; f++)
-            {
-                host.RunFrames(1);
-                RenderQueue.Build(host.World, camera, queue);
-                queue.BuildGeometry();
-            }
-            for (var f = 0; f < Frames; f++)
-            {
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                watch.Restart();
-                host.RunFrames(1);
-                update[f] = watch.Elapsed.TotalMilliseconds;
-                watch.Restart();
-                RenderQueue.Build(host.World, camera, queue);
-                queue.BuildGeometry();
-                draw[f] = watch.Elapsed.TotalMilliseconds;
-                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                bytes += allocated;
-                if (allocated > 0) allocating++;
-                if ((allocated > 0 || update[f] + draw[f] > 4) && Environment.GetEnvironmentVariable("BENCH_TRACE") != null)
-                    output.WriteLine($"  frame {f}: {allocated} B, update {update[f]:F2} ms, draw {draw[f]:F2} ms");
-            }
-
-            var (u, up95) = Stats(update);
-            var (d, dp95) = Stats(draw);
-            var slowest = update.Zip(draw, (a, b) => a + b).Max();
             output.WriteLine($"interior FashionInterior 1280x720: {residents.Count} characters ({busy} on furniture, {paired} paired), {boxes} box counting");
-            output.WriteLine($"interior update median {u:F3} ms p95 {up95:F3} ms, draw lists median {d:F3} ms p95 {dp95:F3} ms, slowest frame {slowest:F2} ms, " +
-                             $"{queue.DrawList.Commands.Count} draw runs, {bytes / (double)Frames:F0} B allocated per frame ({allocating} of {Frames} frames allocate)");
-            var total = u + d;
-            output.WriteLine($"interior together: {total:F3} ms per frame, {(total < TargetMilliseconds ? "within" : "OVER")} the {TargetMilliseconds:F0} ms target");
+            MinigameBench.Measure(output, host, "interior FashionInterior", null, 60);
         }
         finally
         {
@@ -106,11 +67,5 @@ public static class InteriorBench
         rack.State = FurnitureState.TimerInProgress;
         rack.UnlockTimerInitTime = WallClock.Now;
         BuildingsManager.Get.SaveData();
-    }
-
-    private static (double Median, double P95) Stats(double[] times)
-    {
-        var sorted = times.OrderBy(t => t).ToArray();
-        return (sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.95)]);
     }
 }

@@ -70,7 +70,11 @@ public static class MinigameBench
         Measure(output, run.Host, name, null, warmFrames);
     }
 
-    private static void Measure(TextWriter output, HeadlessHost host, string name, Action? beforeFrame, int warmFrames)
+    /// <summary>
+    /// A scene's frames after a warm-up: the game's update and the draw lists of every camera, per frame, with the
+    /// slowest frame and what frames allocate, against the 2 ms target.
+    /// </summary>
+    internal static void Measure(TextWriter output, HeadlessHost host, string name, Action? beforeFrame, int warmFrames)
     {
         var queue = new RenderQueue();
         var update = new double[Frames];
