@@ -31,8 +31,8 @@ public partial class FinishScreenController
         Art("Stage", content, "stage", new Vector3(0f, 0f, -0.01f), 2, 1f);
 
         var doll = DollFigure.FirstDolls(1) is [var first, ..]
-            ? DollFigure.Build(first, content, 0.55f, GameSortingLayers.UI, 5) : null;
-        if (doll != null) doll.Transform.Parent!.LocalPosition = new Vector3(-2.7f, -2.75f, -0.05f);
+            ? DollFigure.Build(first, content, 0.8f, GameSortingLayers.UI, 5) : null;
+        if (doll != null) doll.Transform.Parent!.LocalPosition = new Vector3(-2.85f, -2.5f, -0.05f); // on the stage's left end, clear of the gifts
         popup.MainCharacter = doll;
 
         var stars = new SpriteRenderer?[3];
