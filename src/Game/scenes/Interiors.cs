@@ -111,7 +111,7 @@ public static class Interiors
     public const float RoomUIWorldScale = 1.1f;
 
     /// <summary>World scale of a character's request bubble.</summary>
-    public const float RequestBubbleWorldScale = 0.55f;
+    public const float RequestBubbleWorldScale = 0.75f;
 
     /// <summary>The uniform local scale that gives an object under <paramref name="parent"/> the world scale <paramref name="worldScale"/>.</summary>
     public static float LocalScaleFor(Transform? parent, float worldScale)

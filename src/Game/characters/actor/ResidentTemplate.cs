@@ -65,7 +65,8 @@ public static class ResidentTemplate
     public static CharacterBuildingBehaviour AddTo(SceneObject root, SkeletonAnimation skeleton, bool pet, float height)
     {
         var bubble = new SceneObject("RequestBubble", root.Transform) { Layer = root.Layer };
-        bubble.Transform.LocalPosition = new Vector3(pet ? 0.6f : 0.75f, height + 0.7f, -0.05f);
+        // Just above the drawn head: the figure is about 0.85 of its tap area's height.
+        bubble.Transform.LocalPosition = new Vector3(pet ? 0.6f : 0.75f, height * 0.85f + 0.45f, -0.05f);
         Sprite(bubble.Transform, "Bubble", BubbleSprite, BubbleSortingOrder, new Vector3(0f, 0.05f, 0f));
         Sprite(bubble.Transform, "IconFrame", IconFrameSprite, BubbleSortingOrder + 1, new Vector3(0f, 0.1f, -0.01f));
         var icon = Sprite(bubble.Transform, "Icon", null, BubbleSortingOrder + 2, new Vector3(0f, 0.1f, -0.02f));
