@@ -89,16 +89,8 @@ public static class ResidentTemplate
         return behaviour;
     }
 
-    private static SpriteRenderer Sprite(Transform parent, string name, string? sprite, int order, Vector3 at)
-    {
-        var obj = new SceneObject(name, parent) { Layer = parent.SceneObject.Layer };
-        obj.Transform.LocalPosition = at;
-        var renderer = obj.AddComponent<SpriteRenderer>();
-        if (sprite != null) renderer.Sprite = Sprites.Get(sprite);
-        renderer.SortingLayer = GameSortingLayers.BuildingContent;
-        renderer.SortingOrder = order;
-        return renderer;
-    }
+    private static SpriteRenderer Sprite(Transform parent, string name, string? sprite, int order, Vector3 at) =>
+        SpriteParts.Add(parent, name, sprite, at, GameSortingLayers.BuildingContent, order);
 
     private static SceneObject Effect(string name, Transform? parent, string sprite, int count, MinMax size, MinMax speed,
         MinMaxColor colour)

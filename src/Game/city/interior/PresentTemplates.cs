@@ -67,14 +67,8 @@ public static class PresentTemplates
         return root;
     }
 
-    private static SpriteRenderer Sprite(Transform parent, string name, string path, int order)
-    {
-        var renderer = new SceneObject(name, parent).AddComponent<SpriteRenderer>();
-        renderer.Sprite = Sprites.Get(path);
-        renderer.SortingLayer = GameSortingLayers.BuildingContent;
-        renderer.SortingOrder = order;
-        return renderer;
-    }
+    private static SpriteRenderer Sprite(Transform parent, string name, string path, int order) =>
+        SpriteParts.Add(parent, name, path, Vector3.Zero, GameSortingLayers.BuildingContent, order, parentLayer: false);
 
     private static ParticleSystem Particles(Transform parent, string name, int count, float size, float speed)
     {

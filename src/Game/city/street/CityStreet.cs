@@ -224,16 +224,8 @@ public static class CityStreet
         return row;
     }
 
-    private static SpriteRenderer Art(string name, Transform parent, string sprite, Vector3 position, string layer, int order)
-    {
-        var obj = new SceneObject(name, parent);
-        obj.Transform.LocalPosition = position;
-        var r = obj.AddComponent<SpriteRenderer>();
-        r.Sprite = Sprites.Get(sprite);
-        r.SortingLayer = layer;
-        r.SortingOrder = order;
-        return r;
-    }
+    private static SpriteRenderer Art(string name, Transform parent, string sprite, Vector3 position, string layer, int order) =>
+        SpriteParts.Add(parent, name, sprite, position, layer, order, parentLayer: false);
 }
 
 /// <summary>

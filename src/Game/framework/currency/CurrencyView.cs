@@ -109,14 +109,6 @@ internal static class HudParts
 {
     public static readonly Color Plum = Color.FromHex("#4B2A5C");
 
-    public static SpriteRenderer Sprite(string name, Transform parent, string path, int order, Vector3 localPosition)
-    {
-        var obj = new SceneObject(name, parent) { Layer = parent.SceneObject.Layer };
-        obj.Transform.LocalPosition = localPosition;
-        var sprite = obj.AddComponent<SpriteRenderer>();
-        sprite.Sprite = Sprites.Get(path);
-        sprite.SortingLayer = GameSortingLayers.UI;
-        sprite.SortingOrder = order;
-        return sprite;
-    }
+    public static SpriteRenderer Sprite(string name, Transform parent, string path, int order, Vector3 localPosition) =>
+        SpriteParts.Add(parent, name, path, localPosition, GameSortingLayers.UI, order);
 }

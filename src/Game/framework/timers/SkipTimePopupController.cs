@@ -216,17 +216,8 @@ public class SkipTimePopupController : PopupController
         return root;
     }
 
-    private static SceneObject Art(string name, Transform parent, string sprite, Vector3 position, int order, float scale)
-    {
-        var obj = new SceneObject(name, parent) { Layer = parent.SceneObject.Layer };
-        obj.Transform.LocalPosition = position;
-        obj.Transform.LocalScale = new Vector3(scale, scale, 1f);
-        var art = obj.AddComponent<SpriteRenderer>();
-        art.Sprite = Sprites.Get(sprite);
-        art.SortingLayer = GameSortingLayers.UI;
-        art.SortingOrder = order;
-        return obj;
-    }
+    private static SceneObject Art(string name, Transform parent, string sprite, Vector3 position, int order, float scale) =>
+        SpriteParts.Add(parent, name, sprite, position, GameSortingLayers.UI, order, scale).SceneObject;
 
     private static TextRenderer Text(string name, Transform parent, string text, Color color)
     {

@@ -319,16 +319,8 @@ public class TimerBar : Behaviour
         return timer;
     }
 
-    private static SpriteRenderer Art(string name, Transform parent, string sprite, Vector3 position, int order)
-    {
-        var obj = new SceneObject(name, parent);
-        obj.Transform.LocalPosition = position;
-        var art = obj.AddComponent<SpriteRenderer>();
-        art.Sprite = Sprites.Get(sprite);
-        art.SortingLayer = GameSortingLayers.GameFront;
-        art.SortingOrder = order;
-        return art;
-    }
+    private static SpriteRenderer Art(string name, Transform parent, string sprite, Vector3 position, int order) =>
+        SpriteParts.Add(parent, name, sprite, position, GameSortingLayers.GameFront, order, parentLayer: false);
 
     private static AppDefaultButton WorldButton(string name, Transform parent, string sprite, Vector3 position, float scale, int order)
     {

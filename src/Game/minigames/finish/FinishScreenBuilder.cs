@@ -133,17 +133,8 @@ public partial class FinishScreenController
         return root;
     }
 
-    private static SceneObject Art(string name, Transform parent, string? sprite, Vector3 position, int order, float scale)
-    {
-        var obj = new SceneObject(name, parent) { Layer = parent.SceneObject.Layer };
-        obj.Transform.LocalPosition = position;
-        obj.Transform.LocalScale = new Vector3(scale, scale, 1f);
-        var art = obj.AddComponent<SpriteRenderer>();
-        if (sprite != null) art.Sprite = Sprites.Get(ArtFolder + sprite);
-        art.SortingLayer = GameSortingLayers.UI;
-        art.SortingOrder = order;
-        return obj;
-    }
+    private static SceneObject Art(string name, Transform parent, string? sprite, Vector3 position, int order, float scale) =>
+        SpriteParts.Add(parent, name, sprite == null ? null : ArtFolder + sprite, position, GameSortingLayers.UI, order, scale).SceneObject;
 }
 
 /// <summary>Opens the finish screen through the popup manager.</summary>

@@ -183,17 +183,8 @@ public static class SelectionTemplates
         view._timerBar = bar;
     }
 
-    private static SceneObject Sprite(Transform parent, string name, string sprite, Vector3 position, int order, float scale = 1f)
-    {
-        var obj = new SceneObject(name, parent) { Layer = parent.SceneObject.Layer };
-        obj.Transform.LocalPosition = position;
-        obj.Transform.LocalScale = new Vector3(scale, scale, 1f);
-        var art = obj.AddComponent<SpriteRenderer>();
-        art.Sprite = Sprites.Get(sprite);
-        art.SortingLayer = GameSortingLayers.UI;
-        art.SortingOrder = order;
-        return obj;
-    }
+    private static SceneObject Sprite(Transform parent, string name, string sprite, Vector3 position, int order, float scale = 1f) =>
+        SpriteParts.Add(parent, name, sprite, position, GameSortingLayers.UI, order, scale).SceneObject;
 
     private static TextRenderer Text(Transform parent, string name, string text, Vector3 position, float size, int order)
     {
