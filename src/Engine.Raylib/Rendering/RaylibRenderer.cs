@@ -9,6 +9,10 @@ namespace Glimmet.Engine.Raylib;
 public struct RenderStats
 {
     public int Cameras, Commands, Vertices, Flushes;
+    /// <summary>Draw calls submitted to the GPU.</summary>
+    public int Batches;
+    /// <summary>Pixels covered by everything drawn, in screens (1 = the whole target once).</summary>
+    public double FillScreens;
     public double CpuMilliseconds;
 }
 
