@@ -21,12 +21,16 @@ public sealed class LadderConfigTests
     }
 
     [Fact]
-    public void AnIconWithoutAFileIsOnlyAWarning()
+    public void EverySkillOfTheShippedFileHasAnIconThatExists()
     {
-        JsonNode file = JsonNode.Parse(Shipped)!;
-        file["SkateDataSkills"]!["AllSkateSkills"]![0]!["Icon"] = "skills/t1";
-        (_, List<string> warnings) = SkillsContent.Parse(file.ToJsonString(), (_, _) => false);
-        Assert.Equal(["SkillsSettings.json: SkateDataSkills.AllSkateSkills[0]: Icon sprite \"skills/t1\" has no file yet."], warnings);
+        (SkillsSettings settings, List<string> warnings) = SkillsContent.Parse(Shipped);
+        Assert.Empty(warnings);
+        Skill[] all = [.. settings.BasketDataSkills.AllBasketSkills, .. settings.GuitarDataSkills.AllGuitarSkills, .. settings.SkateDataSkills.AllSkateSkills];
+        Assert.All(all, s => Assert.StartsWith("skills/", s.IconPath));
+        // Kinds of one family share their icon; the level buttons ask by level.
+        Assert.Equal(settings.BasketDataSkills.SkillAt(4)!.IconPath, settings.BasketDataSkills.SkillAt(9)!.IconPath);
+        Assert.Null(settings.GuitarDataSkills.SkillAt(11));
+        Assert.Null(settings.PaintDataSkills.SkillAt(0));
     }
 
     // Each case breaks the shipped file in one place; the error names the entry.
@@ -42,6 +46,8 @@ public sealed class LadderConfigTests
         { "BasketDataSkills.AnimationsBySkillLevel[1]=", "BasketDataSkills.AnimationsBySkillLevel[1]: is empty" },
         { "BasketDataSkills.StartingLevel=20", "BasketDataSkills: StartingLevel must be 0 to 19" },
         { "Extra=1", "SkillsSettings.json" },
+        { "BasketDataSkills.AllBasketSkills[4].Icon", "BasketDataSkills.AllBasketSkills[4]: Icon is missing" },
+        { "SkateDataSkills.AllSkateSkills[0].Icon=skills/t1", "SkateDataSkills.AllSkateSkills[0]: Icon sprite \"skills/t1\" has no file" },
     };
 
     [Theory]

@@ -72,6 +72,84 @@ public sealed class SelectionTests : IDisposable
     }
 
     [Fact]
+    public void The_pointing_hand_leaves_the_stars_of_its_button_in_sight()
+    {
+        SkillsManager.Get!.OverrideSkillLevel(GameId.BASKET, 3);
+        SkillsManager.Get.SetLevelStars(GameId.BASKET, 3, 5);
+        var levels = OpenLevels(GameId.BASKET);
+        Host.RunSeconds(1f); // a few clicks of the hand
+        var hand = levels.PointingHand!.GetComponentInChildren<SkeletonAnimation>()!.Bounds;
+        var button = levels._selectionViews[3];
+        Assert.True(button._starsParent!.ActiveSelf);
+        foreach (var star in button._starsRenderer)
+            Assert.False(Overlap(hand, star.Bounds), $"the hand {hand} covers the star {star.SceneObject.Name} {star.Bounds}");
+        Assert.False(Overlap(hand, button._levelText!.Bounds), "the hand covers the level number");
+    }
+
+    private static bool Overlap(Bounds a, Bounds b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
+    [Theory]
+    [InlineData(GameId.BASKET, "skills/basket_match", 4)]
+    [InlineData(GameId.DANCE, "skills/dance_intro", 0)]
+    [InlineData(GameId.SKATE, "skills/skate_star", 19)]
+    public void Each_level_button_shows_the_icon_of_its_skill(GameId game, string icon, int level)
+    {
+        var levels = OpenLevels(game);
+        var settings = SkillsManager.Get!.Settings!.InfoOf(game);
+        foreach (var view in levels._selectionViews)
+        {
+            var skill = settings.SkillAt(view._level);
+            Assert.Equal(skill != null, view._skillIcon!.SceneObject.ActiveInHierarchy);
+            if (skill != null) Assert.Same(Sprites.Get(skill.IconPath!), view._skillIcon.Sprite);
+        }
+        Assert.Same(Sprites.Get(icon), levels._selectionViews[level]._skillIcon!.Sprite);
+        Assert.False(Sprites.Get(icon)!.IsPlaceholder);
+    }
+
+    [Fact]
+    public void The_claw_game_has_no_skills_so_its_buttons_show_no_icon()
+    {
+        var levels = OpenLevels(GameId.PAINT);
+        Assert.All(levels._selectionViews, v => Assert.False(v._skillIcon!.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void The_interior_asks_the_shipped_menus_whether_the_game_selection_is_open()
+    {
+        ScenesManager.Get.LoadScene("FashionInterior");
+        Assert.True(Host.RunUntil(() => Scenes.ActiveScene.Name == "FashionInterior" && !ScenesManager.Get.IsChangeUnderWay, 10f));
+        Host.RunSeconds(0.5f);
+        var interior = Scenes.FindFirst<BuildingInteriorController>()!;
+        var piece = interior.GetData()!.FurnitureList.First(p => p.State == FurnitureState.Locked);
+        Assert.False(InteriorHooks.IsGameSelectionOpen);
+
+        var games = OpenGames();
+        Assert.True(InteriorHooks.IsGameSelectionOpen);
+        // The selection was already open when the interior stopped blocking (a selection opened on arrival):
+        // the wish is recorded and no second selection opens over it.
+        interior.UnblockInputByPopup();
+        interior.OnLockedFurniturePressed(piece);
+        Host.RunFrames(2);
+        Assert.Equal(piece.ID, BuildingsManager.Get!.Data.DesiredFurnitureID);
+        Assert.Single(Scenes.FindAll<PlayGamesPopupController>());
+        Assert.Equal(UIManager.GamesButtonOrigin, Minigame.GameOrigin);
+
+        games.OnPlayButtonPress(GameId.PAINT, false);
+        Host.RunSeconds(1.5f);
+        Assert.True(InteriorHooks.IsGameSelectionOpen); // the level selection in its place
+        Scenes.FindFirst<LevelSelectPopupController>()!.HideAnimated();
+        Host.RunSeconds(1.2f);
+        Scenes.FindFirst<PlayGamesPopupController>()!.HideAnimated();
+        Host.RunSeconds(1.2f);
+        Assert.False(InteriorHooks.IsGameSelectionOpen);
+        interior.OnLockedFurniturePressed(piece);
+        Host.RunSeconds(1.2f);
+        Assert.True(InteriorHooks.IsGameSelectionOpen);
+        Assert.Equal(InteriorHooks.FurnitureWantedOrigin, Minigame.GameOrigin);
+    }
+
+    [Fact]
     public void Closing_the_level_selection_reopens_the_games_and_restores_the_music()
     {
         var audio = AudioCoreManager.Get!;

@@ -239,7 +239,7 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
 
         Log.Info(OpeningGamesLog, this);
         BuildingsManager.Get?.SetDesiredFurniture(piece.ID, _buildingID);
-        if (Registry.Get<IUIMenus>()?.IsGameSelectionOpen ?? false) return;
+        if (InteriorHooks.IsGameSelectionOpen) return;
         if (UIServices.Menus("opening the game selection for a wished piece") is { } menus)
         {
             menus.OpenGameSelection();

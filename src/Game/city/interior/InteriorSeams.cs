@@ -66,6 +66,12 @@ public static class InteriorHooks
 {
     /// <summary>The minigame origin recorded when a locked piece opens the game selection.</summary>
     public const string FurnitureWantedOrigin = "FurnitureWanted";
+
+    /// <summary>
+    /// Whether the game selection (or the level selection it gave way to) is showing, as the registered menus answer;
+    /// without menus, no.
+    /// </summary>
+    public static bool IsGameSelectionOpen => Registry.Get<IUIMenus>()?.IsGameSelectionOpen ?? false;
 }
 
 /// <summary>The time source of the gift-box timers: the host's wall clock in local time.</summary>

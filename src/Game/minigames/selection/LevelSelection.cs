@@ -17,6 +17,11 @@ public class LevelSelectPopupController : PopupController
     public const float CentringDelay = 0.3f;
     public const float HandScale = 0.75f;
 
+    // The hand points at the button from its right rim, lying on its side, so the stars under the button, the gift
+    // badges above and the next buttons of the path all stay in sight.
+    public static readonly Vector3 HandOffset = new(0.42f, -0.02f, -0.1f);
+    public const float HandAngle = 90f;
+
     public GameId _gameId { get; private set; }
     public SceneObject? _selectionViewsParent { get; set; }
     public List<LevelSelectionView> _selectionViews { get; } = new();
@@ -156,7 +161,8 @@ public class LevelSelectPopupController : PopupController
         {
             var obj = prefab.Instantiate(button);
             obj.Transform.LocalScale *= HandScale;
-            obj.Transform.LocalPosition = Vector3.Zero;
+            obj.Transform.LocalPosition = HandOffset;
+            obj.Transform.LocalEulerAngles = new Vector3(0f, 0f, HandAngle);
             PointingHand = obj.GetComponent<Hand>();
             if (PointingHand != null)
             {
@@ -234,6 +240,9 @@ public class LevelSelectionView : Behaviour
     public TimerBar? _timerBar { get; set; }
     public LevelData? _data { get; private set; }
 
+    /// <summary>The icon of the skill the level teaches (hidden for a game without skills).</summary>
+    public SpriteRenderer? _skillIcon { get; set; }
+
     private Action<int>? _onButtonPress;
     private QuovAnimation? _beat;
     private readonly Action _onSkip;
@@ -256,8 +265,17 @@ public class LevelSelectionView : Behaviour
         _starsParent?.SetActive(false);
         _lockRenderer?.SetActive(false);
         _shineEffect?.SetActive((index + 1) % 5 == 0);
+        ShowSkill(levelData.GameId, index);
         RefreshState();
         SetStars();
+    }
+
+    private void ShowSkill(GameId game, int index)
+    {
+        if (_skillIcon == null) return;
+        var skill = (SkillsManager.Get?.Settings ?? SkillsContent.Settings).InfoOf(game).SkillAt(index);
+        _skillIcon.Sprite = skill?.Icon;
+        _skillIcon.SceneObject.SetActive(skill?.IconPath != null);
     }
 
     public void RefreshState()

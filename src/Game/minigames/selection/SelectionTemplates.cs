@@ -16,6 +16,9 @@ public static class SelectionTemplates
     public const float LevelSpacing = 1.1f;
     public const float TimerScale = 0.55f;
     public const float TimerFontSize = 0.38f;
+    // The skill icon sits on the button's upper left rim, clear of the gift badges (upper right) and the lock.
+    public static readonly Vector3 SkillIconPosition = new(-0.4f, 0.38f, -0.035f);
+    public const float SkillIconScale = 0.42f;
     public static readonly Color Plum = Color.FromHex("#4B2A5C");
 
     public static readonly Prefab GameSelection = new(GameSelectionName, BuildGameSelection);
@@ -152,6 +155,8 @@ public static class SelectionTemplates
         var t = obj.Transform;
         view._shineEffect = Sprite(t, "Shine", Art + "shine", new Vector3(0f, 0f, 0.02f), 8, 0.9f);
         view._levelText = Text(view._mainButton, "Number", "", new Vector3(0f, 0.05f, -0.03f), 0.5f, 14);
+        view._skillIcon = SpriteParts.Add(view._mainButton, "Skill", null, SkillIconPosition, GameSortingLayers.UI, 15, SkillIconScale);
+        view._skillIcon.SceneObject.SetActive(false);
         view._lockRenderer = Sprite(t, "Lock", Art + "lock", new Vector3(0.35f, -0.3f, -0.04f), 15, 0.6f);
         var stars = new SceneObject("Stars", t) { Layer = obj.Layer };
         stars.Transform.LocalPosition = new Vector3(0f, -0.62f, -0.04f);

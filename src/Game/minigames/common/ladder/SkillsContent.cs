@@ -5,8 +5,8 @@ namespace Glimmet.Game;
 /// <summary>
 /// The ladder configuration, read once from content/config/SkillsSettings.json and checked as a whole: an unknown
 /// field or skill name, a basket or skate list that does not hold one skill per level, a missing game scene, an
-/// empty animation name, or an unlock duration list that is too short or negative fails with
-/// <see cref="InvalidDataException"/> naming the file and the entry. Icons without files are only warnings.
+/// empty animation name, a skill without an icon or with an icon that names no sprite file, or an unlock duration
+/// list that is too short or negative fails with <see cref="InvalidDataException"/> naming the file and the entry.
 /// </summary>
 public static class SkillsContent
 {

@@ -89,6 +89,11 @@ public class SkillInfo
 
     public bool HasAnimations() => AnimationsBySkillLevel.Length > 0;
 
+    /// <summary>The skill entry of a level (0-based); null when the game lists no skill for it.</summary>
+    public virtual Skill? SkillAt(int level) => null;
+
+    private protected static Skill? EntryAt(Skill[] skills, int level) => (uint)level < (uint)skills.Length ? skills[level] : null;
+
     /// <summary>
     /// Whether one of the first (current level + 1) skill entries of the game has the type. The current level comes
     /// from the ladder manager; without one there is no level and the answer is false.
@@ -124,6 +129,8 @@ public sealed class SkillsSettings
     {
         public BasketSkill[] AllBasketSkills { get; init; } = [];
 
+        public override Skill? SkillAt(int level) => EntryAt(AllBasketSkills, level);
+
         /// <summary>Whether the basket skill is among the skills of the levels up to the current one.</summary>
         public bool PlayerHasThisSkill(BasketSkill.Basket type) =>
             HasSkillUpTo(GameId.BASKET, AllBasketSkills, static s => s.SkillType, type, null, null);
@@ -132,6 +139,8 @@ public sealed class SkillsSettings
     public sealed class GuitarSkillInfo : SkillInfo
     {
         public GuitarSkill[] AllGuitarSkills { get; init; } = [];
+
+        public override Skill? SkillAt(int level) => EntryAt(AllGuitarSkills, level);
 
         /// <summary>Whether the dance skill is among the skills of the levels up to the current one.</summary>
         public bool PlayerHasThisSkill(GuitarSkill.Guitar type) =>
@@ -142,6 +151,8 @@ public sealed class SkillsSettings
     public sealed class SkateSkillInfo : SkillInfo
     {
         public SkateSkill[] AllSkateSkills { get; init; } = [];
+
+        public override Skill? SkillAt(int level) => EntryAt(AllSkateSkills, level);
 
         /// <summary>Whether the skate skill is among the skills of the levels up to the current one.</summary>
         public bool PlayerHasThisSkill(SkateSkill.Skate type) =>

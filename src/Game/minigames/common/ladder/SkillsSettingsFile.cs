@@ -114,7 +114,9 @@ internal static class SkillsSettingsFile
                 continue;
             }
 
-            problems.CheckSprite(shape.Icon, where, "Icon");
+            // Every skill shows its icon on its level button: an icon that is missing or names no file stops the start.
+            if (string.IsNullOrWhiteSpace(shape.Icon)) problems.Error(where, "Icon is missing (each skill shows one on its level button).");
+            else if (!problems.SafeExists("sprites", shape.Icon, where, "Icon")) problems.Error(where, $"Icon sprite \"{shape.Icon}\" has no file under content/sprites.");
             skills[i] = make(problems.Enum<TType>(shape.SkillType, where, "SkillType"), shape.Icon);
         }
 
