@@ -149,6 +149,35 @@ public sealed class SelectionTests : IDisposable
         Assert.Equal(InteriorHooks.FurnitureWantedOrigin, Minigame.GameOrigin);
     }
 
+    [Theory]
+    [InlineData(GameId.BASKET)]
+    [InlineData(GameId.PAINT)]
+    public void The_backdrop_layers_drift_at_their_own_pace_and_its_figures_idle_below_the_buttons(GameId game)
+    {
+        var levels = OpenLevels(game);
+        var scroll = levels._scroll!;
+        var layers = scroll._layers.Select(l => l.Transform!).ToList();
+        Assert.Equal(2, layers.Count);
+        var before = layers.Select(t => t.Position.X).ToList();
+        var path = scroll._scrollContent!.LocalPosition.X;
+        scroll.ScrollScenario(path - 6f);
+        var moved = scroll._scrollContent.LocalPosition.X - path;
+        Assert.Equal(-6f, moved, 3);
+        Assert.Equal(SelectionTemplates.FarLayerSpeed * moved, layers[0].Position.X - before[0], 3);
+        Assert.Equal(SelectionTemplates.NearLayerSpeed * moved, layers[1].Position.X - before[1], 3);
+
+        // The doll and a pet idle out of step, on the floor below every level button and timer.
+        Assert.Equal(2, levels.BackdropFigures.Count);
+        Host.RunFrames(2);
+        var lowest = levels._selectionViews.Min(v => Math.Min(v._mainButton!.Position.Y - 0.55f, v._timerBar!.Transform.Position.Y - 0.2f));
+        foreach (var figure in levels.BackdropFigures)
+        {
+            var track = figure.State!.GetCurrent(0)!;
+            Assert.InRange(track.TimeScale, 0.9f, 1.1f);
+            Assert.True(figure.Bounds.Max.Y < lowest, $"{figure.SceneObject.Name} reaches {figure.Bounds.Max.Y}, the buttons {lowest}");
+        }
+    }
+
     [Fact]
     public void Closing_the_level_selection_reopens_the_games_and_restores_the_music()
     {

@@ -109,10 +109,13 @@ public class LevelSelectPopupController : PopupController
             _selectionViews[i].Setup(i, levels[i], i < _maxLevelsAvaliable ? _onLevelPress : null);
         }
 
+        _figures.Clear();
         foreach (var content in _contentsByGame)
         {
             if (content.GameId != gameId || _gameContentParent == null) continue;
             _specificGameContent = content.ContentTemplate.Instantiate(_gameContentParent);
+            // The figures are found before the layers holding them move out beside the path.
+            _specificGameContent.GetComponentsInChildren(_figures);
             AdoptLayers(_specificGameContent);
             break;
         }
@@ -123,13 +126,8 @@ public class LevelSelectPopupController : PopupController
             StartSequence(Centre(target.Transform, max < 10));
         }
 
-        if (_specificGameContent != null)
-        {
-            _figures.Clear();
-            _specificGameContent.GetComponentsInChildren(_figures);
-            foreach (var figure in _figures)
-                if (figure.State?.GetCurrent(0) is { } track) track.TimeScale = Rng.Range(0.9f, 1.1f);
-        }
+        foreach (var figure in _figures)
+            if (figure.State?.GetCurrent(0) is { } track) track.TimeScale = Rng.Range(0.9f, 1.1f);
 
         AudioManager.Get?.CommonSounds.ChooseGameLevelMusic.PlayAsMusic();
 
@@ -140,6 +138,9 @@ public class LevelSelectPopupController : PopupController
             _dancingButton.OnClick.AddListener(_onDance);
         }
     }
+
+    /// <summary>The backdrop's figures (skeletal animations), wherever its layers went.</summary>
+    public IReadOnlyList<SkeletonAnimation> BackdropFigures => _figures;
 
     private void AdoptLayers(SceneObject content)
     {

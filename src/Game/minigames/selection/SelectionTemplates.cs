@@ -17,8 +17,8 @@ public static class SelectionTemplates
     public const float TimerScale = 0.55f;
     public const float TimerFontSize = 0.38f;
     // The skill icon sits on the button's upper left rim, clear of the gift badges (upper right) and the lock.
-    public static readonly Vector3 SkillIconPosition = new(-0.4f, 0.38f, -0.035f);
-    public const float SkillIconScale = 0.42f;
+    public static readonly Vector3 SkillIconPosition = new(-0.42f, 0.4f, -0.035f);
+    public const float SkillIconScale = 0.5f;
     public static readonly Color Plum = Color.FromHex("#4B2A5C");
 
     public static readonly Prefab GameSelection = new(GameSelectionName, BuildGameSelection);
@@ -136,14 +136,61 @@ public static class SelectionTemplates
         return root;
     }
 
+    /// <summary>How far each backdrop layer travels for one unit of path scroll (the path itself travels 1).</summary>
+    public const float FarLayerSpeed = 0.3f;
+    public const float NearLayerSpeed = 0.65f;
+
+    // Each layer's art is 20 x 11 units and repeats seamlessly; three copies side by side cover the whole path at
+    // any aspect from 4:3 to 21:9 while the slower layers fall behind it.
+    private const float TileWidth = 20f;
+    private const float FloorY = -3.9f;
+
+    private static readonly Dictionary<GameId, (string Rig, string Skin)> Pets = new()
+    {
+        [GameId.BASKET] = ("dog", "biscuit"), [GameId.DANCE] = ("cat", "default"), [GameId.SKATE] = ("dog", "default"),
+        [GameId.PAINT] = ("bunny", "default"), [GameId.FASHION] = ("cat", "whiskers"),
+    };
+
+    /// <summary>
+    /// A game's backdrop: a far view and a nearer set of props drifting at their own paces as the path scrolls, and
+    /// the game's doll with a pet idling on the floor, below the level buttons.
+    /// </summary>
     private static Prefab Backdrop(GameId game) => new("Backdrop " + game, parent =>
     {
+        var name = game.ToString().ToLowerInvariant();
         var obj = new SceneObject("Backdrop " + game, parent) { Layer = parent?.SceneObject.Layer ?? 0 };
         obj.Transform.LocalPosition = new Vector3(10.5f, 0f, 0.1f);
-        obj.Transform.LocalScale = new Vector3(2.4f, 1.1f, 1f);
-        Sprite(obj.Transform, "Scenery", Art + "backdrop_" + game.ToString().ToLowerInvariant(), Vector3.Zero, 2);
+        Layer(obj.Transform, "Far", Art + "backdrop_" + name + "_far", FarLayerSpeed, 2, 0.02f);
+        var near = Layer(obj.Transform, "Near", Art + "backdrop_" + name + "_mid", NearLayerSpeed, 3, 0f);
+        // The figures stand on the near floor by the first levels, where the path starts.
+        Figure(near, "Doll", "doll", Skins[game], new Vector3(-8.9f, FloorY, -0.01f), 0.55f, flip: false);
+        var pet = Pets[game];
+        Figure(near, "Pet", pet.Rig, pet.Skin, new Vector3(-7.8f, FloorY - 0.05f, -0.02f), 0.5f, flip: true);
         return obj;
     });
+
+    private static Transform Layer(Transform parent, string name, string sprite, float speed, int order, float z)
+    {
+        var layer = new SceneObject(name, parent) { Layer = parent.SceneObject.Layer };
+        layer.Transform.LocalPosition = new Vector3(0f, 0f, z);
+        layer.AddComponent<ParallaxAutoLayer>().Speed = speed;
+        for (var i = -1; i <= 1; i++) Sprite(layer.Transform, name + " " + (i + 2), sprite, new Vector3(i * TileWidth, 0f, 0f), order);
+        return layer.Transform;
+    }
+
+    private static void Figure(Transform parent, string name, string rig, string skin, Vector3 position, float scale, bool flip)
+    {
+        var obj = new SceneObject(name, parent) { Layer = parent.SceneObject.Layer };
+        obj.Transform.LocalPosition = position;
+        obj.Transform.LocalScale = new Vector3(flip ? -scale : scale, scale, 1f);
+        var skeleton = obj.AddComponent<SkeletonAnimation>();
+        skeleton.SkeletonDataPath = rig;
+        skeleton.InitialSkin = skin;
+        skeleton.InitialAnimation = DollFigure.IdleAnimation;
+        skeleton.Loop = true;
+        skeleton.SortingLayer = GameSortingLayers.UI;
+        skeleton.SortingOrder = 5;
+    }
 
     private static void LevelButton(int index, Transform parent, Vector3 position)
     {
