@@ -59,16 +59,7 @@ public static class SelectionTemplates
         Sprite(obj.Transform, "Frame", Art + "card", Vector3.Zero, 2);
         Sprite(obj.Transform, "Emblem", Art + "emblem_" + game.ToString().ToLowerInvariant(), new Vector3(-0.95f, 1.35f, -0.02f), 6, 0.8f);
 
-        var doll = new SceneObject("Doll", obj.Transform) { Layer = obj.Layer };
-        doll.Transform.LocalPosition = new Vector3(0f, -0.35f, -0.02f);
-        doll.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
-        var skeleton = doll.AddComponent<SkeletonAnimation>();
-        skeleton.SkeletonDataPath = "doll";
-        skeleton.InitialSkin = Skins[game];
-        skeleton.InitialAnimation = DollFigure.IdleAnimation;
-        skeleton.Loop = true;
-        skeleton.SortingLayer = GameSortingLayers.UI;
-        skeleton.SortingOrder = 4;
+        var skeleton = Figure(obj.Transform, "Doll", "doll", Skins[game], new Vector3(0f, -0.35f, -0.02f), 0.8f, false, 4);
 
         var label = Text(obj.Transform, "Level", "", new Vector3(0f, -0.95f, -0.03f), 0.4f, 6);
         var play = ButtonBuilder.Make("Play", obj.Transform, Art + "play", new Vector3(0f, -1.55f, -0.04f), 0.8f, 7);
@@ -144,6 +135,7 @@ public static class SelectionTemplates
     // any aspect from 4:3 to 21:9 while the slower layers fall behind it.
     private const float TileWidth = 20f;
     private const float FloorY = -3.9f;
+    private const int FigureOrder = 5;
 
     private static readonly Dictionary<GameId, (string Rig, string Skin)> Pets = new()
     {
@@ -163,9 +155,9 @@ public static class SelectionTemplates
         Layer(obj.Transform, "Far", Art + "backdrop_" + name + "_far", FarLayerSpeed, 2, 0.02f);
         var near = Layer(obj.Transform, "Near", Art + "backdrop_" + name + "_mid", NearLayerSpeed, 3, 0f);
         // The figures stand on the near floor by the first levels, where the path starts.
-        Figure(near, "Doll", "doll", Skins[game], new Vector3(-8.9f, FloorY, -0.01f), 0.55f, flip: false);
+        Figure(near, "Doll", "doll", Skins[game], new Vector3(-8.9f, FloorY, -0.01f), 0.55f, flip: false, FigureOrder);
         var pet = Pets[game];
-        Figure(near, "Pet", pet.Rig, pet.Skin, new Vector3(-7.8f, FloorY - 0.05f, -0.02f), 0.5f, flip: true);
+        Figure(near, "Pet", pet.Rig, pet.Skin, new Vector3(-7.8f, FloorY - 0.05f, -0.02f), 0.5f, flip: true, FigureOrder);
         return obj;
     });
 
@@ -178,7 +170,9 @@ public static class SelectionTemplates
         return layer.Transform;
     }
 
-    private static void Figure(Transform parent, string name, string rig, string skin, Vector3 position, float scale, bool flip)
+    /// <summary>A figure on a rig, idling in a loop on the interface's sorting layer (flipped: facing the other way).</summary>
+    private static SkeletonAnimation Figure(Transform parent, string name, string rig, string skin, Vector3 position, float scale,
+        bool flip, int order)
     {
         var obj = new SceneObject(name, parent) { Layer = parent.SceneObject.Layer };
         obj.Transform.LocalPosition = position;
@@ -189,7 +183,8 @@ public static class SelectionTemplates
         skeleton.InitialAnimation = DollFigure.IdleAnimation;
         skeleton.Loop = true;
         skeleton.SortingLayer = GameSortingLayers.UI;
-        skeleton.SortingOrder = 5;
+        skeleton.SortingOrder = order;
+        return skeleton;
     }
 
     private static void LevelButton(int index, Transform parent, Vector3 position)
