@@ -1,3 +1,4 @@
+using System.Numerics;
 using Glimmet.Engine;
 
 namespace Glimmet.Game.Tests.Selection;
@@ -292,5 +293,56 @@ public sealed class SelectionTests : IDisposable
         Assert.True(UIManager.IsMinigameScene("PaintGame"));
         Assert.True(UIManager.IsBuildingScene("BurgerInterior"));
         Assert.False(UIManager.IsMinigameScene(ScenesManager.CityMenu));
+    }
+}
+
+/// <summary>The level path on screens narrower and wider than 16:9.</summary>
+public sealed class SelectionLayoutTests
+{
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(2520, 1080)]
+    public void Every_level_button_can_be_scrolled_into_view_and_the_corner_buttons_stay_on_screen(int width, int height)
+    {
+        using var game = new GameInCity("layout", width, height);
+        var host = game.Host;
+        SkillsManager.Get!.OverrideSkillLevel(GameId.DANCE, 3);
+        SkillsManager.Get.SetLevelStars(GameId.DANCE, 0, 6);
+        UIManager.Get!.OnGamesMenuPressed();
+        host.RunSeconds(1.2f);
+        Scenes.FindFirst<PlayGamesPopupController>()!.OnPlayButtonPress(GameId.DANCE, false);
+        host.RunSeconds(1.5f);
+        var levels = Scenes.FindFirst<LevelSelectPopupController>()!;
+        var camera = UIManager.Get.GetUICamera()!;
+        var low = camera.ViewportToWorldPoint(Vector3.Zero);
+        var high = camera.ViewportToWorldPoint(Vector3.One);
+        bool OnScreen(Bounds b) => b.Min.X >= low.X && b.Max.X <= high.X && b.Min.Y >= low.Y && b.Max.Y <= high.Y;
+
+        foreach (var corner in new[] { "Close", "Free Dance" })
+        {
+            var button = levels.SceneObject.GetComponentsInChildren<AppDefaultButton>(includeInactive: true).First(b => b.SceneObject.Name == corner);
+            button.SceneObject.SetActive(true);
+            host.RunFrames(1);
+            var art = button.SceneObject.GetComponentInChildren<SpriteRenderer>()!.Bounds;
+            Assert.True(OnScreen(art), $"{corner} at {art} leaves the view {low}..{high}");
+            // Near its corner, whatever the aspect.
+            Assert.True(high.X - art.Max.X < 0.6f, $"{corner} stands {high.X - art.Max.X} units from the right edge");
+        }
+
+        // Scrolled to either end, then button by button: each one, with its stars, comes fully on screen.
+        var scroll = levels._scroll!;
+        foreach (var view in levels._selectionViews)
+        {
+            scroll.ScrollScenario(-view.Transform.LocalPosition.X);
+            var parts = view.SceneObject.GetComponentsInChildren<SpriteRenderer>().Where(r => r.SceneObject.ActiveInHierarchy && r.Sprite != null).ToList();
+            Assert.NotEmpty(parts);
+            foreach (var part in parts)
+                Assert.True(OnScreen(part.Bounds), $"{view.SceneObject.Name}'s {part.SceneObject.Name} at {part.Bounds} leaves the view {low}..{high}");
+        }
+        scroll.ScrollScenario(100f);
+        Assert.True(OnScreen(levels._selectionViews[0]._mainButton!.GetComponentInChildren<SpriteRenderer>()!.Bounds));
+        scroll.ScrollScenario(-100f);
+        Assert.True(OnScreen(levels._selectionViews[^1]._mainButton!.GetComponentInChildren<SpriteRenderer>()!.Bounds));
     }
 }

@@ -11,6 +11,8 @@ public sealed class GameMenusWindowTests
     [WindowTheory]
     [InlineData("GameSelectionShowcase", 240, "1280x720")]
     [InlineData("GameSelectionShowcase", 240, "1024x768")]
+    [InlineData("GameSelectionShowcase", 240, "2520x1080")]
+    [InlineData("LevelSelectionShowcase", 300, "2520x1080")]
     [InlineData("LevelSelectionShowcase", 300, "1280x720")]
     [InlineData("LevelSelectionShowcase", 300, "1024x768")]
     [InlineData("FinishScreenShowcase", 900, "1280x720")]

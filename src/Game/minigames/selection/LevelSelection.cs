@@ -94,6 +94,7 @@ public class LevelSelectPopupController : PopupController
         UIManager.Get?.ApplyNewState(UIStates.LevelSelection);
         InputManager.Get?.EnableInput(true);
 
+        FitPathToView();
         _selectionViews.Clear();
         _selectionViewsParent?.GetComponentsInChildren(_selectionViews);
         var skills = SkillsManager.Get;
@@ -137,6 +138,27 @@ public class LevelSelectPopupController : PopupController
             _dancingButton.SceneObject.SetActive(true);
             _dancingButton.OnClick.AddListener(_onDance);
         }
+    }
+
+    /// <summary>
+    /// Stretches the path's ground so that, at the screen's aspect, dragging reaches exactly the centring limits: the
+    /// first button can come to the middle of the screen and so can the last, and no further. The path starts at its
+    /// left end.
+    /// </summary>
+    private void FitPathToView()
+    {
+        if (_scroll?._backgroundRenderer is not { } ground || _scroll.MainCamera is not { } camera)
+        {
+            Log.Error("The level path has no ground or camera to fit to the screen; it keeps its authored size", this);
+            return;
+        }
+        var view = camera.ViewportToWorldPoint(Vector3.One).X - camera.ViewportToWorldPoint(Vector3.Zero).X;
+        var left = -_maxScrollX - view / 2f;
+        var right = -_minScrollX + view / 2f;
+        ground.Size = ground.Size with { X = right - left };
+        ground.Transform.LocalPosition = ground.Transform.LocalPosition with { X = (left + right) / 2f };
+        _scroll.ComputeLimits();
+        _scroll.ScrollScenario(_maxScrollX);
     }
 
     /// <summary>The backdrop's figures (skeletal animations), wherever its layers went.</summary>

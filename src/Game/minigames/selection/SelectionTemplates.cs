@@ -119,12 +119,32 @@ public static class SelectionTemplates
         foreach (var game in Enum.GetValues<GameId>())
             popup._contentsByGame.Add(new LevelSelectPopupController.ContentByGameID(game, Backdrop(game)));
 
-        ButtonBuilder.Make("Close", content, "ui/close", new Vector3(5.9f, 4.2f, -0.3f), 0.9f, 60, onClick: popup.HideAnimated);
-        var dance = ButtonBuilder.Make("Free Dance", content, Art + "dance_button", new Vector3(5.6f, -3.9f, -0.3f), 0.8f, 60);
+        // The path fills the screen at any aspect, so its two buttons keep to the screen's corners.
+        var close = ButtonBuilder.Make("Close", Corner(content, "Close Corner", PositionRelativeToDeviceBounds.AnchorY.Top, CloseInset),
+            "ui/close", Vector3.Zero, 0.9f, 60, onClick: popup.HideAnimated);
+        var dance = ButtonBuilder.Make("Free Dance", Corner(content, "Free Dance Corner", PositionRelativeToDeviceBounds.AnchorY.Bottom, DanceInset),
+            Art + "dance_button", Vector3.Zero, 0.8f, 60);
         dance.SceneObject.SetActive(false);
         popup._dancingButton = dance;
         content.LocalScale = Vector3.Zero;
         return root;
+    }
+
+    /// <summary>The level selection's close and free-dance buttons from the screen's right corners.</summary>
+    public static readonly Vector2 CloseInset = new(-0.85f, -0.8f);
+    public static readonly Vector2 DanceInset = new(-1.2f, 0.85f);
+
+    private static Transform Corner(Transform parent, string name, PositionRelativeToDeviceBounds.AnchorY y, Vector2 inset)
+    {
+        var corner = new SceneObject(name, parent) { Layer = parent.SceneObject.Layer };
+        corner.Transform.LocalPosition = new Vector3(0f, 0f, -0.3f);
+        var pin = corner.AddComponent<PositionRelativeToDeviceBounds>();
+        pin._getUICameraAutomatically = true;
+        pin._specificCamera = UIManager.Get?.GetUICamera();
+        pin._anchorX = PositionRelativeToDeviceBounds.AnchorX.Right;
+        pin._anchorY = y;
+        pin._position = new Vector3(inset, corner.Transform.Position.Z);
+        return corner.Transform;
     }
 
     /// <summary>How far each backdrop layer travels for one unit of path scroll (the path itself travels 1).</summary>
