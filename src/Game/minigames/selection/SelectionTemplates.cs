@@ -39,11 +39,12 @@ public static class SelectionTemplates
         var root = PopupLayout.Root(GameSelectionName, parent, out var content);
         var popup = root.AddComponent<PlayGamesPopupController>();
         PopupLayout.Dress(popup, content, GamePanelSize);
-        ButtonBuilder.Make("Close", content, "ui/close", new Vector3(GamePanelSize.X / 2f - 0.45f, GamePanelSize.Y / 2f - 0.3f, -0.1f), 0.9f, 8, onClick: popup.HideAnimated);
+        var close = ButtonBuilder.Make("Close", content, "ui/close", new Vector3(GamePanelSize.X / 2f - 0.45f, GamePanelSize.Y / 2f - 0.3f, -0.1f), 0.9f, 8, onClick: popup.HideAnimated);
         var games = Enum.GetValues<GameId>();
         var left = -(games.Length - 1) * CardSpacing / 2f;
         for (var i = 0; i < games.Length; i++)
             popup._characterSelectionViews.Add(Card(games[i], content, new Vector3(left + i * CardSpacing, 0f, -0.05f)));
+        OnboardingSteps.AddToGameSelection(popup, close.SceneObject);
         content.LocalScale = Vector3.Zero;
         return root;
     }
@@ -125,7 +126,8 @@ public static class SelectionTemplates
         foreach (var game in Enum.GetValues<GameId>())
             popup._contentsByGame.Add(new LevelSelectPopupController.ContentByGameID(game, Backdrop(game)));
 
-        ButtonBuilder.Make("Close", content, "ui/close", new Vector3(5.9f, 4.2f, -0.3f), 0.9f, 60, onClick: popup.HideAnimated);
+        var close = ButtonBuilder.Make("Close", content, "ui/close", new Vector3(5.9f, 4.2f, -0.3f), 0.9f, 60, onClick: popup.HideAnimated);
+        OnboardingSteps.AddToLevelSelection(popup, close.SceneObject, scroll);
         var dance = ButtonBuilder.Make("Free Dance", content, Art + "dance_button", new Vector3(5.6f, -3.9f, -0.3f), 0.8f, 60);
         dance.SceneObject.SetActive(false);
         popup._dancingButton = dance;
