@@ -74,6 +74,8 @@ public sealed class TutorialStepOne : TutorialStep
     private void OnCameraArrived()
     {
         if (this == null || !IsActive || _enter == null) return;
+        // The glide showed the street's end arrows again; they stay away while the door is the one thing to tap.
+        _cameraDragger?.BlockScroll();
         TapOn(_enter.SceneObject);
         if (_enter.ButtonParent is { } visual) Beat(visual);
     }
