@@ -11,7 +11,6 @@ public sealed class TutorialStepOne : TutorialStep
     private BuildingView? _building;
     private AppDefaultButton? _enter;
     private readonly Action _onEnter;
-    private List<SceneObject>? _hiddenExtras;
 
     public TutorialStepOne()
     {
@@ -66,7 +65,8 @@ public sealed class TutorialStepOne : TutorialStep
 
         enter.OnClick.AddListener(_onEnter);
         enter.Enable(true);
-        _hiddenExtras = OnboardingScene.HideExtras();
+        // What is put away goes with the street's scene when the building opens.
+        OnboardingScene.HideExtras();
         foreach (var character in Scenes.FindAll<CharacterView>())
             if (character.SceneObject.Scene == SceneObject.Scene) character.Enabled = false;
     }
@@ -87,7 +87,4 @@ public sealed class TutorialStepOne : TutorialStep
         StopBeat();
         Complete();
     }
-
-    /// <summary>What the step put away on the street (the street's scene goes with the building's opening).</summary>
-    public IReadOnlyList<SceneObject> HiddenExtras => _hiddenExtras ?? [];
 }
