@@ -180,6 +180,7 @@ public static class Interiors
         var half = halfLocal - 1f;
         controller.MinXSpawn = controller.MinPetsXSpawn = -half;
         controller.MaxXSpawn = controller.MaxPetsXSpawn = half;
+        OnboardingSteps.AddToInterior(controller);
         return controller;
     }
 

@@ -23,6 +23,7 @@ public static class PaintGameScene
     {
         // Started on its own, the scene makes the root object (managers, interface camera) itself.
         if (Main.Get == null) Main.Build(null);
+        OnboardingSteps.AddToFirstGame();
 
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cameraObject.Transform.Position = CameraPosition;

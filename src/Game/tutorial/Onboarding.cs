@@ -1,3 +1,5 @@
+using Glimmet.Engine;
+
 namespace Glimmet.Game;
 
 /// <summary>The first-run tutorial as the rest of the game asks about it; registered in the world's services by the tutorial.</summary>
@@ -11,4 +13,14 @@ public interface IOnboarding
 public static class Onboarding
 {
     public static bool Running => Registry.Get<IOnboarding>()?.InProgress ?? false;
+}
+
+/// <summary>
+/// Something the first-run tutorial puts away while it leads the child through the street or a room (collectible
+/// diamonds, props, their generators): the steps find every one with a single query, deactivate them and bring them
+/// back when the room is the child's again.
+/// </summary>
+public interface IOnboardingHidden
+{
+    SceneObject SceneObject { get; }
 }

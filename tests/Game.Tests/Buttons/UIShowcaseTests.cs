@@ -19,7 +19,7 @@ public sealed class UIShowcaseTests
         {
             using var host = new HeadlessHost(new HeadlessOptions
             {
-                Catalog = new SceneCatalog().Add(UIShowcaseScene.Name, UIShowcaseScene.Build), Setup = GameScenes.Setup,
+                Catalog = new SceneCatalog().Add(UIShowcaseScene.Name, UIShowcaseScene.Build), Setup = FinishedTutorial.Setup,
             });
             host.Boot();
             host.RunSeconds(0.5f);

@@ -17,7 +17,7 @@ public sealed class ActorShowcaseTests
         Log.Logged += OnLogged;
         try
         {
-            using var host = new HeadlessHost(new HeadlessOptions { Catalog = GameScenes.Catalog(), Setup = GameScenes.Setup, DataFolder = folder });
+            using var host = new HeadlessHost(new HeadlessOptions { Catalog = GameScenes.Catalog(), Setup = FinishedTutorial.Setup, DataFolder = folder });
             host.Boot(CharacterShowcaseScene.Name);
             host.RunSeconds(20f);
             var views = Scenes.FindAll<CharacterView>();

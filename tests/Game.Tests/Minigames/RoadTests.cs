@@ -39,37 +39,7 @@ public sealed class RoadTests : IDisposable
         return Host.World.Services.Get<Minigame>() as PaintController ?? throw new InvalidOperationException("no paint controller");
     }
 
-    /// <summary>Steers the claw over every target with the joystick and presses the drop button each time.</summary>
-    private void PlayEverySticker(PaintController controller)
-    {
-        var manager = controller.PaintManager!;
-        var robot = manager.Robot!;
-        var joystick = controller.VirtualJoystick!;
-        var layer = joystick.SceneObject.Layer;
-        var pairs = manager.CurrentCanvas!.Datas.Length;
-        for (var i = 0; i < pairs; i++)
-        {
-            Assert.True(Host.RunUntil(() => !manager.ReleasingSticker && !robot.Blocked, 6f), "the claw never got ready");
-            var target = manager.CurrentCanvas!.Datas[i].GetStickerDestination.Transform.Position;
-            var centre = joystick.Transform.Position;
-            Host.PointerDown(Host.ScreenPointOf(centre, layer));
-            Host.RunFrames(1);
-            Assert.True(Host.RunUntil(() =>
-            {
-                var claw = robot.Transform.Position;
-                var d = new Vector2(target.X - claw.X, target.Z - claw.Z);
-                if (d.Length() < 0.2f) return true;
-                var push = Vector2.Normalize(d) * MathF.Min(0.6f, d.Length() * 0.4f + 0.1f);
-                Host.PointerMove(Host.ScreenPointOf(centre + new Vector3(push, 0f), layer));
-                return false;
-            }, 10f), $"the claw never reached target {i}");
-            Host.PointerUp(Host.ScreenPointOf(centre, layer));
-            Host.RunFrames(2);
-            Host.Tap(controller.DropButton!.SceneObject);
-            Assert.Equal(i + 1, manager.Drops);
-        }
-        Assert.True(Host.RunUntil(() => controller.GameFinished, 8f), "the game never ended");
-    }
+    private void PlayEverySticker(PaintController controller) => ClawPlay.PlayEverySticker(Host, controller);
 
     private FinishScreenController WaitForFinishScreen()
     {

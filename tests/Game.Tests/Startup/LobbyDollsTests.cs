@@ -49,7 +49,7 @@ public sealed class LobbyDollsTests : IDisposable
     [Fact]
     public void The_intro_doll_is_the_first_configured_doll_on_the_shared_rig()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { Catalog = GameScenes.Catalog(), Setup = GameScenes.Setup });
+        using var host = new HeadlessHost(new HeadlessOptions { Catalog = GameScenes.Catalog(), Setup = FinishedTutorial.Setup });
         host.Boot(SplashScene.Name);
         host.RunFrames(2);
         var intro = Scenes.FindFirst<Menu.Splash>()!.Intro!;

@@ -7,7 +7,7 @@ public sealed class SplashTests
     [Fact]
     public void The_splash_clears_its_cover_in_half_a_second_then_loads_the_lobby_without_a_root_object()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { Catalog = GameScenes.Catalog(), Setup = GameScenes.Setup });
+        using var host = new HeadlessHost(new HeadlessOptions { Catalog = GameScenes.Catalog(), Setup = FinishedTutorial.Setup });
         host.Boot(SplashScene.Name);
         var cover = Scenes.FindFirst<ScreenOverlay>()!;
         host.RunFrames(1);

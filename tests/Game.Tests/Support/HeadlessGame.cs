@@ -7,14 +7,15 @@ internal static class HeadlessGame
 {
     /// <summary>
     /// A host with the game's scenes and set-up, booted into the first scene; with <paramref name="startScene"/>
-    /// the boot scene goes there instead of the lobby, as <c>--scene</c> asks.
+    /// the boot scene goes there instead of the lobby, as <c>--scene</c> asks. A fresh folder starts as a player who
+    /// finished the first-run tutorial unless <paramref name="tutorial"/> asks for the tutorial.
     /// </summary>
     public static HeadlessHost Start(string dataFolder, bool dev = false, string? startScene = null, int width = 1280,
-        int height = 720)
+        int height = 720, bool tutorial = false)
     {
         var host = new HeadlessHost(new HeadlessOptions
         {
-            Catalog = GameScenes.Catalog(), Setup = GameScenes.Setup, DataFolder = dataFolder, DevBuild = dev,
+            Catalog = GameScenes.Catalog(), Setup = tutorial ? GameScenes.Setup : FinishedTutorial.Setup, DataFolder = dataFolder, DevBuild = dev,
             StartScene = startScene, ScreenWidth = width, ScreenHeight = height,
         });
         host.Boot();

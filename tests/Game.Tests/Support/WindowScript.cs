@@ -19,12 +19,16 @@ internal abstract class WindowScript : EngineSystem
     public bool Done { get; private set; }
     public string? Failure { get; private set; }
 
-    /// <summary>Runs the game with this script in a window of the given size; returns the host's exit code.</summary>
-    public int Run(string dataFolder, int width, int height, int maxFrames = 6000) =>
+    /// <summary>
+    /// Runs the game with this script in a window of the given size; returns the host's exit code. A fresh folder
+    /// starts as a player who finished the first-run tutorial unless <paramref name="tutorial"/> asks for it.
+    /// </summary>
+    public int Run(string dataFolder, int width, int height, int maxFrames = 6000, bool tutorial = false) =>
         WindowHost.Run(new LaunchOptions { DataDir = dataFolder, Width = width, Height = height, Seed = 7, Frames = maxFrames },
             GameContent.CheckedCatalog, world =>
             {
-                GameScenes.Setup(world);
+                if (tutorial) GameScenes.Setup(world);
+                else FinishedTutorial.Setup(world);
                 world.AddSystem(this);
             }, _ => new CapturingRenderer(new RaylibRenderer(), this));
 

@@ -18,7 +18,7 @@ public sealed class HandShowcaseTests
         {
             using var host = new HeadlessHost(new HeadlessOptions
             {
-                Catalog = new SceneCatalog().Add(HandShowcaseScene.Name, HandShowcaseScene.Build), Setup = GameScenes.Setup,
+                Catalog = new SceneCatalog().Add(HandShowcaseScene.Name, HandShowcaseScene.Build), Setup = FinishedTutorial.Setup,
             });
             host.Boot();
             var hand = Scenes.FindFirst<HandShowcaseDriver>()!.Hand!;

@@ -11,6 +11,7 @@ public sealed class ScreenShapeWindowTests
     private static SKBitmap Shot(TempFolder tmp, string name, params string[] args)
     {
         var png = tmp.File(name + ".png");
+        FinishedTutorial.StoreIn(tmp.File(name));
         var run = GameProcess.Run(Timeout, [.. args, "--screenshot", png, "--data-dir", tmp.File(name), "--seed", "7"]);
         Assert.True(run.ExitCode == 0, run.ToString());
         return SKBitmap.Decode(png) ?? throw new InvalidOperationException("no screenshot: " + run);

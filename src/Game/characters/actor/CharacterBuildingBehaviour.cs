@@ -508,6 +508,20 @@ public class CharacterBuildingBehaviour : Behaviour, ICharacterBuildingBehaviour
         return request.RelatedBuilding == null || ReferenceEquals(request.RelatedBuilding.GetFurniData(request.FunitureID), data);
     }
 
+    /// <summary>
+    /// Shows a request that lives outside the building's list (the first-run tutorial's): it takes the place of the
+    /// request held, which goes back to be handed out again.
+    /// </summary>
+    public void ShowTutorialRequest(CharacterRequest request)
+    {
+        if (_activeRequest != null)
+        {
+            _activeRequest.State = RequestState.ToBeAssigned;
+            _activeRequest = null;
+        }
+        AutoAssignRequest(request);
+    }
+
     public void TryUpdateRequest(FurnitureView furniture)
     {
         if (_activeRequest == null || furniture.Info == null || !Matches(_activeRequest, furniture)) return;

@@ -224,12 +224,14 @@ public sealed class CharacterAutoInteractionHandler
     public float MinCooldown => _minCooldown;
     public float MaxCooldown => _maxCooldown;
 
-    /// <summary>The loop, for the life of the character's component.</summary>
+    /// <summary>The loop, for the life of the character's component; it waits while the first-run tutorial runs.</summary>
     public IEnumerator Loop()
     {
         while (true)
         {
+            while (Onboarding.Running) yield return null;
             yield return Wait.Seconds(Rng.Range(_minCooldown, _maxCooldown));
+            if (Onboarding.Running) continue;
             if (_characterBehaviour == null) yield break;
             if (Check()) yield return Wait.Seconds(FoundPause);
         }

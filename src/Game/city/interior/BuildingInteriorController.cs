@@ -275,9 +275,13 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
         if (view != null && SkinHintDue()) ShowSkinHint(view);
     }
 
-    /// <summary>The skin hint follows the skin popup's own rule: a young city that has not seen it yet.</summary>
+    /// <summary>
+    /// The skin hint follows the skin popup's own rule: a young city that has not seen it yet; never while the
+    /// first-run tutorial runs, whose hand points at one thing only (and a tap opens no skin popup then).
+    /// </summary>
     private static bool SkinHintDue()
     {
+        if (Onboarding.Running) return false;
         var unlocked = BuildingsManager.Get?.GetAllUnlockedItemsCount() ?? 0;
         return unlocked is >= Skin.FurnitureSkinPopup.HintMinPieces and <= Skin.FurnitureSkinPopup.HintMaxPieces
                && !Prefs.HasKey(SkinTutorialKey);

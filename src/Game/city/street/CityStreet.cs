@@ -81,6 +81,7 @@ public static class CityStreet
         fit.Camera = camera;
         fit.Drag = drag;
         fit.Facades = controller.Buildings;
+        OnboardingSteps.AddToStreet(controller, drag);
         return controller;
     }
 

@@ -96,6 +96,8 @@ public class Main : CoreMain
     {
         DataManager.Open(); // the start of a run: before anything of the root object reads or writes a save
         var root = new SceneObject("Main", parent);
+        // First on the root: its creation hook settles a tutorial run left in the middle before any manager loads its record.
+        root.AddComponent<OnboardingTutorialManager>().TotalSteps = OnboardingTutorialManager.ShippedTotalSteps;
         var main = root.AddComponent<Main>();
         main.GameSettings = GameSettingsOrNull();
         root.AddComponent<UserSettingsManager>();
@@ -133,6 +135,7 @@ public class Main : CoreMain
         root.AddComponent<BuildingsManager>();
         root.AddComponent<CharactersManager>();
         SkillsManager.AddTo(root);
+        OnboardingSteps.AddToRoot(root.Transform);
         return root;
     }
 

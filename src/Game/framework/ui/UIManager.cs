@@ -85,6 +85,8 @@ public class UIManager : UICoreManager
     /// </summary>
     public override void OnBackPressed()
     {
+        // While the first-run tutorial leads the child, going back would strand it in a hidden interface.
+        if (Onboarding.Running) return;
         StopAudioForBack();
         var navigator = NavigatorOrWarn();
         if (navigator == null) return;

@@ -42,11 +42,12 @@ public static class SelectionTemplates
         var root = PopupLayout.Root(GameSelectionName, parent, out var content);
         var popup = root.AddComponent<PlayGamesPopupController>();
         PopupLayout.Dress(popup, content, GamePanelSize);
-        ButtonBuilder.Make("Close", content, "ui/close", new Vector3(GamePanelSize.X / 2f - 0.45f, GamePanelSize.Y / 2f - 0.3f, -0.1f), 0.9f, 8, onClick: popup.HideAnimated);
+        var close = ButtonBuilder.Make("Close", content, "ui/close", new Vector3(GamePanelSize.X / 2f - 0.45f, GamePanelSize.Y / 2f - 0.3f, -0.1f), 0.9f, 8, onClick: popup.HideAnimated);
         var games = Enum.GetValues<GameId>();
         var left = -(games.Length - 1) * CardSpacing / 2f;
         for (var i = 0; i < games.Length; i++)
             popup._characterSelectionViews.Add(Card(games[i], content, new Vector3(left + i * CardSpacing, 0f, -0.05f)));
+        OnboardingSteps.AddToGameSelection(popup, close.SceneObject);
         content.LocalScale = Vector3.Zero;
         return root;
     }
@@ -122,6 +123,7 @@ public static class SelectionTemplates
         // The path fills the screen at any aspect, so its two buttons keep to the screen's corners.
         var close = ButtonBuilder.Make("Close", Corner(content, "Close Corner", PositionRelativeToDeviceBounds.AnchorY.Top, CloseInset),
             "ui/close", Vector3.Zero, 0.9f, 60, onClick: popup.HideAnimated);
+        OnboardingSteps.AddToLevelSelection(popup, close.SceneObject, scroll);
         var dance = ButtonBuilder.Make("Free Dance", Corner(content, "Free Dance Corner", PositionRelativeToDeviceBounds.AnchorY.Bottom, DanceInset),
             Art + "dance_button", Vector3.Zero, 0.8f, 60);
         dance.SceneObject.SetActive(false);
