@@ -134,6 +134,9 @@ internal abstract class WindowScript : EngineSystem
             finally { Raylib.UnloadImage(image); }
         }
 
+        public void CapturePng(Camera camera, int width, int height, int layerMask, string file) =>
+            inner.CapturePng(camera, width, height, layerMask, file);
+
         public void Dispose() => (inner as IDisposable)?.Dispose();
     }
 }
