@@ -16,9 +16,16 @@ public static class DevPanelBuilder
     /// <summary>Above every popup (their orders start at 0 and grow with the stack).</summary>
     public const int SortingOrder = 1000;
 
-    public const float PanelWidth = 4.2f;
+    /// <summary>The panel, with a strip on its right where the tab rests while it is open.</summary>
+    public const float PanelWidth = 5.2f;
+
+    /// <summary>The part of the panel that holds its contents.</summary>
+    public const float ContentWidth = 4.2f;
     public const float TabWidth = 1f;
     public const float RowStep = 1.05f;
+
+    /// <summary>The height the command rows may fill, from the first row down to the ads switch.</summary>
+    public const float CommandsHeight = 5.3f;
     public const float KeyStep = 1.05f;
     public const int KeysPerRow = 9;
 
@@ -41,12 +48,12 @@ public static class DevPanelBuilder
         panel.Transform.LocalPosition = new Vector3(-PanelWidth, 0f, 0f);
         SpriteParts.Add(panel.Transform, "Background", Art + "panel", new Vector3(PanelWidth / 2f, 0f, 0f), GameSortingLayers.UI, 0);
 
-        var version = Text(panel.Transform, "App Version", new Vector3(PanelWidth / 2f, 4.45f, -0.01f), 0.36f, Plum, 1);
-        var fps = Text(panel.Transform, "FPS", new Vector3(PanelWidth / 2f, 3.9f, -0.01f), 0.44f, DevToolsManager.GoodColor, 1);
+        var version = Text(panel.Transform, "App Version", new Vector3(ContentWidth / 2f, 4.45f, -0.01f), 0.36f, Plum, 1);
+        var fps = Text(panel.Transform, "FPS", new Vector3(ContentWidth / 2f, 3.9f, -0.01f), 0.44f, DevToolsManager.GoodColor, 1);
         fps.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, DevToolsManager.DISPLAY, 0);
 
         var container = new SceneObject("Commands", panel.Transform) { Layer = ui };
-        container.Transform.LocalPosition = new Vector3(PanelWidth / 2f, 3.05f, -0.02f);
+        container.Transform.LocalPosition = new Vector3(ContentWidth / 2f, 3.05f, -0.02f);
 
         var tab = ButtonBuilder.Make("Show Button", panel.Transform, Art + "tab", new Vector3(PanelWidth + TabWidth / 2f, 0f, -0.02f), sortingOrder: 1);
         var tabLabel = ButtonBuilder.Label(tab, DevToolsManager.TabClosed, 0.6f, Plum);
@@ -54,6 +61,7 @@ public static class DevPanelBuilder
         var manager = tools.AddComponent<DevToolsManager>();
         manager.DevPanel = panel.Transform;
         manager.PanelWidth = PanelWidth;
+        manager.ContentWidth = ContentWidth;
         manager.ShowButton = tab;
         manager.ShowButtonLabel = tabLabel;
         manager.ShowButtonWidth = TabWidth;
@@ -63,20 +71,20 @@ public static class DevPanelBuilder
         manager.ButtonTemplate = CommandButton;
         manager.ToggleTemplate = CommandToggle;
 
-        var ads = Toggle(panel.Transform, "Ads", new Vector3(PanelWidth / 2f, -2.85f, -0.02f));
+        var ads = Toggle(panel.Transform, "Ads", new Vector3(ContentWidth / 2f, -2.85f, -0.02f));
         ads.SetIsOnWithoutNotify(adsEnabled);
         ads.ValueChanged += manager.SetAdsEnabled;
         manager.AdsToggle = ads;
 
         var one = ButtonBuilder.Make("Speed Trigger 1", panel.Transform, Art + "trigger", new Vector3(1.1f, -4.15f, -0.02f), sortingOrder: 1);
-        var two = ButtonBuilder.Make("Speed Trigger 2", panel.Transform, Art + "trigger", new Vector3(PanelWidth - 1.1f, -4.15f, -0.02f), sortingOrder: 1);
+        var two = ButtonBuilder.Make("Speed Trigger 2", panel.Transform, Art + "trigger", new Vector3(ContentWidth - 1.1f, -4.15f, -0.02f), sortingOrder: 1);
         ButtonBuilder.Label(one, ">>", 0.45f, Plum);
         ButtonBuilder.Label(two, ">>", 0.45f, Plum);
         one.OnHoldDown.AddPersistentListener(() => manager.OnTriggerOnePressed(true));
         one.OnHoldUp.AddPersistentListener(() => manager.OnTriggerOnePressed(false));
         two.OnHoldDown.AddPersistentListener(() => manager.OnTriggerTwoPressed(true));
         two.OnHoldUp.AddPersistentListener(() => manager.OnTriggerTwoPressed(false));
-        Text(panel.Transform, "Speed Caption", new Vector3(PanelWidth / 2f, -3.5f, -0.01f), 0.28f, Plum, 1).Text = "hold both: x5";
+        Text(panel.Transform, "Speed Caption", new Vector3(ContentWidth / 2f, -3.5f, -0.01f), 0.28f, Plum, 1).Text = "hold both: x5";
 
         manager.NumPad = NumPad(tools.Transform, uiCamera);
         manager.Keyboard = Keyboard(tools.Transform, uiCamera);
@@ -95,17 +103,26 @@ public static class DevPanelBuilder
 
     private static DevPanelToggle CommandToggle(Transform container, string name) => Toggle(container, name, Row(container));
 
-    private static Vector3 Row(Transform container) => new(0f, -container.ChildCount * RowStep, 0f);
+    private static Vector3 Row(Transform container)
+    {
+        // More rows than the panel holds: the list is drawn smaller so that every command stays on the panel.
+        var rows = container.ChildCount + 1;
+        var scale = MathF.Min(1f, CommandsHeight / (rows * RowStep));
+        container.LocalScale = new Vector3(scale, scale, 1f);
+        return new Vector3(0f, -container.ChildCount * RowStep, 0f);
+    }
 
     /// <summary>A switch with its name on the left.</summary>
     private static DevPanelToggle Toggle(Transform parent, string name, Vector3 position)
     {
         var row = new SceneObject(name, parent) { Layer = parent.SceneObject.Layer };
         row.Transform.LocalPosition = position;
-        var label = Text(row.Transform, "Label", new Vector3(-0.55f, 0f, -0.01f), 0.36f, Plum, 2);
+        var label = Text(row.Transform, "Label", new Vector3(-1.8f, 0f, -0.01f), 0.36f, Plum, 2);
         label.Text = name;
-        label.Alignment = TextAlignment.Right;
-        var button = ButtonBuilder.Make("Switch", row.Transform, Art + "toggle_track", new Vector3(1.05f, 0f, 0f), sortingOrder: 1);
+        label.Alignment = TextAlignment.Left;
+        // A long name is drawn smaller so that it ends before the switch.
+        if (label.MeasureWidth() > 2.3f) label.FontSize *= 2.3f / label.MeasureWidth();
+        var button = ButtonBuilder.Make("Switch", row.Transform, Art + "toggle_track", new Vector3(1.2f, 0f, 0f), sortingOrder: 1);
         var track = button.ButtonParent!.GetChild(0).GetComponent<SpriteRenderer>()!;
         var knob = SpriteParts.Add(button.ButtonParent!, "Knob", Art + "toggle_knob", new Vector3(0f, 0f, -0.01f), GameSortingLayers.UI, 2);
         var toggle = row.AddComponent<DevPanelToggle>();

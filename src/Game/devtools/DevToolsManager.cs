@@ -39,7 +39,10 @@ public sealed class DevToolsManager : Behaviour
     /// <summary>The sliding panel; its local position runs between (-<see cref="PanelWidth"/>, 0) and (0, 0).</summary>
     public Transform? DevPanel { get; set; }
 
-    public float PanelWidth { get; set; } = 4.2f;
+    public float PanelWidth { get; set; } = 5.2f;
+
+    /// <summary>The width of the panel's contents (the version line is drawn smaller to fit it).</summary>
+    public float ContentWidth { get; set; } = 4.2f;
 
     /// <summary>The tab that opens and closes the panel (a child of the panel, outside its right edge).</summary>
     public AppDefaultButton? ShowButton { get; set; }
@@ -96,7 +99,7 @@ public sealed class DevToolsManager : Behaviour
             AppVersionLabel.Text = "App v" + Platform.Version;
             // A long version (with its commit) is drawn smaller so that it stays on the panel.
             var width = AppVersionLabel.MeasureWidth();
-            var room = PanelWidth - 0.4f;
+            var room = ContentWidth - 0.4f;
             if (width > room) AppVersionLabel.FontSize *= room / width;
         }
     }

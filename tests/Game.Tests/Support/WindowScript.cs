@@ -19,9 +19,15 @@ internal abstract class WindowScript : EngineSystem
     public bool Done { get; private set; }
     public string? Failure { get; private set; }
 
-    /// <summary>Runs the game with this script in a window of the given size; returns the host's exit code.</summary>
-    public int Run(string dataFolder, int width, int height, int maxFrames = 6000) =>
-        WindowHost.Run(new LaunchOptions { DataDir = dataFolder, Width = width, Height = height, Seed = 7, Frames = maxFrames },
+    /// <summary>
+    /// Runs the game with this script in a window of the given size (with <c>--dev</c> and <c>--scene</c> when
+    /// asked); returns the host's exit code.
+    /// </summary>
+    public int Run(string dataFolder, int width, int height, int maxFrames = 6000, bool dev = false, string? scene = null) =>
+        WindowHost.Run(new LaunchOptions
+            {
+                DataDir = dataFolder, Width = width, Height = height, Seed = 7, Frames = maxFrames, Dev = dev, Scene = scene,
+            },
             GameContent.CheckedCatalog, world =>
             {
                 GameScenes.Setup(world);
