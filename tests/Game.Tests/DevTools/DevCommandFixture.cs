@@ -2,7 +2,7 @@ using Glimmet.Game.DevTools;
 
 namespace Glimmet.Game.Tests.DevTools;
 
-/// <summary>One marked command per kind of parameter; what each call received, per test thread.</summary>
+/// <summary>One marked command per kind of parameter (and an open generic one); what each call received, per test thread.</summary>
 internal static class DevCommandFixture
 {
     [ThreadStatic] private static List<string>? _calls;
@@ -27,6 +27,6 @@ internal static class DevCommandFixture
     [AddToDevPanel("Fixture Ratio", true, false)]
     private static void Ratio(float value) => Calls.Add("ratio " + value);
 
-    [AddToDevPanel("Fixture Generic", true, false)]
-    private static void Generic<T>() => Calls.Add("generic");
+    // Left unmarked, so that no scan of a run logs its error; the test hands it to the panel itself.
+    internal static void Generic<T>() => Calls.Add("generic");
 }

@@ -81,6 +81,13 @@ public sealed class DevPanelTests
         // On by default, without a call; each change then calls the command.
         Assert.Equal([false, true], toggles.Select(t => t.IsOn));
         Assert.Empty(DevCommandFixture.Calls);
+        Assert.DoesNotContain(run.Panel.Buttons, b => b.Text == "Fixture Ratio");
+
+        var generic = typeof(DevCommandFixture).GetMethod(nameof(DevCommandFixture.Generic),
+            System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
+        var count = run.Panel.Buttons.Count + run.Panel.Toggles.Count;
+        run.Panel.AddNewCommand(new DevCommand(generic, new AddToDevPanelAttribute("Fixture Generic", true, false)));
+        Assert.Equal(count, run.Panel.Buttons.Count + run.Panel.Toggles.Count);
         Assert.Single(run.Logs, l => l.Level == LogLevel.Error && l.Text == DevToolsManager.GenericError);
 
         run.OpenPanel();
