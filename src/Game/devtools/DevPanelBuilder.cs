@@ -155,7 +155,7 @@ public static class DevPanelBuilder
         Interface.Pin(obj, uiCamera, PositionRelativeToDeviceBounds.AnchorX.Center, new Vector3(0f, -0.4f, FrontZ - 0.5f), PositionRelativeToDeviceBounds.AnchorY.Center);
         SpriteParts.Add(obj.Transform, "Background", Art + "keyboard", Vector3.Zero, GameSortingLayers.UI, 10);
         var keyboard = obj.AddComponent<KeyboardController>();
-        keyboard.WritingLabel = Text(obj.Transform, "Typed", new Vector3(0f, 2.05f, -0.01f), 0.6f, Plum, 12);
+        keyboard.WritingLabel = Text(obj.Transform, "Typed", new Vector3(0f, 2.1f, -0.01f), 0.6f, Plum, 12);
         var delete = Key(obj.Transform, "Delete", "DEL", Vector3.Zero, "key_wide");
         delete.OnClick.AddPersistentListener(keyboard.DelKey);
         keyboard.OkButton = Key(obj.Transform, "OK", "OK", Vector3.Zero, "key_wide");
@@ -165,22 +165,19 @@ public static class DevPanelBuilder
         return keyboard;
     }
 
-    /// <summary>The letter keys in rows of nine, then delete and OK, under the typed text.</summary>
+    /// <summary>The letter keys in rows of nine under the typed text, then delete and OK side by side.</summary>
     private static void ArrangeKeys(KeyboardController keyboard, AppDefaultButton delete)
     {
-        var slot = 0;
-        var keys = new List<AppDefaultButton>(keyboard.Keys) { delete };
-        if (keyboard.OkButton != null) keys.Add(keyboard.OkButton);
-        foreach (var key in keys)
+        const float top = 1.2f;
+        for (var i = 0; i < keyboard.Keys.Count; i++)
         {
-            var child = key.Transform;
-            var wide = key == delete || key == keyboard.OkButton;
-            var row = slot / KeysPerRow;
-            var col = slot % KeysPerRow;
-            var x = (col - (KeysPerRow - 1) / 2f) * KeyStep + (wide ? KeyStep / 2f : 0f);
-            child.LocalPosition = new Vector3(x, 1.1f - row * KeyStep, -0.02f);
-            slot += wide ? 2 : 1;
+            var row = i / KeysPerRow;
+            var col = i % KeysPerRow;
+            keyboard.Keys[i].Transform.LocalPosition = new Vector3((col - (KeysPerRow - 1) / 2f) * KeyStep, top - row * KeyStep, -0.02f);
         }
+        var last = top - (keyboard.Keys.Count + KeysPerRow - 1) / KeysPerRow * KeyStep;
+        delete.Transform.LocalPosition = new Vector3(-1.1f, last, -0.02f);
+        if (keyboard.OkButton != null) keyboard.OkButton.Transform.LocalPosition = new Vector3(1.1f, last, -0.02f);
     }
 
     private static AppDefaultButton Key(Transform parent, string name, string text, Vector3 position, string art)
