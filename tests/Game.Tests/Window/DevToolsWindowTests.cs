@@ -122,7 +122,10 @@ public sealed class DevToolsWindowTests
         WindowScript.Keep("devtools-", file);
         script.AssertFinished(code);
 
-        Assert.True(script.Written.Count == 2 && script.Written.All(w => w), "the two captures did not both write");
+        Assert.True(script.Written.Count == 3 && script.Written.Take(2).All(w => w), "the two captures did not both write");
+        // A file that cannot be written is an error in the log, and the game goes on.
+        Assert.False(script.Written[2]);
+        Assert.Contains(script.Errors, e => e.Contains("blocked.png", StringComparison.Ordinal));
         Assert.True(script.SecondTime > script.FirstTime, "the second capture did not replace the file");
         using var image = SKBitmap.Decode(file)!;
         Assert.Equal((1024, 1024), (image.Width, image.Height));
@@ -143,6 +146,7 @@ public sealed class DevToolsWindowTests
         public List<bool> Written { get; } = [];
         public DateTime FirstTime { get; private set; }
         public DateTime SecondTime { get; private set; }
+        public List<string> Errors { get; } = [];
 
         protected override void Act()
         {
@@ -162,6 +166,19 @@ public sealed class DevToolsWindowTests
                     Written.Add(capture!.Capture());
                     SecondTime = File.GetLastWriteTimeUtc(capture.LastFile!);
                     Next();
+                    break;
+                case 3:
+                    // A folder stands where the file would go.
+                    Directory.CreateDirectory(Path.Combine(DataFolder.Path, "blocked.png", "inside"));
+                    capture!.fileName = "blocked.png";
+                    void OnLogged(LogLevel level, string text)
+                    {
+                        if (level == LogLevel.Error) Errors.Add(text);
+                    }
+                    Log.Logged += OnLogged;
+                    try { Written.Add(capture.Capture()); }
+                    finally { Log.Logged -= OnLogged; }
+                    Next(0.2f);
                     break;
                 default:
                     Finish();
