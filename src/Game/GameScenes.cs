@@ -30,7 +30,10 @@ public static class GameScenes
         .Add(LevelSelectionShowcaseScene.Name, LevelSelectionShowcaseScene.Build)
         .Add(FinishScreenShowcaseScene.Name, FinishScreenShowcaseScene.Build)
         .Add(UIShowcaseScene.Name + "Language", s => UIShowcaseScene.Build(s, openLanguagePopup: true, openParentalGate: false))
-        .Add(UIShowcaseScene.Name + "Gate", s => UIShowcaseScene.Build(s, openLanguagePopup: false, openParentalGate: true));
+        .Add(UIShowcaseScene.Name + "Gate", s => UIShowcaseScene.Build(s, openLanguagePopup: false, openParentalGate: true))
+        .Add(AnimationsTestScene.Name, AnimationsTestScene.Build)
+        .Add(MarqueeShowcaseScene.Name, MarqueeShowcaseScene.Build)
+        .Add(DevPanelShowcaseScene.Name, DevPanelShowcaseScene.Build);
         // One scene per building interior, named in the building settings.
         Interiors.Register(catalog);
         return catalog;

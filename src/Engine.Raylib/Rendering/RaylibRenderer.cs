@@ -131,6 +131,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return PngWriter.Encode(img);
     }
 
+    void IRenderer.CapturePng(Camera camera, int width, int height, int layerMask, string file) =>
+        CapturePng(camera, width, height, layerMask, file);
+
     /// <summary>The framebuffer holds premultiplied colour (see the blend factors); images are straight.</summary>
     private static void Unpremultiply(byte[] rgba)
     {

@@ -18,8 +18,15 @@ public sealed class TimeState
     public long PhysicsStepCount { get; internal set; }
     public bool InPhysicsStep { get; internal set; }
 
-    /// <summary>Real seconds since the world started, from the host's clock.</summary>
-    public Func<double> RealtimeSource { get; set; } = () => 0;
+    private readonly System.Diagnostics.Stopwatch _sinceStart = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>
+    /// Real seconds since the world started: the wall time that passed, unless the host supplies its own clock
+    /// (the headless host counts unscaled frame time).
+    /// </summary>
+    public Func<double> RealtimeSource { get; set; }
+
+    public TimeState() => RealtimeSource = () => _sinceStart.Elapsed.TotalSeconds;
 
     public float TimeScale
     {

@@ -22,6 +22,15 @@ public abstract class EngineSystem
 public interface IRenderer
 {
     void Render(World world);
+
+    /// <summary>
+    /// Draws <paramref name="camera"/> alone, only the layers of <paramref name="layerMask"/>, onto a fully
+    /// transparent <paramref name="width"/> x <paramref name="height"/> image and writes it as a PNG (straight
+    /// alpha) to <paramref name="file"/>, replacing a file there. A renderer that cannot capture throws
+    /// <see cref="NotSupportedException"/>; a file that cannot be written throws the device's error.
+    /// </summary>
+    void CapturePng(Camera camera, int width, int height, int layerMask, string file) =>
+        throw new NotSupportedException($"{GetType().Name} cannot capture images.");
 }
 
 public sealed class WorldOptions

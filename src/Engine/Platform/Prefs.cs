@@ -91,6 +91,20 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>
+    /// Writes what is pending, then keeps every later change of this run in memory only (the game is about to
+    /// start afresh and its file must stay as it is now).
+    /// </summary>
+    public void KeepInMemoryForThisRun()
+    {
+        lock (gate)
+        {
+            EnsureLoaded();
+            if (dirty) WriteFile();
+            heldInMemory = true;
+        }
+    }
+
     /// <summary>Drops what is in memory (unsaved changes included) and reads the file again.</summary>
     public void Reload()
     {
@@ -330,6 +344,8 @@ public static class Prefs
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
+    /// <summary>See <see cref="PreferenceStore.KeepInMemoryForThisRun"/>.</summary>
+    public static void KeepInMemoryForThisRun() => Store.KeepInMemoryForThisRun();
     /// <summary>Writes the preferences now. A failure is logged; the values stay in memory.</summary>
     public static void Save() => Store.Save();
     /// <summary>Drops what is in memory (unsaved changes included) and reads the file again.</summary>

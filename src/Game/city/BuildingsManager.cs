@@ -233,6 +233,7 @@ public class BuildingsManager : Behaviour
     }
 
     /// <summary>The developer command "Open Everything".</summary>
+    [DevTools.AddToDevPanel("Open Everything", true, false)]
     internal static void DebugUnlock()
     {
         BuildingsManager? manager = Get;

@@ -20,11 +20,16 @@ internal abstract class WindowScript : EngineSystem
     public string? Failure { get; private set; }
 
     /// <summary>
-    /// Runs the game with this script in a window of the given size; returns the host's exit code. A fresh folder
-    /// starts as a player who finished the first-run tutorial unless <paramref name="tutorial"/> asks for it.
+    /// Runs the game with this script in a window of the given size (with <c>--dev</c> and <c>--scene</c> when
+    /// asked); returns the host's exit code. A fresh folder starts as a player who finished the first-run tutorial
+    /// unless <paramref name="tutorial"/> asks for it.
     /// </summary>
-    public int Run(string dataFolder, int width, int height, int maxFrames = 6000, bool tutorial = false) =>
-        WindowHost.Run(new LaunchOptions { DataDir = dataFolder, Width = width, Height = height, Seed = 7, Frames = maxFrames },
+    public int Run(string dataFolder, int width, int height, int maxFrames = 6000, bool tutorial = false, bool dev = false,
+        string? scene = null) =>
+        WindowHost.Run(new LaunchOptions
+            {
+                DataDir = dataFolder, Width = width, Height = height, Seed = 7, Frames = maxFrames, Dev = dev, Scene = scene,
+            },
             GameContent.CheckedCatalog, world =>
             {
                 if (tutorial) GameScenes.Setup(world);
@@ -137,6 +142,9 @@ internal abstract class WindowScript : EngineSystem
             try { Raylib.ExportImage(image, file); }
             finally { Raylib.UnloadImage(image); }
         }
+
+        public void CapturePng(Camera camera, int width, int height, int layerMask, string file) =>
+            inner.CapturePng(camera, width, height, layerMask, file);
 
         public void Dispose() => (inner as IDisposable)?.Dispose();
     }

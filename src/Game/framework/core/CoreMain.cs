@@ -71,10 +71,14 @@ public class Main : CoreMain
 
     protected override void OnFrame()
     {
-        // Developer shortcuts: V runs the game five times faster while held, R reloads the active scene.
+        // Developer shortcuts: V runs the game five times faster while held (the developer panel, when there is
+        // one, sets the time scale itself every frame), R reloads the active scene.
         if (!Platform.IsDevBuild) return;
-        if (Input.GetKeyDown(Key.V)) Time.TimeScale = 5f;
-        if (Input.GetKeyUp(Key.V)) Time.TimeScale = 1f;
+        if (DevTools.DevToolsManager.Get == null)
+        {
+            if (Input.GetKeyDown(Key.V)) Time.TimeScale = 5f;
+            if (Input.GetKeyUp(Key.V)) Time.TimeScale = 1f;
+        }
         if (Input.GetKeyDown(Key.R)) Scenes.LoadAsync(Scenes.ActiveScene.BuildIndex);
     }
 
@@ -84,10 +88,16 @@ public class Main : CoreMain
         base.OnDestroy();
     }
 
-    /// <summary>Erases every save slot and all preferences, then starts the game afresh.</summary>
+    /// <summary>
+    /// Erases every save slot and all preferences, then starts the game afresh. Nothing this process does after
+    /// the erase (the saves that run while it quits) writes a save file or a preference again.
+    /// </summary>
+    [DevTools.AddToDevPanel("Reset Game", true, false)]
     public static void ResetGameData()
     {
         DataManager.DeleteAllData();
+        DataManager.StopSavingForThisRun();
+        Prefs.KeepInMemoryForThisRun();
         Platform.Relaunch();
     }
 
@@ -136,6 +146,7 @@ public class Main : CoreMain
         root.AddComponent<CharactersManager>();
         SkillsManager.AddTo(root);
         OnboardingSteps.AddToRoot(root.Transform);
+        if (Platform.IsDevBuild) DevTools.DevPanelBuilder.AddTo(root.Transform, ui.UICamera, main.GameSettings?.AdsEnabled ?? false);
         return root;
     }
 

@@ -99,7 +99,7 @@ public static class Interface
     /// <summary>From the bottom-right corner.</summary>
     public static readonly Vector3 GamesOffset = new(-1.15f, 1.15f, 0f);
 
-    private static void Pin(SceneObject obj, Camera camera, PositionRelativeToDeviceBounds.AnchorX x, Vector3 offset,
+    internal static void Pin(SceneObject obj, Camera? camera, PositionRelativeToDeviceBounds.AnchorX x, Vector3 offset,
         PositionRelativeToDeviceBounds.AnchorY y = PositionRelativeToDeviceBounds.AnchorY.Top)
     {
         var pin = obj.AddComponent<PositionRelativeToDeviceBounds>();

@@ -82,7 +82,7 @@ public static class DataManager
         }
 
         SaveFolderState state = State();
-        if (state.Held.Contains(key))
+        if (state.Held.Contains(key) || state.Closed)
         {
             return;
         }
@@ -120,7 +120,7 @@ public static class DataManager
         }
 
         SaveFolderState state = State();
-        if (!state.Held.Contains(key))
+        if (!state.Held.Contains(key) && !state.Closed)
         {
             Write(key, path, encoded, state);
         }
@@ -312,6 +312,21 @@ public static class DataManager
         {
             Log.Error($"Nothing can be saved in {folder}: {e.Message} The game runs, but its progress is not kept this run.");
         }
+    }
+
+    /// <summary>
+    /// From now on nothing is written to the save folder in this run: the saves were erased and a new start
+    /// follows, so what this run still saves on its way out must not come back. Pending saves are dropped.
+    /// </summary>
+    public static void StopSavingForThisRun()
+    {
+        foreach (string name in Enum.GetNames<DataPath>())
+        {
+            SaveQueue.Current?.Forget(name);
+        }
+
+        State().Closed = true;
+        Log.Info("Saving is off until the game starts again.");
     }
 
     public static bool IsThereStoredData(DataPath slot) => IsThereStoredData(slot.ToString());

@@ -14,6 +14,9 @@ internal sealed class SaveFolderState
 
     public HashSet<string> FailedWrites { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Nothing more is written to this folder this run (the game was erased and starts afresh).</summary>
+    public bool Closed { get; set; }
+
     /// <summary>The host's state for <paramref name="folder"/>; what was known of another folder is forgotten.</summary>
     public static SaveFolderState Of(HostContext host, string folder)
     {
@@ -23,6 +26,7 @@ internal sealed class SaveFolderState
             state._folder = folder;
             state.Held.Clear();
             state.FailedWrites.Clear();
+            state.Closed = false;
         }
 
         return state;
