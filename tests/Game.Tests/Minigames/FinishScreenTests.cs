@@ -89,4 +89,43 @@ public class FinishScreenTests
         var again = Open(game, GameId.PAINT, 4, 5);
         Assert.True(again.MustGiveFurniGift);
     }
+
+    // Draw position on the interface camera: later is on top.
+    private static int DrawIndex(RenderQueue queue, Renderer? renderer)
+    {
+        Assert.NotNull(renderer);
+        var index = queue.Transparent.FindIndex(item => item.Renderer == renderer);
+        Assert.True(index >= 0, renderer!.SceneObject.Name + " is not drawn");
+        return index;
+    }
+
+    [Fact]
+    public void TheHudCounterAndBarDrawOverTheScreensDimAndUnderAPopupOpenedAboveIt()
+    {
+        using var game = new GameInCity("finish-hud");
+        var ui = UIManager.Get!;
+        var counter = ((CurrencyView)ui.CurrencyView!).CurrencyLabel;
+        var bar = ((XPBarView)ui.XPBarView!).Transform.Find("Track")?.SceneObject.GetComponent<SpriteRenderer>();
+        var screen = Open(game, GameId.PAINT, 6, 10);
+        game.Host.RunSeconds(1f);
+        var queue = RenderQueue.Build(game.Host.World, ui.UICamera!);
+        var dim = DrawIndex(queue, screen.OverlayBackground);
+        Assert.True(DrawIndex(queue, counter) > dim, "the counter is dimmed");
+        Assert.True(DrawIndex(queue, bar) > dim, "the bar is dimmed");
+        Assert.True(DrawIndex(queue, counter) > DrawIndex(queue, screen.StarRenderers[0]), "the counter is under the screen's art");
+
+        var gate = PopupManager.Get!.Open<ParentalControl>()!;
+        game.Host.RunSeconds(1f);
+        RenderQueue.Build(game.Host.World, ui.UICamera!, queue);
+        Assert.True(DrawIndex(queue, gate.OverlayBackground) > DrawIndex(queue, counter), "a popup opened above the screen does not cover the HUD");
+
+        gate.HideAnimated();
+        screen.HideAnimated();
+        game.Host.RunSeconds(1f);
+        ui.ApplyNewState(UIStates.CityMenu);
+        var later = PopupManager.Get.Open<ParentalControl>()!;
+        game.Host.RunSeconds(1f);
+        RenderQueue.Build(game.Host.World, ui.UICamera!, queue);
+        Assert.True(DrawIndex(queue, later.OverlayBackground) > DrawIndex(queue, counter), "the HUD stayed over the popups");
+    }
 }

@@ -56,6 +56,7 @@ public partial class FinishScreenController : PopupController, IFinishScreen
     private bool _canResumeGameByClick;
     private bool _continued;
     private XPManager? _xp;
+    private Transform? _hudRoot;
     private readonly Action<int, float> _onLevelUp;
 
     public FinishScreenController() => _onLevelUp = OnLevelUp;
@@ -101,6 +102,9 @@ public partial class FinishScreenController : PopupController, IFinishScreen
         foreach (var star in StarRenderers) star?.SceneObject.SetActive(false);
 
         UIManager.Get?.ApplyNewState(UIStates.FinishScreen);
+        // The counter and the bar this state shows are at work here: diamonds fly in, the bar fills.
+        _hudRoot = Main.Get?.Transform;
+        if (_hudRoot != null) Interface.DrawHudOver(_hudRoot, SortingOrder);
         AudioCoreManager.Get?.StopMusic();
 
         // The gifts are decided before the next level's unlock starts.
@@ -483,16 +487,20 @@ public partial class FinishScreenController : PopupController, IFinishScreen
         RewardedOptions?.SetActive(false);
     }
 
-    // The level-up listener goes with the screen, so a later level-up elsewhere adds no doll here.
+    // The level-up listener and the lifted HUD go with the screen, so a later level-up elsewhere adds no doll here.
     public override void OnClose()
     {
-        if (_xp != null) _xp.OnLevelUp -= _onLevelUp;
+        Release();
         base.OnClose();
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Release();
+
+    private void Release()
     {
         if (_xp != null) _xp.OnLevelUp -= _onLevelUp;
+        if (_hudRoot != null) Interface.DrawHudUnderPopups(_hudRoot);
+        _hudRoot = null;
     }
 }
 
