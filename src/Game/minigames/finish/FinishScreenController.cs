@@ -140,6 +140,7 @@ public partial class FinishScreenController : PopupController, IFinishScreen
         skills?.SetNextLevelInProgress(gameID, _currentLevel);
 
         ReadySparkles();
+        LoadSounds();
         StartSequence(CoreSequence());
         AudioManager.Get?.FinishScreen.IntroMusic.PlayAsMusic();
     }
@@ -243,6 +244,18 @@ public partial class FinishScreenController : PopupController, IFinishScreen
         if (HighlightParticles == null || _sparkles.Count > 0) return;
         for (var i = 0; i < SparkleCount; i++)
             if (HighlightParticles.Instantiate(Transform).GetComponent<ParticleSystem>() is { } ps) _sparkles.Add(ps);
+    }
+
+    // The effects' clips load now, not in the middle of the count on the frame each first plays.
+    private static void LoadSounds()
+    {
+        if (AudioManager.Get?.FinishScreen is not { } sounds) return;
+        _ = sounds.StarAppear.Clip;
+        _ = sounds.CurrencyCount.Clip;
+        _ = sounds.StarMultiplier.Clip;
+        _ = sounds.XpThrowing.Clip;
+        _ = sounds.PresentsThrowing.Clip;
+        _ = sounds.PresentsExplosion.Clip;
     }
 
     private void Sparkle(Vector3 at)
