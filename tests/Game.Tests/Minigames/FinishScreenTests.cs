@@ -260,4 +260,19 @@ public class FinishScreenTests
         var halfWidth = view.OrthographicSize * width / height;
         Assert.InRange(stage.Size.X / 2, 0f, halfWidth);
     }
+
+    // The count running up changes the label every frame: those frames make nothing (texts and waits are made once).
+    [Fact]
+    public void TheCountRunningUpAllocatesNothing()
+    {
+        using var game = new GameInCity("finish-count");
+        var screen = Open(game, GameId.PAINT, 0, 200);
+        Assert.True(game.Host.RunUntil(() => screen.CurrencyLabel!.Text == "x10", 10f), "the count never started");
+        game.Host.RunFrames(3);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        game.Host.RunFrames(20);
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotEqual("x200", screen.CurrencyLabel!.Text);
+        Assert.Equal(0, made);
+    }
 }
