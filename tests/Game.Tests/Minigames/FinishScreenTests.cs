@@ -216,6 +216,8 @@ public class FinishScreenTests
         game.Host.RunSeconds(0.5f);
         Assert.True(screen.DollGiftPositionHolder!.ActiveSelf);
         Assert.Equal(screen.FurniGiftPositionHolder!.Transform.Position, screen.DollGiftPositionHolder.Transform.Position);
+        Assert.True(screen.DollGift!.ActiveSelf, "the doll gift does not show on its place");
+        Assert.Equal(screen.DollGiftPositionHolder.Transform.LocalPosition.X, screen.DollGift.Transform.LocalPosition.X, 0.01f);
 
         game.Host.Tap(retry ? screen.RetryButton! : screen.NextButton!);
         Assert.True(game.Host.RunUntil(() => screen == null && !ScenesManager.Get.IsChangeUnderWay, 20f), "the screen never closed");

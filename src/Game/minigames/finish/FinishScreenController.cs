@@ -54,6 +54,7 @@ public partial class FinishScreenController : PopupController, IFinishScreen
     private bool _playerDeniedRV;
     private bool _loseClick;
     private bool _canResumeGameByClick;
+    private bool _buttonsShown;
     private bool _continued;
     private XPManager? _xp;
     private Transform? _hudRoot;
@@ -358,8 +359,18 @@ public partial class FinishScreenController : PopupController, IFinishScreen
                 DollGiftPositionHolder.Transform.Position = FurniGiftPositionHolder.Transform.Position;
             var scale = FurniGiftPositionHolder != null ? FurniGiftPositionHolder.Transform.LocalScale : Vector3.One;
             ScaleIn(DollGiftPositionHolder, 0.4f, 0f, scale);
+            if (_buttonsShown) ShowLateDoll();
         }
         _mustGiveDollGift = true;
+    }
+
+    // The buttons are up already, so no gift will fly: the doll gift simply pops up on its place and idles there.
+    private void ShowLateDoll()
+    {
+        if (DollGift == null || DollGiftPositionHolder == null) return;
+        DollGift.Transform.LocalPosition = DollGiftPositionHolder.Transform.LocalPosition;
+        ScaleIn(DollGift, 0.4f, 0f, Vector3.One);
+        if (DollGift.GetComponent<CodeAnimator>() is { } idle) idle.Enabled = true;
     }
 
     private bool AnyGift => _mustFiveFurniGift || _mustGiveDollGift || _mustgivePetGift;
@@ -368,6 +379,7 @@ public partial class FinishScreenController : PopupController, IFinishScreen
     {
         if (!AnyGift)
         {
+            _buttonsShown = true;
             if (RetryButton != null) ScaleIn(RetryButton, 0.4f);
             yield return Wait015;
             if (NextButton != null) ScaleIn(NextButton, 0.4f);
