@@ -27,9 +27,7 @@ public class FinishScreenTests
     {
         using var game = new GameInCity("finish-first");
         var skills = SkillsManager.Get!;
-        skills.OverrideSkillLevel(GameId.PAINT, 4);
-        skills.GetSkillLevel(GameId.PAINT, 4)!.RewardObtained = false;
-        skills.SetCurrentPlayingLevel(GameId.PAINT, 4);
+        AFirstWinOfTheFifthLevel();
         var before = Diamonds();
         var screen = Open(game, GameId.PAINT, 6, 10);
         Assert.True(screen.MustGiveFurniGift);
@@ -88,5 +86,195 @@ public class FinishScreenTests
 
         var again = Open(game, GameId.PAINT, 4, 5);
         Assert.True(again.MustGiveFurniGift);
+    }
+
+    // Draw position on the interface camera: later is on top.
+    private static int DrawIndex(RenderQueue queue, Renderer? renderer)
+    {
+        Assert.NotNull(renderer);
+        var index = queue.Transparent.FindIndex(item => item.Renderer == renderer);
+        Assert.True(index >= 0, renderer!.SceneObject.Name + " is not drawn");
+        return index;
+    }
+
+    [Fact]
+    public void TheHudCounterAndBarDrawOverTheScreensDimAndUnderAPopupOpenedAboveIt()
+    {
+        using var game = new GameInCity("finish-hud");
+        var ui = UIManager.Get!;
+        var counter = ((CurrencyView)ui.CurrencyView!).CurrencyLabel;
+        var bar = ((XPBarView)ui.XPBarView!).Transform.Find("Track")?.SceneObject.GetComponent<SpriteRenderer>();
+        var screen = Open(game, GameId.PAINT, 6, 10);
+        game.Host.RunSeconds(1f);
+        var queue = RenderQueue.Build(game.Host.World, ui.UICamera!);
+        var dim = DrawIndex(queue, screen.OverlayBackground);
+        Assert.True(DrawIndex(queue, counter) > dim, "the counter is dimmed");
+        Assert.True(DrawIndex(queue, bar) > dim, "the bar is dimmed");
+        Assert.True(DrawIndex(queue, counter) > DrawIndex(queue, screen.StarRenderers[0]), "the counter is under the screen's art");
+
+        var gate = PopupManager.Get!.Open<ParentalControl>()!;
+        game.Host.RunSeconds(1f);
+        RenderQueue.Build(game.Host.World, ui.UICamera!, queue);
+        Assert.True(DrawIndex(queue, gate.OverlayBackground) > DrawIndex(queue, counter), "a popup opened above the screen does not cover the HUD");
+
+        gate.HideAnimated();
+        screen.HideAnimated();
+        game.Host.RunSeconds(1f);
+        ui.ApplyNewState(UIStates.CityMenu);
+        var later = PopupManager.Get.Open<ParentalControl>()!;
+        game.Host.RunSeconds(1f);
+        RenderQueue.Build(game.Host.World, ui.UICamera!, queue);
+        Assert.True(DrawIndex(queue, later.OverlayBackground) > DrawIndex(queue, counter), "the HUD stayed over the popups");
+    }
+
+    private static void MarkAllNormalDollsWon()
+    {
+        var characters = CharactersManager.Get!;
+        foreach (var doll in characters.GetLockedGlimmetCharactersData())
+            if (characters.GetCharacterInfo(doll) is { } info && !info.HasUnlockMode(UnlockMode.Games)) doll.State = ProgressState.Unlocked;
+        Assert.True(characters.AllNormalGlimmetDollsUnlocked());
+    }
+
+    // The next point of experience completes a player level.
+    private static void OnePointBeforeALevelUp()
+    {
+        var xp = XPManager.Get!;
+        xp.AddXP(xp.GetXPLeftToLevelUp() - 1);
+        Assert.Equal(1, xp.GetXPLeftToLevelUp());
+    }
+
+    // Every level below the fifth is won; the fifth, played now, still holds its gifts.
+    private static void AFirstWinOfTheFifthLevel()
+    {
+        var skills = SkillsManager.Get!;
+        skills.OverrideSkillLevel(GameId.PAINT, 4);
+        skills.GetSkillLevel(GameId.PAINT, 4)!.RewardObtained = false;
+        skills.SetCurrentPlayingLevel(GameId.PAINT, 4);
+    }
+
+    private static void ARewardedReplayOfTheFirstLevel() => SkillsManager.Get!.GetSkillLevel(GameId.PAINT, 0)!.RewardObtained = true;
+
+    [Fact]
+    public void WithEveryNormalDollWonNoExperienceIsThrownAndTheGiftsFollowThePayment()
+    {
+        using var game = new GameInCity("finish-all-dolls");
+        MarkAllNormalDollsWon();
+        OnePointBeforeALevelUp();
+        var xp = XPManager.Get!;
+        var (level, points) = (xp.CurrentLevel, xp.CurrentXP);
+        var screen = Open(game, GameId.PAINT, 6, 10);
+        var before = Diamonds();
+        Assert.True(game.Host.RunUntil(() => Diamonds() > before, 10f), "no diamonds were paid");
+        // Paid, half a second, then the gifts' charge: the furniture is in the air well before an experience step
+        // (1.2 s + 0.2 s + 1.15 s) could have ended.
+        Assert.True(game.Host.RunUntil(() => screen.FurniGift!.ActiveSelf, 1.6f), "the gifts did not follow the payment");
+        Assert.True(game.Host.RunUntil(() => screen.CanResumeGameByClick, 5f));
+        Assert.Equal((level, points), (xp.CurrentLevel, xp.CurrentXP));
+        Assert.False(screen.MustGiveDollGift);
+        Assert.False(screen.DollGift!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ALevelUpBeforeTheGiftsChoiceGivesTheDollOnTheFurnituresPlaceAndContinueRegistersIt()
+    {
+        using var game = new GameInCity("finish-level-up");
+        ARewardedReplayOfTheFirstLevel();
+        OnePointBeforeALevelUp();
+        var presents = CharactersManager.Get!.GetCharactersToOpen().Count;
+        var screen = Open(game, GameId.PAINT, 4, 5);
+        Assert.False(screen.MustGiveFurniGift || screen.MustGivePetGift);
+        Assert.True(game.Host.RunUntil(() => screen.CanResumeGameByClick, 25f), "the doll gift never landed");
+        Assert.True(screen.MustGiveDollGift);
+        Assert.True(screen.DollGift!.ActiveSelf);
+        Assert.False(screen.RetryButton!.ActiveSelf || screen.NextButton!.ActiveSelf);
+        Assert.Equal(screen.FurniGiftPositionHolder!.Transform.Position, screen.DollGiftPositionHolder!.Transform.Position);
+        Assert.Equal(screen.DollGiftPositionHolder.Transform.LocalPosition.X, screen.DollGift.Transform.LocalPosition.X, 0.01f);
+
+        game.Host.Tap(new System.Numerics.Vector2(640, 360));
+        Assert.True(game.Host.RunUntil(() => UIManager.IsBuildingScene(ScenesManager.Get.ActiveScene) && !ScenesManager.Get.IsChangeUnderWay, 20f),
+            "continue with a doll gift led into no building");
+        Assert.Equal(presents + 1, CharactersManager.Get.GetCharactersToOpen().Count);
+        Assert.Equal(0f, ((XPBarView)UIManager.Get!.XPBarView!).CurrentFill);
+    }
+
+    // A level-up reported once the buttons are up: the doll's place shows where the furniture's would, and the doll
+    // is registered whether the child goes on or plays again (the level-up is saved already).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALevelUpAfterTheGiftsChoiceShowsTheDollsPlaceBesideTheButtonsAndKeepsTheDoll(bool retry)
+    {
+        using var game = new GameInCity("finish-late-level-up");
+        ARewardedReplayOfTheFirstLevel();
+        var presents = CharactersManager.Get!.GetCharactersToOpen().Count;
+        var screen = Open(game, GameId.PAINT, 4, 5);
+        Assert.True(game.Host.RunUntil(() => screen.NextButton!.ActiveSelf, 25f), "no buttons");
+        game.Host.RunSeconds(0.6f);
+        Assert.False(screen.MustGiveDollGift);
+        XPManager.Get!.AddXP(XPManager.Get.GetXPLeftToLevelUp());
+        Assert.True(screen.MustGiveDollGift);
+        game.Host.RunSeconds(0.5f);
+        Assert.True(screen.DollGiftPositionHolder!.ActiveSelf);
+        Assert.Equal(screen.FurniGiftPositionHolder!.Transform.Position, screen.DollGiftPositionHolder.Transform.Position);
+        Assert.True(screen.DollGift!.ActiveSelf, "the doll gift does not show on its place");
+        Assert.Equal(screen.DollGiftPositionHolder.Transform.LocalPosition.X, screen.DollGift.Transform.LocalPosition.X, 0.01f);
+
+        game.Host.Tap(retry ? screen.RetryButton! : screen.NextButton!);
+        Assert.True(game.Host.RunUntil(() => screen == null && !ScenesManager.Get.IsChangeUnderWay, 20f), "the screen never closed");
+        Assert.Equal(presents + 1, CharactersManager.Get.GetCharactersToOpen().Count);
+        Assert.Equal(retry ? 0 : 4, SkillsManager.Get!.GetSkillLevel(GameId.PAINT, 0)!.Stars);
+    }
+
+    private static bool Overlap(Bounds a, Bounds b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
+    // All three gifts at once (first win of the fifth level and a level-up before the gifts choice): each lands on
+    // its own place, on the stage, clear of the gems' plate, the doll and each other, whatever the screen's shape.
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(2520, 1080)]
+    public void EveryGiftLandsClearOfThePlateTheDollAndTheOtherGifts(int width, int height)
+    {
+        using var game = new GameInCity("finish-layout", width, height);
+        AFirstWinOfTheFifthLevel();
+        OnePointBeforeALevelUp();
+        var screen = Open(game, GameId.PAINT, 6, 10);
+        Assert.True(game.Host.RunUntil(() => screen.CanResumeGameByClick, 25f), "the gifts never landed");
+        Assert.True(screen.MustGiveFurniGift && screen.MustGiveDollGift && screen.MustGivePetGift);
+
+        var gifts = new[] { screen.FurniGift!, screen.DollGift!, screen.PetGift! }
+            .Select(g => g.GetComponent<SpriteRenderer>()!.Bounds).ToArray();
+        var plate = screen.CurrencyIcon!.Transform.Find("Plate")!.SceneObject.GetComponent<SpriteRenderer>()!.Bounds;
+        var doll = screen.MainCharacter!.Bounds;
+        var stage = screen.GetContent()!.Find("Stage")!.SceneObject.GetComponent<SpriteRenderer>()!.Bounds;
+        var view = UIManager.Get!.UICamera!;
+        Assert.True(doll.Size.X > 0.5f && doll.Size.Y > 1f, "the doll has no size");
+        for (var i = 0; i < gifts.Length; i++)
+        {
+            Assert.False(Overlap(gifts[i], plate), $"gift {i} covers the gems' plate");
+            Assert.False(Overlap(gifts[i], doll), $"gift {i} covers the doll");
+            for (var j = i + 1; j < gifts.Length; j++) Assert.False(Overlap(gifts[i], gifts[j]), $"gifts {i} and {j} overlap");
+            Assert.True(stage.Contains(gifts[i].Min with { Z = stage.Center.Z }) && stage.Contains(gifts[i].Max with { Z = stage.Center.Z }),
+                $"gift {i} leaves the stage");
+        }
+        // The stage itself is on screen.
+        var halfWidth = view.OrthographicSize * width / height;
+        Assert.InRange(stage.Size.X / 2, 0f, halfWidth);
+    }
+
+    // The count running up changes the label every frame: those frames make nothing (texts and waits are made once).
+    [Fact]
+    public void TheCountRunningUpAllocatesNothing()
+    {
+        using var game = new GameInCity("finish-count");
+        var screen = Open(game, GameId.PAINT, 0, 200);
+        Assert.True(game.Host.RunUntil(() => screen.CurrencyLabel!.Text == "x10", 10f), "the count never started");
+        game.Host.RunFrames(3);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        game.Host.RunFrames(20);
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotEqual("x200", screen.CurrencyLabel!.Text);
+        Assert.Equal(0, made);
     }
 }

@@ -62,7 +62,7 @@ public static class Interface
         camera.ClearFlags = CameraClear.Nothing;
         camera.CullingMask = 1 << ui;
 
-        var hud = new SceneObject("HUD", root) { Layer = ui };
+        var hud = new SceneObject(HudName, root) { Layer = ui };
         // Below every popup, so a popup's dim covers the HUD too.
         var group = hud.AddComponent<SortingGroup>();
         group.SortingLayer = GameSortingLayers.UI;
@@ -87,6 +87,25 @@ public static class Interface
 
     /// <summary>The HUD draws under every popup (their orders start at 0).</summary>
     public const int HudSortingOrder = -1;
+
+    public const string HudName = "HUD";
+
+    /// <summary>
+    /// Lifts the HUD over the popup drawn at <paramref name="popupOrder"/>, its dim included (a popup that shows the
+    /// HUD's counters at work); a popup opened above it still covers the HUD, as popups stand in front of the HUD.
+    /// </summary>
+    public static void DrawHudOver(Transform root, int popupOrder)
+    {
+        if (HudGroup(root) is { } group) group.SortingOrder = popupOrder + 1;
+    }
+
+    /// <summary>Puts the HUD back under every popup.</summary>
+    public static void DrawHudUnderPopups(Transform root)
+    {
+        if (HudGroup(root) is { } group) group.SortingOrder = HudSortingOrder;
+    }
+
+    private static SortingGroup? HudGroup(Transform root) => root.Find(HudName)?.SceneObject.GetComponent<SortingGroup>();
 
     // Offsets from the top-left corner, the top centre and the top-right corner of the interface camera's view,
     // as the HUD sits on a 16:9 screen.

@@ -9,9 +9,22 @@ public partial class FinishScreenController
     public const string TemplateName = "FinishScreen";
     public const string ArtFolder = "finish/";
     public static readonly Vector2 PanelSize = new(10f, 6.4f);
-    // The three stars stand inside the stage's curtains, the gems' plate centred under the middle one.
-    private const float StarsLeft = -0.1f;
+    // The doll stands on her podium at the stage's left; the stars hang from the valance on the right with the gems'
+    // plate centred under the middle one; the gifts land in a row on the floor below the plate, the retry and next
+    // buttons take the same floor when there are no gifts.
+    private const float StarsLeft = -0.05f;
     private const float StarSpacing = 1.65f;
+    private const float PlateY = 0.35f;
+    public static readonly Vector3 DollFeet = new(-2.85f, -2.5f, -0.05f);
+    /// <summary>Where the furniture, doll and pet gifts land, left to right.</summary>
+    public static readonly Vector3[] GiftPlaces = [new(-0.4f, -1.45f, -0.3f), new(1.45f, -1.45f, -0.3f), new(3.3f, -1.45f, -0.3f)];
+    /// <summary>The gifts are thrown from the doll's hands.</summary>
+    private static readonly Vector3 GiftsStart = new(-2.6f, -0.9f, -0.35f);
+    private static readonly Vector3 SpotUnderGift = new(0f, -0.75f, 0.02f);
+    /// <summary>Sparkles ready for the stars and the flying copies, reused in turn.</summary>
+    public const int SparkleCount = 4;
+    // Over the gifts' veil: the doll throws the gifts and cheers with them.
+    private const int DollOrder = 21;
 
     /// <summary>The screen's template, for <c>PopupManager.AddTemplate&lt;FinishScreenController&gt;</c>.</summary>
     public static readonly Prefab Template = new(TemplateName, Build);
@@ -19,20 +32,34 @@ public partial class FinishScreenController
     private static readonly Prefab Sparkles = new("FinishSparkles", parent =>
     {
         var obj = new SceneObject("Sparkles", parent) { Layer = parent?.SceneObject.Layer ?? 0 };
-        ButtonBuilder.ClickStars(obj.AddComponent<ParticleSystem>(), GameSortingLayers.UI, 40);
+        var ps = obj.AddComponent<ParticleSystem>();
+        ButtonBuilder.ClickStars(ps, GameSortingLayers.UI, 40);
+        ps.SpritePath = ArtFolder + "sparkle";
+        ps.StartSize = new MinMax(0.2f, 0.34f);
+        ps.StartColor = new MinMaxColor(Color.White, Color.FromHex("#FFE08A"));
+        ReadyStorage(ps, 12);
         return obj;
     });
+
+    // A system sized for its burst, its particles' storage made now rather than on its first play.
+    private static void ReadyStorage(ParticleSystem ps, int max)
+    {
+        ps.MaxParticles = max;
+        ps.SetParticles(ReadOnlySpan<Particle>.Empty);
+    }
 
     public static SceneObject Build(Transform? parent)
     {
         var root = PopupLayout.Root(TemplateName, parent, out var content);
         var popup = root.AddComponent<FinishScreenController>();
         PopupLayout.Dress(popup, content, PanelSize);
+        // The stage is the window: the common panel under it would peek out at its rounder corners.
+        if (content.Find("Panel")?.SceneObject.GetComponent<SpriteRenderer>() is { } panel) panel.Enabled = false;
         Art("Stage", content, "stage", new Vector3(0f, 0f, -0.01f), 2, 1f);
 
         var doll = DollFigure.FirstDolls(1) is [var first, ..]
-            ? DollFigure.Build(first, content, 0.8f, GameSortingLayers.UI, 5) : null;
-        if (doll != null) doll.Transform.Parent!.LocalPosition = new Vector3(-2.85f, -2.5f, -0.05f); // on the stage's left end, clear of the gifts
+            ? DollFigure.Build(first, content, 1f, GameSortingLayers.UI, DollOrder) : null;
+        if (doll != null) doll.Transform.Parent!.LocalPosition = DollFeet; // on her podium, clear of the gifts
         popup.MainCharacter = doll;
 
         var stars = new SpriteRenderer?[3];
@@ -49,7 +76,7 @@ public partial class FinishScreenController
         popup.HighlightParticles = Sparkles;
 
         var icon = new SceneObject("Gem Count", content) { Layer = root.Layer };
-        icon.Transform.LocalPosition = new Vector3(StarsLeft + StarSpacing, 0.1f, -0.05f);
+        icon.Transform.LocalPosition = new Vector3(StarsLeft + StarSpacing, PlateY, -0.05f);
         Art("Plate", icon.Transform, "gem_label", Vector3.Zero, 6, 1f);
         var gem = Art("Gem", icon.Transform, null, new Vector3(-0.95f, 0.05f, -0.01f), 7, 0.9f);
         gem.GetComponent<SpriteRenderer>()!.Sprite = Sprites.Get("ui/diamond");
@@ -68,20 +95,19 @@ public partial class FinishScreenController
         xp.Transform.LocalPosition = new Vector3(-2.7f, 0.5f, 0f);
         popup.XpOrigin = xp.Transform;
 
-        var retry = ButtonBuilder.Make("Retry", content, ArtFolder + "retry", new Vector3(1.3f, -1.9f, -0.1f), 0.9f, 9);
+        var retry = ButtonBuilder.Make("Retry", content, ArtFolder + "retry", new Vector3(1.45f, -1.55f, -0.1f), 0.85f, 9);
         retry.OnClick.AddPersistentListener(popup.RestartGame);
-        var next = ButtonBuilder.Make("Next", content, ArtFolder + "next", new Vector3(3.1f, -1.9f, -0.1f), 1f, 9);
+        var next = ButtonBuilder.Make("Next", content, ArtFolder + "next", new Vector3(3.2f, -1.55f, -0.1f), 0.95f, 9);
         next.OnClick.AddPersistentListener(popup.OnContinuePress);
         popup.RetryButton = retry.SceneObject;
         popup.NextButton = next.SceneObject;
 
+        // The veil has the stage's own outline, so it darkens the stage without squaring its corners.
         var fader = Art("Gifts Fader", content, "fader", new Vector3(0f, 0f, -0.2f), 20, 1f);
         var faderRenderer = fader.GetComponent<SpriteRenderer>()!;
-        fader.Transform.LocalScale = new Vector3(PanelSize.X, PanelSize.Y, 1f);
         faderRenderer.Color = Color.White with { A = 0f };
         popup.GiftsFader = faderRenderer;
 
-        var places = new[] { new Vector3(-2.2f, -0.3f, -0.3f), new Vector3(0f, -0.3f, -0.3f), new Vector3(2.2f, -0.3f, -0.3f) };
         string[] figures = ["gift_furniture", "gift_doll", "gift_pet"];
         var placeObjs = new SceneObject[3];
         var figureObjs = new SceneObject[3];
@@ -89,10 +115,11 @@ public partial class FinishScreenController
         for (var i = 0; i < 3; i++)
         {
             var place = new SceneObject("Gift Place " + figures[i], content) { Layer = root.Layer };
-            place.Transform.LocalPosition = places[i];
+            place.Transform.LocalPosition = GiftPlaces[i];
+            Art("Spot", place.Transform, "gift_spot", SpotUnderGift, 21, 1f);
             place.SetActive(false);
             placeObjs[i] = place;
-            var figure = Art("Gift " + figures[i], content, figures[i], new Vector3(0f, -2.4f, -0.35f), 22, 1f);
+            var figure = Art("Gift " + figures[i], content, figures[i], GiftsStart, 22, 1f);
             var idle = figure.AddComponent<CodeAnimator>();
             idle.AutoPlay = false;
             idle.StartWhenEnabled = true;
@@ -109,6 +136,9 @@ public partial class FinishScreenController
             var burst = new SceneObject("Gift Confetti " + figures[i], place.Transform) { Layer = root.Layer };
             var ps = burst.AddComponent<ParticleSystem>();
             ButtonBuilder.ClickStars(ps, GameSortingLayers.UI, 23);
+            ps.SpritePath = ArtFolder + "confetti";
+            ps.StartColor = new MinMaxColor(Color.FromHex("#FF8FC8"), Color.FromHex("#8FD3FF"));
+            ps.StartSize = new MinMax(0.18f, 0.3f);
             burst.SetActive(false);
             vfx[i] = ps;
         }
@@ -123,6 +153,7 @@ public partial class FinishScreenController
         charge.Transform.LocalPosition = new Vector3(-2.7f, -1f, -0.1f);
         popup.ChargeVFX = charge.AddComponent<ParticleSystem>();
         ButtonBuilder.ClickStars(popup.ChargeVFX, GameSortingLayers.UI, 21);
+        popup.ChargeVFX.SpritePath = ArtFolder + "sparkle";
 
         var bonus = new SceneObject("Bonus Diamonds", content) { Layer = root.Layer };
         bonus.SetActive(false); // the bonus panel is kept hidden

@@ -54,9 +54,34 @@ public partial class FinishScreenController : PopupController, IFinishScreen
     private bool _playerDeniedRV;
     private bool _loseClick;
     private bool _canResumeGameByClick;
+    private bool _buttonsShown;
     private bool _continued;
     private XPManager? _xp;
+    private Transform? _hudRoot;
     private readonly Action<int, float> _onLevelUp;
+    private readonly List<ParticleSystem> _sparkles = new();
+    private int _nextSparkle;
+
+    // The sequences' waits, made once: a wait holds only its length.
+    private static readonly WaitSeconds Wait001 = Wait.Seconds(0.01f), Wait01 = Wait.Seconds(0.1f), Wait015 = Wait.Seconds(0.15f),
+        Wait02 = Wait.Seconds(0.2f), Wait03 = Wait.Seconds(0.3f), Wait035 = Wait.Seconds(0.35f), Wait04 = Wait.Seconds(0.4f),
+        Wait05 = Wait.Seconds(0.5f), Wait06 = Wait.Seconds(0.6f), Wait075 = Wait.Seconds(0.75f), Wait1 = Wait.Seconds(1f),
+        Wait115 = Wait.Seconds(1.15f), Wait12 = Wait.Seconds(1.2f);
+
+    // The counter's texts, so the count running up makes no string per frame.
+    private const int CachedCounts = 512;
+    private static readonly string[] CountTexts = MakeCountTexts();
+
+    private static string[] MakeCountTexts()
+    {
+        var texts = new string[CachedCounts];
+        for (var i = 0; i < texts.Length; i++) texts[i] = "x" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return texts;
+    }
+
+    /// <summary>The counter's text for <paramref name="amount"/> gems.</summary>
+    public static string CountText(int amount) =>
+        amount >= 0 && amount < CachedCounts ? CountTexts[amount] : "x" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public FinishScreenController() => _onLevelUp = OnLevelUp;
 
@@ -101,6 +126,9 @@ public partial class FinishScreenController : PopupController, IFinishScreen
         foreach (var star in StarRenderers) star?.SceneObject.SetActive(false);
 
         UIManager.Get?.ApplyNewState(UIStates.FinishScreen);
+        // The counter and the bar this state shows are at work here: diamonds fly in, the bar fills.
+        _hudRoot = Main.Get?.Transform;
+        if (_hudRoot != null) Interface.DrawHudOver(_hudRoot, SortingOrder);
         AudioCoreManager.Get?.StopMusic();
 
         // The gifts are decided before the next level's unlock starts.
@@ -112,6 +140,8 @@ public partial class FinishScreenController : PopupController, IFinishScreen
         _mustGiveDollGift = false;
         skills?.SetNextLevelInProgress(gameID, _currentLevel);
 
+        ReadySparkles();
+        LoadSounds();
         StartSequence(CoreSequence());
         AudioManager.Get?.FinishScreen.IntroMusic.PlayAsMusic();
     }
@@ -146,24 +176,24 @@ public partial class FinishScreenController : PopupController, IFinishScreen
 
     private IEnumerator CoreSequence()
     {
-        yield return Wait.Seconds(0.5f);
+        yield return Wait05;
         yield return StarsSequence();
-        yield return Wait.Seconds(0.2f);
+        yield return Wait02;
         yield return CountSequence();
-        yield return Wait.Seconds(0.1f);
+        yield return Wait01;
         yield return MergeSequence();
-        yield return Wait.Seconds(0.75f);
+        yield return Wait075;
         CurrencyManager.Get?.AddCurrency(RewardsContent.Diamonds, _earnedCurrency, IconPosition(), isUI: true);
         yield return null;
-        yield return Wait.Seconds(0.5f);
+        yield return Wait05;
         if (CharactersManager.Get is { } characters && characters.AllNormalGlimmetDollsUnlocked())
         {
             yield return GiftsSequence();
             yield break;
         }
-        if (!_playerDeniedRV) yield return Wait.Seconds(1.2f);
+        if (!_playerDeniedRV) yield return Wait12;
         yield return ExperienceStep();
-        yield return Wait.Seconds(1.15f);
+        yield return Wait115;
         yield return GiftsSequence();
     }
 
@@ -183,11 +213,11 @@ public partial class FinishScreenController : PopupController, IFinishScreen
             if (StarRenderers[i] is not { } star) continue;
             ScaleIn(star.SceneObject, 0.2f, 0.1f * i);
         }
-        yield return Wait.Seconds(0.6f);
+        yield return Wait06;
         for (var i = 0; i < StarRenderers.Length; i++)
         {
             if (StarRenderers[i] is { } star) UpdateStar(star, TargetSprite(i));
-            yield return Wait.Seconds(0.35f);
+            yield return Wait035;
         }
         yield return null;
     }
@@ -209,24 +239,45 @@ public partial class FinishScreenController : PopupController, IFinishScreen
         star.Sprite = target;
     }
 
+    // The sparkles are made with the screen and taken in turn; each has played out before its turn comes again.
+    private void ReadySparkles()
+    {
+        if (HighlightParticles == null || _sparkles.Count > 0) return;
+        for (var i = 0; i < SparkleCount; i++)
+            if (HighlightParticles.Instantiate(Transform).GetComponent<ParticleSystem>() is { } ps) _sparkles.Add(ps);
+    }
+
+    // The effects' clips load now, not in the middle of the count on the frame each first plays.
+    private static void LoadSounds()
+    {
+        if (AudioManager.Get?.FinishScreen is not { } sounds) return;
+        _ = sounds.StarAppear.Clip;
+        _ = sounds.CurrencyCount.Clip;
+        _ = sounds.StarMultiplier.Clip;
+        _ = sounds.XpThrowing.Clip;
+        _ = sounds.PresentsThrowing.Clip;
+        _ = sounds.PresentsExplosion.Clip;
+    }
+
     private void Sparkle(Vector3 at)
     {
-        if (HighlightParticles == null) return;
-        var fx = HighlightParticles.Instantiate(Transform);
+        if (_sparkles.Count == 0) return;
+        var fx = _sparkles[_nextSparkle];
+        _nextSparkle = (_nextSparkle + 1) % _sparkles.Count;
+        fx.Stop(clear: true);
         fx.Transform.Position = at;
-        fx.GetComponent<ParticleSystem>()?.Play();
-        SceneObject.Destroy(fx, 2f);
+        fx.Play();
     }
 
     private IEnumerator CountSequence()
     {
         if (CurrencyIcon != null) ScaleIn(CurrencyIcon, 0.4f);
-        yield return Wait.Seconds(0.4f);
+        yield return Wait04;
         var source = AudioManager.Get?.FinishScreen.CurrencyCount.PlayAndGetSource();
         for (var i = 0; i < _earnedCurrency; i++)
         {
             SetLabel(i);
-            yield return Wait.Seconds(0.01f);
+            yield return Wait001;
         }
         SetLabel(_earnedCurrency);
         source?.Stop();
@@ -234,7 +285,7 @@ public partial class FinishScreenController : PopupController, IFinishScreen
 
     private void SetLabel(int amount)
     {
-        if (CurrencyLabel != null) CurrencyLabel.Text = "x" + amount;
+        if (CurrencyLabel != null) CurrencyLabel.Text = CountText(amount);
     }
 
     private IEnumerator MergeSequence()
@@ -246,7 +297,7 @@ public partial class FinishScreenController : PopupController, IFinishScreen
             if (star.Sprite == EmptyStarSprite) break;
             flying++;
             FlyStar(star, () => flying--);
-            yield return Wait.Seconds(0.3f);
+            yield return Wait03;
         }
         while (flying > 0) yield return null;
     }
@@ -280,7 +331,7 @@ public partial class FinishScreenController : PopupController, IFinishScreen
     private IEnumerator ExperienceStep()
     {
         PlayWin();
-        yield return Wait.Seconds(0.2f);
+        yield return Wait02;
         _xp?.AddXP(1f, XpOrigin != null ? XpOrigin.Position : Transform.Position);
         AudioManager.Get?.FinishScreen.XpThrowing.Play();
         yield return null;
@@ -296,6 +347,11 @@ public partial class FinishScreenController : PopupController, IFinishScreen
     /// <summary>A level-up while the screen shows: the doll becomes a gift, on the furniture's place when that is free.</summary>
     public void OnLevelUp(int newlevel, float extraXP)
     {
+        if (_loseClick)
+        {
+            GiveLevelUpDoll(); // retry is on its way: the doll waits in a building like any other
+            return;
+        }
         if (DollGiftPositionHolder != null)
         {
             DollGiftPositionHolder.SetActive(true);
@@ -303,8 +359,18 @@ public partial class FinishScreenController : PopupController, IFinishScreen
                 DollGiftPositionHolder.Transform.Position = FurniGiftPositionHolder.Transform.Position;
             var scale = FurniGiftPositionHolder != null ? FurniGiftPositionHolder.Transform.LocalScale : Vector3.One;
             ScaleIn(DollGiftPositionHolder, 0.4f, 0f, scale);
+            if (_buttonsShown) ShowLateDoll();
         }
         _mustGiveDollGift = true;
+    }
+
+    // The buttons are up already, so no gift will fly: the doll gift simply pops up on its place and idles there.
+    private void ShowLateDoll()
+    {
+        if (DollGift == null || DollGiftPositionHolder == null) return;
+        DollGift.Transform.LocalPosition = DollGiftPositionHolder.Transform.LocalPosition;
+        ScaleIn(DollGift, 0.4f, 0f, Vector3.One);
+        if (DollGift.GetComponent<CodeAnimator>() is { } idle) idle.Enabled = true;
     }
 
     private bool AnyGift => _mustFiveFurniGift || _mustGiveDollGift || _mustgivePetGift;
@@ -313,14 +379,15 @@ public partial class FinishScreenController : PopupController, IFinishScreen
     {
         if (!AnyGift)
         {
+            _buttonsShown = true;
             if (RetryButton != null) ScaleIn(RetryButton, 0.4f);
-            yield return Wait.Seconds(0.15f);
+            yield return Wait015;
             if (NextButton != null) ScaleIn(NextButton, 0.4f);
             yield break;
         }
         PlayWin();
         ChargeVFX?.Play();
-        yield return Wait.Seconds(0.3f);
+        yield return Wait03;
         AudioManager.Get?.FinishScreen.PresentsThrowing.Play();
         if (GiftsFader != null)
         {
@@ -335,14 +402,14 @@ public partial class FinishScreenController : PopupController, IFinishScreen
             figure.Transform.LocalScale = Vector3.Zero;
             CodeAnimation.Animate(figure.Transform, 1f, CurveType.OUT_BACK, 0.1f, xScale: 1f, yScale: 1f, zScale: 1f);
         }
-        yield return Wait.Seconds(0.2f);
+        yield return Wait02;
         foreach (var (due, place, figure) in Gifts())
         {
             if (!due || figure == null || place == null) continue;
             var p = place.Transform.LocalPosition;
             CodeAnimation.Animate(figure.Transform, 1.1f, CurveType.OUT_BACK, x: p.X, y: p.Y, z: p.Z);
         }
-        yield return Wait.Seconds(1f);
+        yield return Wait1;
         foreach (var vfx in GiftsVFX)
         {
             if (vfx == null) continue;
@@ -350,10 +417,10 @@ public partial class FinishScreenController : PopupController, IFinishScreen
             vfx.Play();
         }
         AudioManager.Get?.FinishScreen.PresentsExplosion.Play();
-        yield return Wait.Seconds(0.1f);
+        yield return Wait01;
         foreach (var figure in new[] { FurniGift, DollGift, PetGift })
             if (figure?.GetComponent<CodeAnimator>() is { } idle) idle.Enabled = true;
-        yield return Wait.Seconds(1f);
+        yield return Wait1;
         _canResumeGameByClick = true;
     }
 
@@ -402,11 +469,7 @@ public partial class FinishScreenController : PopupController, IFinishScreen
             var available = buildings.GetUnlockedAvaliableBuildingsData();
             if (available.Count > 0) target = available[Rng.Range(0, available.Count)].ID;
         }
-        if (_mustGiveDollGift)
-        {
-            SetNewDollData();
-            UIManager.Get?.EmptyXPBar();
-        }
+        if (_mustGiveDollGift) GiveLevelUpDoll();
         if (_mustgivePetGift) CharactersManager.Get?.AddNewPetToOpen();
 
         if (AnyGift)
@@ -431,19 +494,29 @@ public partial class FinishScreenController : PopupController, IFinishScreen
     private static void OpenLevels(GameId game) =>
         Registry.Need<ILevelSelectionOpener>("opening the level selection after a finish screen")?.OpenGameLevels(game, instantHide: true);
 
-    /// <summary>Plays the level again: nothing is recorded and no gift is registered.</summary>
+    /// <summary>
+    /// Plays the level again: the run's stars are not recorded and the level's gifts wait for the next win; a doll
+    /// won by a level-up is registered all the same, as the level-up is saved already.
+    /// </summary>
     public void RestartGame()
     {
         if (_loseClick || _continued) return;
         _loseClick = true;
+        if (_mustGiveDollGift) GiveLevelUpDoll();
         StartSequence(Restart());
+    }
+
+    private void GiveLevelUpDoll()
+    {
+        SetNewDollData();
+        UIManager.Get?.EmptyXPBar();
     }
 
     private IEnumerator Restart()
     {
         AudioCoreManager.Get?.StopMusic();
         CodeAnimation.Instance?.StopAllSequences();
-        yield return Wait.Seconds(0.1f);
+        yield return Wait01;
         ScenesManager.Get.LoadScene(ScenesManager.Get.ActiveScene);
         HideAnimated();
     }
@@ -454,7 +527,7 @@ public partial class FinishScreenController : PopupController, IFinishScreen
     public IEnumerator ShowRewardedOptions()
     {
         if (Circle != null) CodeAnimation.Animate(Circle, 0.25f, CurveType.IN_OUT_SINE, y: 0.32f);
-        yield return Wait.Seconds(0.15f);
+        yield return Wait015;
         RewardedOptions?.SetActive(true);
         while (!_playerPickedContinueMode) yield return null;
     }
@@ -469,7 +542,7 @@ public partial class FinishScreenController : PopupController, IFinishScreen
     private IEnumerator PayBonus()
     {
         CurrencyManager.Get?.AddCurrency(RewardsContent.Diamonds, DefaultRVDiamonds, IconPosition(), isUI: true);
-        yield return Wait.Seconds(0.5f);
+        yield return Wait05;
         RewardedOptions?.SetActive(false);
         _playerPickedContinueMode = true;
         _waitingForRVToFinish = false;
@@ -483,16 +556,20 @@ public partial class FinishScreenController : PopupController, IFinishScreen
         RewardedOptions?.SetActive(false);
     }
 
-    // The level-up listener goes with the screen, so a later level-up elsewhere adds no doll here.
+    // The level-up listener and the lifted HUD go with the screen, so a later level-up elsewhere adds no doll here.
     public override void OnClose()
     {
-        if (_xp != null) _xp.OnLevelUp -= _onLevelUp;
+        Release();
         base.OnClose();
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Release();
+
+    private void Release()
     {
         if (_xp != null) _xp.OnLevelUp -= _onLevelUp;
+        if (_hudRoot != null) Interface.DrawHudUnderPopups(_hudRoot);
+        _hudRoot = null;
     }
 }
 
