@@ -76,6 +76,7 @@ public static class WindowBench
         {
             var options = LaunchOptions.Parse(["--data-dir", folder, "--size", "1280x720", "--seed", "7"]);
             var tour = mode == "start" ? null : new Tour(Seconds);
+            using var sampler = Environment.GetEnvironmentVariable("BENCH_ALLOC") != null ? new AllocationSampler() : null;
             return WindowHost.Run(options, GameContent.CheckedCatalog, world =>
             {
                 _ = GameAudioContent.PrewarmMusicInBackground();
@@ -212,9 +213,11 @@ public static class WindowBench
         private readonly int[] _batches = new int[Capacity];
         private readonly double[] _fill = new double[Capacity];
         private int _count;
+        private static readonly bool Trace = Environment.GetEnvironmentVariable("BENCH_TRACE") != null;
         private readonly Queue<string> _scenes = new();
         private string _current = GameScenes.Boot;
         private bool _measuring = true;
+        private bool _requested;
         private long _segmentStart = Stopwatch.GetTimestamp();
         private bool _interiorsDone;
         private readonly HashSet<string> _interiors = new();
@@ -231,8 +234,10 @@ public static class WindowBench
                 _batches[_count] = stats.Batches;
                 _fill[_count] = stats.FillScreens;
                 _count++;
+                if (Trace && allocated > 0) Console.Error.WriteLine($"trace {_current} {_at[_count - 1]:F2} s: {allocated} B, {cpu:F2} ms");
             }
             var manager = ScenesManager.Get;
+            AllocationSampler.Scene = _measuring && Stopwatch.GetElapsedTime(_segmentStart).TotalSeconds >= 1 ? _current : "";
             if (_current == GameScenes.Boot)
             {
                 // The boot scene is measured for as long as it is the active scene.
@@ -244,13 +249,20 @@ public static class WindowBench
             }
             if (!_measuring)
             {
+                if (!_requested && manager.IsChangeUnderWay && manager.SceneToLoad == _current) _requested = true;
+                if (!_requested && !manager.IsChangeUnderWay && manager.ActiveScene != _current)
+                {
+                    manager.LoadScene(_current);
+                    _requested = true;
+                }
                 if (manager.ActiveScene != _current || manager.IsChangeUnderWay
                     || world.Scenes.GetSceneByName(ScenesManager.TransitionScene) != null) return;
                 _measuring = true;
                 _segmentStart = Stopwatch.GetTimestamp();
                 return;
             }
-            if (Stopwatch.GetElapsedTime(_segmentStart).TotalSeconds < _seconds) return;
+            // A scene that moves on by itself (the lobby goes to the city) ends its run there.
+            if (Stopwatch.GetElapsedTime(_segmentStart).TotalSeconds < _seconds && !manager.IsChangeUnderWay) return;
             Finish(_current);
             if (_interiors.Count > 0 && _interiors.All(_visited.Contains) && !_interiorsDone)
             {
@@ -259,6 +271,8 @@ public static class WindowBench
             }
             if (_scenes.Count == 0)
             {
+                foreach (var (what, count) in AllocationSampler.Counts.OrderBy(p => p.Key))
+                    if (count > 0) Console.Error.WriteLine($"alloc {what}: {count}");
                 world.RequestQuit();
                 return;
             }
@@ -270,6 +284,12 @@ public static class WindowBench
         private void Plan(World world)
         {
             var catalog = world.Scenes.Catalog;
+            // BENCH_SCENES=A,B plays only those scenes (to look into one).
+            if (Environment.GetEnvironmentVariable("BENCH_SCENES") is { Length: > 0 } some)
+            {
+                foreach (var name in some.Split(',')) if (catalog.Contains(name)) _scenes.Enqueue(name);
+                return;
+            }
             _scenes.Enqueue(ScenesManager.Lobby);
             _scenes.Enqueue(ScenesManager.CityMenu);
             foreach (var info in RecordsContent.Buildings.BuildingsInfo)
@@ -287,9 +307,8 @@ public static class WindowBench
         {
             _current = _scenes.Dequeue();
             _measuring = false;
-            // The lobby is already on its way: the boot scene went there by itself.
-            if (manager.ActiveScene != _current && !(manager.IsChangeUnderWay && manager.SceneToLoad == _current))
-                manager.LoadScene(_current);
+            // The scene may already be on its way (the boot scene goes to the lobby, the lobby to the city).
+            _requested = manager.IsChangeUnderWay && manager.SceneToLoad == _current;
         }
 
         private void Finish(string scene)
@@ -329,5 +348,26 @@ public static class WindowBench
                 if (_cpu[i] > SlowFrameMs && ++told > 0)
                     Emit($"slow\t{scene} at {_at[i]:F2} s: {_cpu[i]:F1} ms, {_bytes[i]} B");
         }
+    }
+}
+
+/// <summary>With BENCH_ALLOC set: the types the runtime samples as allocated (about one per 100 KB), counted.</summary>
+internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    public static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Counts = new();
+    public static volatile string Scene = "";
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName != "GCAllocationTick_V4" && e.EventName != "GCAllocationTick_V3" || Scene.Length == 0) return;
+        var i = e.PayloadNames!.IndexOf("TypeName");
+        if (i < 0) return;
+        Counts.AddOrUpdate(Scene + " " + e.Payload![i], 1, (_, n) => n + 1);
     }
 }
