@@ -188,7 +188,7 @@ public static class WindowBench
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
                 var allocated = bytes - _lastBytes;
                 var stats = World.Renderer is RaylibRenderer r ? r.LastFrame : default;
-                if (!_lobbySeen && World.Scenes.GetSceneByName(ScenesManager.Lobby) != null)
+                if (!_lobbySeen && World.Scenes.GetSceneByName(ScenesManager.Lobby) is { IsHeld: false })
                 {
                     _lobbySeen = true;
                     var since = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
