@@ -6,8 +6,10 @@ namespace Glimmet.Game;
 /// Every scene change of the game goes through here. A change loads the transition scene on top of the current
 /// scene; once its curtain is closed the transition scene calls <see cref="OnTransitionFinish"/>, which unloads
 /// the old scene and loads the target beside it; when the target has loaded it becomes the active scene and the
-/// caller's after-load action runs, still behind the closed curtain. The manager remembers the scene that was left
-/// and the last anchor scene requested, for back navigation.
+/// caller's after-load action runs, still behind the closed curtain. A change out of the boot scene builds its
+/// target while the curtain closes, held asleep (nothing of it runs or draws) until the curtain has closed, so the
+/// first scene is ready the moment it may show. The manager remembers the scene that was left and the last anchor
+/// scene requested, for back navigation.
 /// </summary>
 public sealed class ScenesManager
 {
