@@ -1,14 +1,39 @@
+using System.Globalization;
+
 namespace Glimmet.Bench;
 
 /// <summary>
 /// Reports what a frame costs: per scene update and draw time, start-up and save times. Run with
-/// `dotnet run --project bench -c Release`; `--only NAME` runs one section.
+/// `dotnet run --project bench -c Release` (the window sections under `xvfb-run -a -s "-screen 0 2600x1200x24"`);
+/// `--only NAME` runs one section; `--seconds N` plays each scene of the "scenes" section N seconds instead of
+/// the minute (`--minute`).
 /// </summary>
 public static class Program
 {
+    public const string Usage =
+        "Usage: GlimmetBench [--only core|start|bake|rendering|runtimes|saves|routing|interior|minigames|devtools|scenes] [--seconds N | --minute]";
+
     public static int Main(string[] args)
     {
-        var only = args.Length >= 2 && args[0] == "--only" ? args[1] : null;
+        string? only = null, child = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--only" when i + 1 < args.Length: only = args[++i]; break;
+                case "--child" when i + 1 < args.Length: child = args[++i]; break;
+                case "--seconds" when i + 1 < args.Length
+                    && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0:
+                    WindowBench.Seconds = s;
+                    i++;
+                    break;
+                case "--minute": WindowBench.Seconds = 60; break;
+                default:
+                    Console.Error.WriteLine($"Unexpected argument \"{args[i]}\".\n{Usage}");
+                    return 2;
+            }
+        }
+        if (child != null) return WindowBench.Child(child);
         var sections = new (string Name, Action<TextWriter> Run)[]
         {
             ("core", CoreBench.Run),
@@ -21,7 +46,13 @@ public static class Program
             ("interior", InteriorBench.Run),
             ("minigames", MinigameBench.Run),
             ("devtools", DevToolsBench.Run),
+            ("scenes", WindowBench.Run),
         };
+        if (only != null && sections.All(s => s.Name != only))
+        {
+            Console.Error.WriteLine($"No section \"{only}\".\n{Usage}");
+            return 2;
+        }
         foreach (var (name, run) in sections)
         {
             if (only != null && only != name) continue;

@@ -48,6 +48,9 @@ public sealed class Scene
     public bool IsLoaded { get; internal set; }
     public IReadOnlyList<SceneObject> RootObjects => RootList;
     public int RootCount => RootList.Count;
+    /// <summary>True while the scene was built held (see <see cref="SceneSystem.LoadAsyncHeld"/>) and not yet released.</summary>
+    public bool IsHeld => HeldRoots != null;
+    internal List<SceneObject>? HeldRoots;
     public override string ToString() => Name;
 }
 
@@ -92,6 +95,7 @@ public sealed class SceneSystem
         public LoadSceneMode Mode;
         public Scene? Unload;
         public int Frames;
+        public bool Held;
     }
 
     internal SceneSystem(World world) => _world = world;
@@ -190,6 +194,30 @@ public sealed class SceneSystem
         return Queue(buildIndex, mode, 0);
     }
 
+    /// <summary>
+    /// Loads additively like <see cref="LoadAsync(string, LoadSceneMode)"/>, but builds the scene with its root
+    /// objects held inactive: nothing of it wakes, runs or draws until <see cref="ReleaseHeld"/>. For building the
+    /// next scene while something else is still on screen.
+    /// </summary>
+    public AsyncOperation LoadAsyncHeld(string name)
+    {
+        var op = LoadAsync(name, LoadSceneMode.Additive);
+        if (!op.Failed) _pending[^1].Held = true;
+        return op;
+    }
+
+    /// <summary>Wakes the root objects of a scene built held, as if they had been built now. False when it is not held.</summary>
+    public bool ReleaseHeld(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (scene.HeldRoots is not { } roots) return false;
+        scene.HeldRoots = null;
+        if (!scene.IsLoaded) return false;
+        foreach (var root in roots)
+            if (!root.Destroyed && root.Scene == scene) root.SetActive(true);
+        return true;
+    }
+
     /// <summary>Loads at the start of the next frame (no intermediate progress).</summary>
     public void Load(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
@@ -275,13 +303,13 @@ public sealed class SceneSystem
             }
             if (!p.Op.AllowSceneActivation) return;
             _pending.RemoveAt(0);
-            Activate(p.Index, p.Mode);
+            Activate(p.Index, p.Mode, p.Held);
             p.Op.Complete();
             return;
         }
     }
 
-    private Scene Activate(int index, LoadSceneMode mode)
+    private Scene Activate(int index, LoadSceneMode mode, bool held = false)
     {
         var name = Catalog.NameAt(index);
         if (mode == LoadSceneMode.Single)
@@ -300,6 +328,8 @@ public sealed class SceneSystem
                 try { Catalog.BuilderAt(index)(scene); }
                 catch (Exception e) { Log.Error($"Building scene \"{name}\" failed: {e}"); }
                 _building = previous;
+                // Inside the batch, so the held roots never wake before their release.
+                if (held) HoldRoots(scene);
             }
         }
         finally { _building = previous; }
@@ -307,6 +337,18 @@ public sealed class SceneSystem
         try { SceneLoaded?.Invoke(scene, mode); }
         catch (Exception e) { Log.Error($"Scene-loaded listener threw: {e}"); }
         return scene;
+    }
+
+    private static void HoldRoots(Scene scene)
+    {
+        var roots = new List<SceneObject>(scene.RootList.Count);
+        foreach (var root in scene.RootList)
+        {
+            if (!root.ActiveSelf) continue;
+            root.SetActive(false);
+            roots.Add(root);
+        }
+        scene.HeldRoots = roots;
     }
 
     private void UnloadNow(Scene scene)

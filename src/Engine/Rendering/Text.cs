@@ -239,8 +239,10 @@ public sealed partial class TextRenderer : Renderer
         var top = l.Height / 2f;
         var matrix = Transform.LocalToWorldMatrix;
         list.Begin(this, m.Atlas, Primitive.Quads, BlendMode.Alpha, HasMaterial ? Material : null);
-        foreach (var ch in l.Chars)
+        var chars = l.Chars;
+        for (var i = 0; i < chars.Count; i++) // indexed: an enumerator over the interface would be boxed every frame
         {
+            var ch = chars[i];
             if (!m.TryGetGlyph(ch.Char, out var g)) continue;
             var lw = l.LineWidths[ch.Line];
             var x0 = Alignment switch { TextAlignment.Left => 0f, TextAlignment.Right => -lw, _ => -lw / 2f } + ch.X + g.X * ch.Size;

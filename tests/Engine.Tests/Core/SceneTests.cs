@@ -46,6 +46,41 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_held_load_builds_the_scene_asleep_and_its_release_wakes_what_the_builder_left_active()
+    {
+        Journal.Clear();
+        var catalog = Catalog().Add("Held", s =>
+        {
+            var awake = new SceneObject("held root");
+            var p = awake.AddComponent<Probe>();
+            p.Journal = Journal;
+            p.Tag = "held";
+            var off = new SceneObject("left off");
+            off.AddComponent<Probe>().Journal = Journal;
+            off.SetActive(false);
+        });
+        using var host = TestWorld.Create(catalog);
+        host.Boot();
+        host.World.Scenes.SceneLoaded += (scene, _) => Journal.Add($"loaded {scene.Name} held={scene.IsHeld}");
+        var op = host.World.Scenes.LoadAsyncHeld("Held");
+        host.RunUntil(() => op.IsDone);
+        host.RunFrames(3);
+        var held = Scenes.GetSceneByName("Held")!;
+        Assert.True(held.IsHeld);
+        Assert.Equal(new[] { "loaded Held held=True" }, Journal);
+        Assert.All(held.RootObjects, r => Assert.False(r.ActiveInHierarchy));
+        Assert.Equal("Boot", Scenes.ActiveScene.Name);
+
+        Assert.True(host.World.Scenes.ReleaseHeld(held));
+        Assert.False(held.IsHeld);
+        Assert.False(host.World.Scenes.ReleaseHeld(held));
+        host.RunFrames(1);
+        Assert.Equal(new[] { "loaded Held held=True", "held.create", "held.enable", "held.start", "held.frame", "held.late" }, Journal);
+        Assert.True(held.RootObjects[0].ActiveInHierarchy);
+        Assert.False(held.RootObjects[1].ActiveSelf);
+    }
+
+    [Fact]
     public void Unload_disables_then_destroys_the_scene_objects_and_keep_alive_objects_survive()
     {
         Journal.Clear();

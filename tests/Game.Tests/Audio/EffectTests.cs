@@ -44,6 +44,37 @@ public sealed class EffectTests
     }
 
     [Fact]
+    public void A_sound_on_its_own_source_reuses_a_finished_source_and_never_a_sounding_or_fading_one()
+    {
+        using var rig = new AudioRig();
+        var step = new GameAudio(AudioRig.Tone("step", 0.2f));
+        var first = rig.Manager.PlaySoundAndGetSource(step)!;
+        var second = rig.Manager.PlaySoundAndGetSource(step)!;
+        Assert.NotSame(first, second); // the first is still sounding
+        Assert.Equal("ASource_step", second.Name);
+        rig.Frames(30);
+        // Steps over a minute of walking keep to the two sources.
+        for (int i = 0; i < 20; i++)
+        {
+            var again = rig.Manager.PlaySoundAndGetSource(new GameAudio(AudioRig.Tone("step", 0.2f)) { RandomPitch = i % 2 == 0 })!;
+            Assert.True(again == first || again == second);
+            Assert.Equal(1f, again.Volume);
+            Assert.Equal(i % 2 == 0, again.Pitch != 1f);
+            rig.Frames(30);
+        }
+        Assert.Equal(2, rig.Manager.IndependentAudioSources.Count);
+
+        var loop = rig.Manager.PlaySoundAndGetSource(new GameAudio(AudioRig.Tone("hum", 0.2f), loop: true))!;
+        var fading = rig.Manager.PlaySoundAndGetSource(step)!;
+        rig.Manager.FadeOut(fading, 1f);
+        rig.Frames(30);
+        Assert.True(loop.IsPlaying);
+        var fresh = rig.Manager.PlaySoundAndGetSource(step)!;
+        Assert.NotSame(loop, fresh);
+        Assert.NotSame(fading, fresh);
+    }
+
+    [Fact]
     public void A_faded_in_random_pitch_effect_rises_from_silence_to_its_volume_in_half_a_second()
     {
         using var rig = new AudioRig();

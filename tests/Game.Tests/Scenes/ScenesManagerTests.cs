@@ -46,6 +46,45 @@ public sealed class ScenesManagerTests : IDisposable
     }
 
     [Fact]
+    public void Out_of_the_boot_scene_the_target_is_built_while_the_curtain_closes_and_sleeps_until_it_has_closed()
+    {
+        _f.Start();
+        var options = new TransitionOptions { HoldClosed = true };
+        _f.Host.World.Services.Add(options);
+        var seen = new List<string>();
+        _f.Manager.LoadScene("A", () => seen.Add(
+            $"active={Scenes.ActiveScene.Name} started={_f.MarkerOf("A")?.Started} boot loaded={Scenes.GetSceneByName(SceneFixture.Boot) != null}"));
+
+        Assert.True(_f.Host.RunUntil(() => Scenes.GetSceneByName("A") != null, 1f));
+        var manager = Scenes.FindFirst<TransitionManager>()!;
+        Assert.False(manager.IsClosed, "built while the curtain is still closing");
+        var early = Scenes.GetSceneByName("A")!;
+        Assert.True(early.IsHeld);
+        // Held closed for a while: the target stays asleep, the boot scene stays the active one.
+        Assert.True(_f.Host.RunUntil(() => manager.IsClosed, 5f));
+        _f.Host.RunSeconds(1f);
+        Assert.True(early.IsHeld);
+        Assert.Empty(Probe.Events);
+        Assert.Empty(seen);
+        Assert.Equal(SceneFixture.Boot, Scenes.ActiveScene.Name);
+
+        options.HoldClosed = false;
+        Assert.True(_f.Host.RunUntil(() => seen.Count > 0, 2f));
+        Assert.Equal("active=A started=False boot loaded=False", seen[0]);
+        Assert.True(manager.IsActiveAndEnabled, "the curtain is still up when the action runs");
+        Assert.Equal(new[] { "start A" }, Probe.Events);
+        Assert.True(_f.Host.RunUntil(() => !_f.TransitionLoaded, 5f));
+        Assert.Equal(new[] { "A" }, _f.LoadedNames);
+        Assert.False(_f.Manager.IsChangeUnderWay);
+
+        // Later changes load their target only once the curtain has closed, as before.
+        _f.Manager.LoadScene("B");
+        Assert.True(_f.Host.RunUntil(() => Scenes.FindFirst<TransitionManager>() is { IsClosed: true }, 5f));
+        Assert.Null(Scenes.GetSceneByName("B"));
+        _f.Change("B");
+    }
+
+    [Fact]
     public void Requests_while_a_change_is_under_way_are_dropped_with_their_actions()
     {
         _f.Start("A");

@@ -36,6 +36,8 @@ public class CharacterView : Behaviour, IDraggable, IPressableDown, IPressableUp
     private float _borderMargin = 4f;
     private InputLayer _inputLayer = InputLayer.Character;
     private List<AudioSource> _interactionAudios = [];
+    // The entry handed to the audio core for each effect (read at once, not kept), so an effect allocates nothing.
+    private readonly GameAudio _effectEntry = new();
     private bool _canMakeLandingSound = true;
     public Action? OnBeginDragAction { get; set; }
     public Action? OnFinishDragAction { get; set; }
@@ -444,7 +446,13 @@ public class CharacterView : Behaviour, IDraggable, IPressableDown, IPressableUp
             if (_currentAudioLoops.Contains(clip.Name)) return;
             _currentAudioLoops.Add(clip.Name);
         }
-        var source = AudioCoreManager.Get?.PlaySoundAndGetSource(new GameAudio(clip) { RandomPitch = e.Int == 0 });
-        if (source != null) _interactionAudios.Add(source);
+        _effectEntry.Clip = clip;
+        _effectEntry.RandomPitch = e.Int == 0;
+        var source = AudioCoreManager.Get?.PlaySoundAndGetSource(_effectEntry);
+        _effectEntry.Clip = null;
+        if (source == null) return;
+        // A finished source goes back to the audio core's pool; only those still sounding are kept to fade out.
+        _interactionAudios.RemoveAll(static s => s == null || !s.IsPlaying);
+        if (!_interactionAudios.Contains(source)) _interactionAudios.Add(source);
     }
 }

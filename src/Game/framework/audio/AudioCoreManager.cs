@@ -48,6 +48,11 @@ public class AudioCoreManager : Behaviour
     private readonly Dictionary<AudioSource, SourceFade> _sourceFades = new();
     // Random-pitch one-shot sources; a silent one is reused instead of making another child.
     private readonly List<AudioSource> _oneShotSources = new();
+    // Sources handed to callers for one sound each; a finished one is reused the same way.
+    private readonly List<AudioSource> _ownSources = new();
+    private readonly Dictionary<(string Prefix, string Clip), string> _sourceNames = new();
+    private const string OneShotPrefix = "AudioSource_";
+    private const string OwnSourcePrefix = "ASource_";
 
     /// <summary>The registered audio core, or else the first one in the loaded scenes (searched each time).</summary>
     public static AudioCoreManager? Get => Registry.GetOrFind<AudioCoreManager>();
@@ -129,7 +134,7 @@ public class AudioCoreManager : Behaviour
             core._sfxSource?.PlayOneShot(clip, gameAudio.Volume);
             return;
         }
-        AudioSource source = TakeOneShotSource("AudioSource_" + clip.Name);
+        AudioSource source = TakeIdleSource(_oneShotSources, OneShotPrefix, clip);
         source.Pitch = Rng.Range(0.9f, 1.1f);
         source.Volume = fadeIn ? 0f : gameAudio.Volume;
         source.PlayOneShot(clip, 1f);
@@ -147,13 +152,12 @@ public class AudioCoreManager : Behaviour
     {
         AudioClip? clip = gameAudio?.Clip;
         if (gameAudio == null || clip == null || _sfxMuted) return null;
-        AudioSource source = MakeSource("ASource_" + clip.Name, _sfxGroup);
+        AudioSource source = TakeIdleSource(_ownSources, OwnSourcePrefix, clip);
         source.Clip = clip;
         source.Volume = fadeIn ? 0f : gameAudio.Volume;
         source.Loop = gameAudio.Loop;
-        if (gameAudio.RandomPitch) source.Pitch = Rng.Range(0.9f, 1.1f);
+        source.Pitch = gameAudio.RandomPitch ? Rng.Range(0.9f, 1.1f) : 1f;
         source.Play();
-        _independentAudioSources.Add(source);
         if (fadeIn) FadeSfx(source, gameAudio.Volume, 0.5f);
         return source;
     }
@@ -210,22 +214,31 @@ public class AudioCoreManager : Behaviour
 
     private bool IsFading(AudioSource source) => _sourceFades.ContainsKey(source);
 
-    private AudioSource TakeOneShotSource(string name)
+    /// <summary>
+    /// A silent source of the pool (not fading, not paused) named for the clip, or a new child added to the pool;
+    /// sounds played over and over (footsteps) reuse their sources instead of adding one child per sound.
+    /// </summary>
+    private AudioSource TakeIdleSource(List<AudioSource> pool, string prefix, AudioClip clip)
     {
-        for (int i = _oneShotSources.Count - 1; i >= 0; i--)
+        if (!_sourceNames.TryGetValue((prefix, clip.Name), out string? name))
         {
-            AudioSource pooled = _oneShotSources[i];
+            name = prefix + clip.Name;
+            _sourceNames[(prefix, clip.Name)] = name;
+        }
+        for (int i = pool.Count - 1; i >= 0; i--)
+        {
+            AudioSource pooled = pool[i];
             if (pooled == null)
             {
-                _oneShotSources.RemoveAt(i);
+                pool.RemoveAt(i);
                 continue;
             }
-            if (pooled.IsPlaying || IsFading(pooled) || !pooled.IsActiveAndEnabled) continue;
+            if (pooled.IsPlaying || pooled.Voice?.IsPaused == true || IsFading(pooled) || !pooled.IsActiveAndEnabled) continue;
             pooled.SceneObject.Name = name;
             return pooled;
         }
         AudioSource source = MakeSource(name, _sfxGroup);
-        _oneShotSources.Add(source);
+        pool.Add(source);
         _independentAudioSources.Add(source);
         return source;
     }

@@ -96,12 +96,17 @@ public static class GameAudioContent
     }
 
     /// <summary>
-    /// Renders every music loop on a worker thread so that no scene waits for its music the first time (the clips
-    /// are cached for the process; a loop asked for before its turn is simply rendered by the asker).
+    /// Renders every music loop, then every effect and voice, on a worker thread so that no scene waits for them the
+    /// first time (the clips are cached for the process; one asked for before its turn is simply rendered by the asker).
     /// </summary>
     public static Task PrewarmMusicInBackground() => Task.Run(() =>
     {
         foreach (string name in MusicNames) AudioClips.Music(name);
+        // Then the effects and the character voices, which play first during play (a laugh, a step).
+        foreach (string name in SoundNames) AudioClips.Sound(name);
+        foreach (VoiceKind kind in Enum.GetValues<VoiceKind>())
+        foreach (VoiceExpression expression in Enum.GetValues<VoiceExpression>())
+            GameVoices.Render(kind, expression);
     });
 
     /// <summary>"Narrations/&lt;language&gt;/&lt;name&gt;".</summary>

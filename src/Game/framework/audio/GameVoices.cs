@@ -21,6 +21,15 @@ public static class GameVoices
         (uint)kind < (uint)Voices.Length ? Voices[(int)kind]
             : throw new ArgumentOutOfRangeException(nameof(kind), kind, "Unknown voice kind.");
 
-    /// <summary>The chirp of a character voice for an expression.</summary>
-    public static AudioClip Render(VoiceKind kind, VoiceExpression expression) => Synth.Voice(Of(kind), expression);
+    // Rendered chirps are the same for every world (the synthesizer is seeded by the voice), so they are kept for
+    // the process: the first laugh of a session does not render on the frame that plays it.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(VoiceKind, VoiceExpression), AudioClip> Rendered = new();
+
+    /// <summary>The chirp of a character voice for an expression, rendered once per process.</summary>
+    public static AudioClip Render(VoiceKind kind, VoiceExpression expression)
+    {
+        if (Rendered.TryGetValue((kind, expression), out var clip)) return clip;
+        clip = Synth.Voice(Of(kind), expression);
+        return Rendered.GetOrAdd((kind, expression), clip);
+    }
 }

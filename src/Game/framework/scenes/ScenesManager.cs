@@ -6,8 +6,10 @@ namespace Glimmet.Game;
 /// Every scene change of the game goes through here. A change loads the transition scene on top of the current
 /// scene; once its curtain is closed the transition scene calls <see cref="OnTransitionFinish"/>, which unloads
 /// the old scene and loads the target beside it; when the target has loaded it becomes the active scene and the
-/// caller's after-load action runs, still behind the closed curtain. The manager remembers the scene that was left
-/// and the last anchor scene requested, for back navigation.
+/// caller's after-load action runs, still behind the closed curtain. A change out of the boot scene builds its
+/// target while the curtain closes, held asleep (nothing of it runs or draws) until the curtain has closed, so the
+/// first scene is ready the moment it may show. The manager remembers the scene that was left and the last anchor
+/// scene requested, for back navigation.
 /// </summary>
 public sealed class ScenesManager
 {
@@ -25,6 +27,9 @@ public sealed class ScenesManager
     private string? sceneToLoad;
     private string previousScene = "";
     private Scene? _sceneToUnload;
+    // The target built while the curtain closes (a change out of the boot scene), and that scene once built.
+    private AsyncOperation? _early;
+    private Scene? _earlyScene;
     private bool _isTransitioning;
     // Set from the moment the target starts loading until its after-load action ran.
     private bool _awaitingTarget;
@@ -96,6 +101,9 @@ public sealed class ScenesManager
         _world.Scenes.LoadAsync(TransitionScene, LoadSceneMode.Additive);
         OnSceneLoadedAction = onSceneLoadedAction;
         sceneToLoad = scene;
+        // Out of the boot scene the target is built while the curtain closes, held asleep until it has closed.
+        _early = catalog.IndexOf(active.Name) == 0 ? _world.Scenes.LoadAsyncHeld(scene) : null;
+        _earlyScene = null;
     }
 
     /// <summary>
@@ -111,8 +119,34 @@ public sealed class ScenesManager
             return null;
         }
         var scenes = _world.Scenes;
-        if (_sceneToUnload is { IsLoaded: true } leaving) scenes.UnloadAsync(leaving);
+        AsyncOperation? unload = null;
+        if (_sceneToUnload is { IsLoaded: true } leaving) unload = scenes.UnloadAsync(leaving);
         _sceneToUnload = null;
+        if (_early is { Failed: false } early)
+        {
+            _early = null;
+            _isTransitioning = false;
+            _awaitingTarget = true;
+            if (_earlyScene == null)
+            {
+                // Not built yet: it wakes as soon as it is.
+                currentSceneOperation = early;
+                return early;
+            }
+            // Built: it wakes once the scene left is gone, as a target loaded now would.
+            var built = _earlyScene;
+            _earlyScene = null;
+            if (unload is { IsDone: false })
+            {
+                unload.Completed += _ => WakeEarly(built);
+                currentSceneOperation = unload;
+                return unload;
+            }
+            WakeEarly(built);
+            currentSceneOperation = early;
+            return early;
+        }
+        _early = null;
         currentSceneOperation = scenes.LoadAsync(sceneToLoad, LoadSceneMode.Additive);
         _isTransitioning = false;
         _awaitingTarget = !currentSceneOperation.Failed;
@@ -124,6 +158,13 @@ public sealed class ScenesManager
     public void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         if (scene.Name == TransitionScene) return;
+        if (scene.IsHeld)
+        {
+            // Built early while the curtain still closes: kept asleep until it has closed.
+            if (_isTransitioning && scene.Name == sceneToLoad) _earlyScene = scene;
+            else WakeEarly(scene);
+            return;
+        }
         // Only the target of the change completes it; another scene loaded meanwhile is not ours to activate.
         if (!_awaitingTarget || scene.Name != sceneToLoad) return;
 
@@ -136,6 +177,14 @@ public sealed class ScenesManager
         if (action == null) return;
         try { action(); }
         catch (Exception e) { Log.Error($"The after-load action of scene \"{scene.Name}\" failed: {e}"); }
+    }
+
+    /// <summary>Wakes a scene built early and completes the change with it, as its load would have.</summary>
+    private void WakeEarly(Scene scene)
+    {
+        if (!scene.IsLoaded) return;
+        _world.Scenes.ReleaseHeld(scene);
+        OnSceneLoaded(scene, LoadSceneMode.Additive);
     }
 
     /// <summary>

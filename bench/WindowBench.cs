@@ -1,0 +1,373 @@
+using System.Diagnostics;
+using System.Globalization;
+using Glimmet.Engine;
+using Glimmet.Engine.Raylib;
+using Glimmet.Game;
+
+namespace Glimmet.Bench;
+
+/// <summary>
+/// Every shipped scene played in the real window host at 1280x720, each in a child process so the figures are
+/// the game's own: boot, lobby, city, every interior and every minigame whose scene is in the catalog, one after
+/// the other as the scene manager changes them. Per scene: the game's CPU per frame (the world's step, drawing
+/// included, median and p99), draw batches and screens of fill, managed bytes allocated per frame (the whole
+/// frame loop) and the slowest frame of the run with the second it came at. Then cold start to the first lobby
+/// frame, warm and with an empty bake cache, and the peak resident memory once every interior was visited.
+/// </summary>
+public static class WindowBench
+{
+    private const string Marker = "@bench ";
+    private const double SlowFrameMs = 20.0;
+    private const int StartRuns = 3;
+
+    /// <summary>Seconds of play per scene: a minute unless the command line says otherwise.</summary>
+    public static double Seconds { get; set; } = 60;
+
+    public static void Run(TextWriter output)
+    {
+        if (!HasDisplay())
+        {
+            output.WriteLine("scenes: no display (run under xvfb-run); the window figures are skipped");
+            return;
+        }
+        output.WriteLine($"scenes: every shipped scene in the window at 1280x720, {Seconds:F0} s of play each (child process)");
+        var rows = new List<string[]>();
+        string? peak = null, firstLobby = null;
+        var lines = RunChild(["--child", "scenes", "--seconds", Seconds.ToString(CultureInfo.InvariantCulture)], null, output, out _);
+        foreach (var line in lines)
+        {
+            var parts = line.Split('\t');
+            switch (parts[0])
+            {
+                case "row": rows.Add(parts[1..]); break;
+                case "peak": peak = parts[1]; break;
+                case "lobby": firstLobby = parts[1]; break;
+                case "slow": output.WriteLine($"  slow frame: {parts[1]}"); break;
+            }
+        }
+
+        var warm = StartFigure(output, emptyCache: false);
+        var cold = StartFigure(output, emptyCache: true);
+
+        string[] head = ["scene", "frames", "cpu med", "cpu p99", "slowest", "at s", ">20ms", "batches", "fill", "B/frame"];
+        var table = new List<string[]> { head };
+        table.AddRange(rows);
+        var widths = new int[head.Length];
+        foreach (var r in table)
+            for (var i = 0; i < r.Length && i < widths.Length; i++) widths[i] = Math.Max(widths[i], r[i].Length);
+        foreach (var r in table)
+        {
+            var cells = r.Select((c, i) => i == 0 ? c.PadRight(widths[i]) : c.PadLeft(widths[i]));
+            output.WriteLine("  " + string.Join("  ", cells));
+        }
+        output.WriteLine($"  cpu in ms per frame (the world's step with drawing); slowest = slowest step after the scene's curtain opened");
+        output.WriteLine($"  first lobby frame in the scenes run: {firstLobby ?? "?"} ms after the process started");
+        output.WriteLine($"  cold start to the first lobby frame: warm {warm}, empty bake cache {cold} (median of {StartRuns} runs, ms from spawn)");
+        output.WriteLine($"  peak resident memory after every interior: {peak ?? "?"} MB");
+    }
+
+    /// <summary>The child's side: <c>--child scenes</c> or <c>--child start</c>.</summary>
+    public static int Child(string mode)
+    {
+        AppIdentity.FolderName = "GlimmetCity";
+        AppIdentity.Title = "Glimmet City bench";
+        var folder = Path.Combine(Path.GetTempPath(), $"glimmet-bench-window-{Environment.ProcessId}");
+        try
+        {
+            var options = LaunchOptions.Parse(["--data-dir", folder, "--size", "1280x720", "--seed", "7"]);
+            var tour = mode == "start" ? null : new Tour(Seconds);
+            using var sampler = Environment.GetEnvironmentVariable("BENCH_ALLOC") != null ? new AllocationSampler() : null;
+            return WindowHost.Run(options, GameContent.CheckedCatalog, world =>
+            {
+                _ = GameAudioContent.PrewarmMusicInBackground();
+                GameScenes.Setup(world);
+                var probe = new FrameProbe();
+                world.AddSystem(probe);
+                world.AddSystem(new FrameProbe.End(probe, tour));
+            });
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    private static string StartFigure(TextWriter output, bool emptyCache)
+    {
+        var cache = Path.Combine(Path.GetTempPath(), $"glimmet-bench-cache-{Environment.ProcessId}-{(emptyCache ? "cold" : "warm")}");
+        try
+        {
+            var times = new List<double>();
+            // A warm cache is filled by one run first, not counted.
+            for (var run = emptyCache ? 0 : -1; run < StartRuns; run++)
+            {
+                if (emptyCache && Directory.Exists(cache)) Directory.Delete(cache, true);
+                RunChild(["--child", "start"], cache, output, out var firstLobby);
+                if (run >= 0 && firstLobby is { } ms) times.Add(ms);
+            }
+            if (times.Count == 0) return "?";
+            times.Sort();
+            return $"{times[times.Count / 2]:F0} ms";
+        }
+        finally
+        {
+            try { Directory.Delete(cache, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Runs this program as a child; returns its marked lines. Ms from spawn to the first lobby line.</summary>
+    private static List<string> RunChild(string[] args, string? cacheHome, TextWriter output, out double? firstLobby)
+    {
+        var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var self = Environment.ProcessPath!;
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+            info.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
+        info.FileName = self;
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (cacheHome != null) info.Environment["XDG_CACHE_HOME"] = cacheHome;
+        var lines = new List<string>();
+        double? lobby = null;
+        var clock = Stopwatch.StartNew();
+        using var child = Process.Start(info)!;
+        child.ErrorDataReceived += (_, e) => { };
+        child.BeginErrorReadLine();
+        while (child.StandardOutput.ReadLine() is { } line)
+        {
+            if (!line.StartsWith(Marker, StringComparison.Ordinal)) continue;
+            var body = line[Marker.Length..];
+            if (body.StartsWith("lobby\t", StringComparison.Ordinal)) lobby ??= clock.Elapsed.TotalMilliseconds;
+            lines.Add(body);
+        }
+        child.WaitForExit();
+        if (child.ExitCode != 0) output.WriteLine($"  (child {string.Join(' ', args)} exited with {child.ExitCode})");
+        firstLobby = lobby;
+        return lines;
+    }
+
+    private static bool HasDisplay() => OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private static void Emit(string line)
+    {
+        Console.Out.WriteLine(Marker + line);
+        Console.Out.Flush();
+    }
+
+    /// <summary>Resident memory's high-water mark of this process in MB (Linux), else the peak working set.</summary>
+    private static double PeakResidentMb()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (IOException) { }
+        return Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+    }
+
+    /// <summary>Records the start of every frame: first of all systems.</summary>
+    private sealed class FrameProbe : EngineSystem
+    {
+        public override int Order => int.MinValue;
+        public long StepStart;
+
+        protected override void BeginFrame() => StepStart = Stopwatch.GetTimestamp();
+
+        /// <summary>Last of all systems: the frame's figures, then the tour's next move.</summary>
+        public sealed class End(FrameProbe begin, Tour? tour) : EngineSystem
+        {
+            public override int Order => int.MaxValue;
+            private long _lastBytes = GC.GetAllocatedBytesForCurrentThread();
+            private bool _lobbySeen;
+
+            protected override void EndFrame()
+            {
+                var now = Stopwatch.GetTimestamp();
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
+                var allocated = bytes - _lastBytes;
+                var stats = World.Renderer is RaylibRenderer r ? r.LastFrame : default;
+                if (!_lobbySeen && World.Scenes.GetSceneByName(ScenesManager.Lobby) is { IsHeld: false })
+                {
+                    _lobbySeen = true;
+                    var since = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                    Emit($"lobby\t{since:F0}");
+                    if (tour == null) World.RequestQuit();
+                }
+                tour?.Frame(World, Stopwatch.GetElapsedTime(begin.StepStart, now).TotalMilliseconds, allocated, stats);
+                // What the tour itself allocated (rare: between scenes) is not the game's.
+                _lastBytes = GC.GetAllocatedBytesForCurrentThread();
+            }
+        }
+    }
+
+    /// <summary>Goes through the scenes one after the other and keeps each one's frames.</summary>
+    private sealed class Tour
+    {
+        private const int Capacity = 1 << 16;
+        private readonly double _seconds;
+        private readonly double[] _cpu = new double[Capacity];
+        private readonly long[] _bytes = new long[Capacity];
+        private readonly double[] _at = new double[Capacity];
+        private readonly int[] _batches = new int[Capacity];
+        private readonly double[] _fill = new double[Capacity];
+        private int _count;
+        private static readonly bool Trace = Environment.GetEnvironmentVariable("BENCH_TRACE") != null;
+        private readonly Queue<string> _scenes = new();
+        private string _current = GameScenes.Boot;
+        private bool _measuring = true;
+        private bool _requested;
+        private long _segmentStart = Stopwatch.GetTimestamp();
+        private bool _interiorsDone;
+        private readonly HashSet<string> _interiors = new();
+
+        public Tour(double seconds) => _seconds = seconds;
+
+        public void Frame(World world, double cpu, long allocated, RenderStats stats)
+        {
+            if (_measuring && _count < Capacity)
+            {
+                _cpu[_count] = cpu;
+                _bytes[_count] = allocated;
+                _at[_count] = Stopwatch.GetElapsedTime(_segmentStart).TotalSeconds;
+                _batches[_count] = stats.Batches;
+                _fill[_count] = stats.FillScreens;
+                _count++;
+                if (Trace && allocated > 0) Console.Error.WriteLine($"trace {_current} {_at[_count - 1]:F2} s: {allocated} B, {cpu:F2} ms");
+            }
+            var manager = ScenesManager.Get;
+            AllocationSampler.Scene = _measuring && Stopwatch.GetElapsedTime(_segmentStart).TotalSeconds >= 1 ? _current : "";
+            if (_current == GameScenes.Boot)
+            {
+                // The boot scene is measured for as long as it is the active scene.
+                if (world.Scenes.ActiveScene.Name == GameScenes.Boot) return;
+                Finish(GameScenes.Boot);
+                Plan(world);
+                Next(manager);
+                return;
+            }
+            if (!_measuring)
+            {
+                if (!_requested && manager.IsChangeUnderWay && manager.SceneToLoad == _current) _requested = true;
+                if (!_requested && !manager.IsChangeUnderWay && manager.ActiveScene != _current)
+                {
+                    manager.LoadScene(_current);
+                    _requested = true;
+                }
+                if (manager.ActiveScene != _current || manager.IsChangeUnderWay
+                    || world.Scenes.GetSceneByName(ScenesManager.TransitionScene) != null) return;
+                _measuring = true;
+                _segmentStart = Stopwatch.GetTimestamp();
+                return;
+            }
+            // A scene that moves on by itself (the lobby goes to the city) ends its run there.
+            if (Stopwatch.GetElapsedTime(_segmentStart).TotalSeconds < _seconds && !manager.IsChangeUnderWay) return;
+            Finish(_current);
+            if (_interiors.Count > 0 && _interiors.All(_visited.Contains) && !_interiorsDone)
+            {
+                _interiorsDone = true;
+                Emit($"peak\t{PeakResidentMb():F0}");
+            }
+            if (_scenes.Count == 0)
+            {
+                foreach (var (what, count) in AllocationSampler.Counts.OrderBy(p => p.Key))
+                    if (count > 0) Console.Error.WriteLine($"alloc {what}: {count}");
+                world.RequestQuit();
+                return;
+            }
+            Next(manager);
+        }
+
+        private readonly HashSet<string> _visited = new();
+
+        private void Plan(World world)
+        {
+            var catalog = world.Scenes.Catalog;
+            // BENCH_SCENES=A,B plays only those scenes (to look into one).
+            if (Environment.GetEnvironmentVariable("BENCH_SCENES") is { Length: > 0 } some)
+            {
+                foreach (var name in some.Split(',')) if (catalog.Contains(name)) _scenes.Enqueue(name);
+                return;
+            }
+            _scenes.Enqueue(ScenesManager.Lobby);
+            _scenes.Enqueue(ScenesManager.CityMenu);
+            foreach (var info in RecordsContent.Buildings.BuildingsInfo)
+            {
+                if (!info.HasInterior || !catalog.Contains(info.BuildingScene)) continue;
+                _scenes.Enqueue(info.BuildingScene);
+                _interiors.Add(info.BuildingScene);
+            }
+            foreach (var game in Enum.GetValues<GameId>())
+                if (SkillsManager.Get?.GetSkillGameScene(game) is { } scene && catalog.Contains(scene) && !_scenes.Contains(scene))
+                    _scenes.Enqueue(scene);
+        }
+
+        private void Next(ScenesManager manager)
+        {
+            _current = _scenes.Dequeue();
+            _measuring = false;
+            // The scene may already be on its way (the boot scene goes to the lobby, the lobby to the city).
+            _requested = manager.IsChangeUnderWay && manager.SceneToLoad == _current;
+        }
+
+        private void Finish(string scene)
+        {
+            _visited.Add(scene);
+            var n = _count;
+            _count = 0;
+            if (n == 0) return;
+            var cpu = _cpu.AsSpan(0, n).ToArray();
+            Array.Sort(cpu);
+            var slowest = 0;
+            var over = 0;
+            for (var i = 0; i < n; i++)
+            {
+                if (_cpu[i] > _cpu[slowest]) slowest = i;
+                if (_cpu[i] > SlowFrameMs) over++;
+            }
+            // Allocation per frame once the scene has run a second (first-use caches fill before that).
+            long bytes = 0;
+            var counted = 0;
+            for (var i = 0; i < n; i++)
+            {
+                if (_at[i] < 1.0 && scene != GameScenes.Boot) continue;
+                bytes += _bytes[i];
+                counted++;
+            }
+            var batches = _batches.AsSpan(0, n).ToArray();
+            Array.Sort(batches);
+            var fill = _fill.AsSpan(0, n).ToArray();
+            Array.Sort(fill);
+            var inv = CultureInfo.InvariantCulture;
+            Emit(string.Join('\t', "row", scene, n.ToString(inv), cpu[n / 2].ToString("F2", inv),
+                cpu[Math.Min(n - 1, n * 99 / 100)].ToString("F2", inv), cpu[^1].ToString("F1", inv),
+                _at[slowest].ToString("F1", inv), over.ToString(inv), batches[n / 2].ToString(inv),
+                fill[n / 2].ToString("F2", inv), (counted == 0 ? 0 : bytes / (double)counted).ToString("F0", inv)));
+            for (int i = 0, told = 0; i < n && told < 12; i++)
+                if (_cpu[i] > SlowFrameMs && ++told > 0)
+                    Emit($"slow\t{scene} at {_at[i]:F2} s: {_cpu[i]:F1} ms, {_bytes[i]} B");
+        }
+    }
+}
+
+/// <summary>With BENCH_ALLOC set: the types the runtime samples as allocated (about one per 100 KB), counted.</summary>
+internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    public static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Counts = new();
+    public static volatile string Scene = "";
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName != "GCAllocationTick_V4" && e.EventName != "GCAllocationTick_V3" || Scene.Length == 0) return;
+        var i = e.PayloadNames!.IndexOf("TypeName");
+        if (i < 0) return;
+        Counts.AddOrUpdate(Scene + " " + e.Payload![i], 1, (_, n) => n + 1);
+    }
+}
