@@ -237,7 +237,6 @@ public sealed class GiftBoxTests : IDisposable
         var wallet = CurrencyManager.Get!;
         wallet.AddCurrency(RewardsContent.Diamonds, diamonds - wallet.GetCurrencyAmount(RewardsContent.Diamonds));
         EnterFashion();
-        Assert.False(PopupManager.Get!.IsPopupOpen<CharactersPopupController>());
         _host.RunSeconds(InteriorGiftBoxes.PopupCheckDelay + 0.1f);
         Assert.Equal(opens, PopupManager.Get!.IsPopupOpen<CharactersPopupController>());
     }

@@ -160,6 +160,8 @@ public class CharactersPopupController : PopupController, ICharacterCollection
         ui?.ApplyNewState(UIStates.CharactersPopup);
         InputManager.Get?.EnableInput(false);
         _started = true;
+        // The row's scroller took the place of the room's own as the scene's scroller: give it back.
+        if (_buildingController?.Scroller is { } roomScroll) SceneObject.World.Services.Add(roomScroll);
         StartSequence(CreateCards());
         if (_scroll != null)
         {
@@ -171,6 +173,8 @@ public class CharactersPopupController : PopupController, ICharacterCollection
 
     protected override void OnDestroy()
     {
+        // Gone with its scene (the back key while it shows): it leaves the stack and gives the input back all the same.
+        if (!IsBeingClosed()) OnClose();
         SceneObject.World.Services.Remove<ICharacterCollection>(this);
         base.OnDestroy();
     }

@@ -81,6 +81,7 @@ public static class CollectionTemplates
         scroll._backgroundRenderer = span;
         scroll._blockScrollBehindPopup = false;
         scroll._avoidAnyInput = true;
+        scroll._invertDirection = true; // the row follows the finger
 
         popup._characterPanelTemplate = Card;
         popup._charactersContainer = cards.Transform;

@@ -117,7 +117,7 @@ public class Main : CoreMain
                 UIStates.CityMenu or UIStates.BuildingInterior => streetHud,
                 UIStates.Minigame => hud.Minigame,
                 UIStates.FinishScreen => [hud.Currency, hud.Experience],
-                UIStates.CharactersPopup => [hud.Currency],
+                UIStates.CharactersPopup => [hud.Currency, hud.Back],
                 UIStates.DollsBuyTutorial => [hud.Characters],
                 _ => Array.Empty<SceneObject>(),
             };
