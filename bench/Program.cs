@@ -20,6 +20,7 @@ public static class Program
             ("routing", RoutingBench.Run),
             ("interior", InteriorBench.Run),
             ("minigames", MinigameBench.Run),
+            ("collection", CollectionBench.Run),
         };
         foreach (var (name, run) in sections)
         {
