@@ -294,6 +294,26 @@ public sealed class CollectionTests : IDisposable
             Assert.True(Shows(Card(popup, id)._lookButton), id + " stands on the street");
         var sixth = owned.Skip(5).First(id => Characters.GetCharacterInfo(id)!.CharacterType != CharacterType.Quirra);
         Assert.True(Shows(Card(popup, sixth)._placeButton), sixth + " is not on the street");
+
+        // Look: the street camera goes to her at once, as far as the street reaches.
+        var drag = CameraDrag.Instance!;
+        var mila = street.Characters.Single(v => v.SelfData!.ID == "Mila");
+        _host.Tap(Card(popup, "Mila")._lookButton!.SceneObject);
+        Assert.Equal(Math.Clamp(mila.Transform.LocalPosition.X, drag.MinX, drag.MaxX), drag.Cam!.Transform.Position.X, 1);
+    }
+
+    [Fact]
+    public void Look_scrolls_the_room_to_the_character()
+    {
+        var interior = EnterBurger();
+        var popup = Open();
+        var scroll = interior.Scroller!;
+        var zoe = interior.Characters.Single(v => v.SelfData?.ID == "Zoe");
+        var target = -scroll.ContentX(zoe.Transform.Position);
+        _host.Tap(Card(popup, "Zoe")._lookButton!.SceneObject);
+        _host.RunSeconds(CharactersPopupController.LookScrollTime + 0.1f);
+        var expected = Math.Clamp(target, scroll.RightBorderLimit, scroll.LeftBorderLimit);
+        Assert.Equal(expected, scroll._scrollContent!.LocalPosition.X, 1);
     }
 
     [Fact]
