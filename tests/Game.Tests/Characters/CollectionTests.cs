@@ -317,6 +317,30 @@ public sealed class CollectionTests : IDisposable
     }
 
     [Fact]
+    public void A_doll_bought_on_the_street_jumps_onto_it_and_nothing_but_the_purchase_is_saved()
+    {
+        // No furniture request is made meanwhile, so the buildings' file only changes if the purchase writes it.
+        Characters.Settings = new CharactersSettings { CharacterList = Characters.Settings.CharacterList, MaxSimultaneousRequests = 0 };
+        var street = Scenes.FindFirst<CityCharactersController>()!;
+        var buildings = Path.Combine(DataManager.FolderPath, DataPath.Buildings + DataManager.Extension);
+        var before = File.Exists(buildings) ? File.ReadAllBytes(buildings) : [];
+        var popup = Open();
+        var lily = Card(popup, "Lily");
+        BringIntoView(lily);
+        _host.Tap(lily._buyButton!.SceneObject);
+        _host.RunSeconds(CharactersPopupController.JumpTime + CharactersPopupController.AliveDelay + 0.2f);
+
+        var view = street.Characters.Single(v => v.SelfData!.ID == "Lily");
+        Assert.Same(street.GetCharactersContainer(), view.Transform.Parent);
+        Assert.Equal(street.GetCharactersScale(), MathF.Abs(view.Transform.LocalScale.X), 3);
+        Assert.True(view.StateMachine!.Enabled);
+        Assert.Equal(0, Diamonds);
+        Assert.Equal(ProgressState.Unlocked, DataManager.LoadData<CharactersData>(DataPath.Characters)!.CharacterDataList.Single(c => c.ID == "Lily").State);
+        Assert.Equal(before, File.Exists(buildings) ? File.ReadAllBytes(buildings) : []);
+        Assert.True(Shows(lily._lookButton));
+    }
+
+    [Fact]
     public void With_nobody_owned_the_street_is_empty()
     {
         foreach (var c in Characters.CharactersData.CharacterDataList) c.State = ProgressState.Locked;
