@@ -24,6 +24,7 @@ public class CharactersPopupController : PopupController, ICharacterCollection
     public const float AliveDelay = 0.5f;
     public const float LookScrollTime = 0.75f;
     public const int JumpSortingOrder = 2;
+    public const float CloseEdgeInset = 0.9f;
     public const int TutorialCardIndex = 3;
     public const string NoFreeCharacterLog = "No characters without requests";
     public const string TooFewCardsLog = "The collection's tutorial mode needs at least four cards; it stays as it is";
@@ -115,6 +116,12 @@ public class CharactersPopupController : PopupController, ICharacterCollection
             _fit = camera.OrthographicSize / CollectionTemplates.DesignOrthographicSize;
             if (Content?.Parent is { } frame) frame.LocalScale = new Vector3(_fit, _fit, 1f);
             if (_scroll != null) _scroll.Transform.LocalPosition *= _fit;
+            // The close control keeps to the view's right edge, whatever the screen's shape.
+            if (_closeButton != null)
+                _closeButton.Transform.LocalPosition = _closeButton.Transform.LocalPosition with
+                {
+                    X = camera.OrthographicSize * camera.Aspect / _fit - CloseEdgeInset,
+                };
         }
         else
         {
