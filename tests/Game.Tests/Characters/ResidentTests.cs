@@ -25,6 +25,7 @@ public sealed class ResidentTests : IDisposable
         if (!timedRequests)
             characters.Settings = new CharactersSettings { CharacterList = characters.Settings.CharacterList, MaxSimultaneousRequests = 0 };
         Fashion.ActiveRequests.Clear();
+        HeadlessGame.KeepRoomsQuiet();
         before?.Invoke();
         var city = Scenes.FindFirst<CityMenuController>()!;
         _host.Tap(city.GetBuildings()[0].GetEnterButton()!.SceneObject);

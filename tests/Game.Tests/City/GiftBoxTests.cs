@@ -232,12 +232,12 @@ public sealed class GiftBoxTests : IDisposable
     [Theory]
     [InlineData(300, true)]
     [InlineData(0, false)]
-    public void A_quiet_visit_with_diamonds_reaches_the_missing_collection_popup(int diamonds, bool reached)
+    public void A_quiet_visit_with_diamonds_opens_the_character_collection_by_itself(int diamonds, bool opens)
     {
         var wallet = CurrencyManager.Get!;
         wallet.AddCurrency(RewardsContent.Diamonds, diamonds - wallet.GetCurrencyAmount(RewardsContent.Diamonds));
         EnterFashion();
         _host.RunSeconds(InteriorGiftBoxes.PopupCheckDelay + 0.1f);
-        Assert.Equal(reached, _log.Any(l => l.Contains(InteriorGiftBoxes.MissingCollectionPopupLog)));
+        Assert.Equal(opens, PopupManager.Get!.IsPopupOpen<CharactersPopupController>());
     }
 }

@@ -13,6 +13,7 @@ public sealed class ShippedInteriorTests : IDisposable
 
     public ShippedInteriorTests()
     {
+        HeadlessGame.KeepRoomsQuiet();
         var city = Scenes.FindFirst<CityMenuController>()!;
         _host.Tap(city.GetBuildings()[0].GetEnterButton()!.SceneObject);
         Assert.True(_host.RunUntil(() => HeadlessGame.SceneSettled("FashionInterior"), 10f), "the interior never settled");

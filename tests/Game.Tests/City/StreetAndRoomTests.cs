@@ -14,6 +14,7 @@ public sealed class StreetAndRoomTests : IDisposable
 
     private void EnterThirdBuilding()
     {
+        HeadlessGame.KeepRoomsQuiet();
         var camera = CameraDrag.Instance!;
         var building = Scenes.FindFirst<CityMenuController>()!.GetBuildings()[2];
         camera.MoveCam(building.Transform.Position.X - camera.Transform.Position.X);

@@ -20,9 +20,7 @@ public sealed class EverySceneTests
         var errors = new List<string>();
         void OnLogged(LogLevel level, string text)
         {
-            // A new game has the diamonds for a character, so every room reaches the collection popup, which is
-            // not built yet; that one seam is expected here.
-            if (level == LogLevel.Error && !text.Contains(InteriorGiftBoxes.MissingCollectionPopupLog)) errors.Add(text);
+            if (level == LogLevel.Error) errors.Add(text);
         }
         var folder = Path.Combine(Path.GetTempPath(), "glimmet-scene-" + Guid.NewGuid().ToString("N")[..12]);
         Log.Logged += OnLogged;

@@ -6,7 +6,7 @@ namespace Glimmet.Game.Tests.Startup;
 /// <summary>The HUD and the street's arrows of the running game on every screen shape, and after the window changes shape.</summary>
 public sealed class ScreenShapeTests
 {
-    private static readonly string[] HudButtons = ["Back Button", "Options Button", "Privacy Link", "CurrencyView", "XPBarView"];
+    private static readonly string[] HudButtons = ["Back Button", "Options Button", "Privacy Link", "CurrencyView", "XPBarView", CollectionNames.CharactersButton];
 
     /// <summary>Everything drawn by the object's renderers lies inside the screen seen by the front-most camera of its layer.</summary>
     private static void AssertOnScreen(SceneObject obj)
@@ -63,6 +63,7 @@ public sealed class ScreenShapeTests
     {
         using var game = new GameInCity("shape", width, height);
         var host = game.Host;
+        HeadlessGame.KeepRoomsQuiet();
         ScenesManager.Get.LoadScene("FashionInterior");
         Assert.True(host.RunUntil(() => HeadlessGame.SceneSettled("FashionInterior"), 10f), "the room never settled");
         host.RunSeconds(0.5f);

@@ -30,6 +30,16 @@ internal static class HeadlessGame
         ScenesManager.Get.ActiveScene == scene && !ScenesManager.Get.IsChangeUnderWay
         && Scenes.GetSceneByName(ScenesManager.TransitionScene) == null;
 
+    /// <summary>
+    /// Empties the wallet, so that a room entered next stays quiet: with a doll's price in diamonds a room opens the
+    /// character collection by itself.
+    /// </summary>
+    public static void KeepRoomsQuiet()
+    {
+        var wallet = CurrencyManager.Get!;
+        wallet.AddCurrency(RewardsContent.Diamonds, -wallet.GetCurrencyAmount(RewardsContent.Diamonds));
+    }
+
     /// <summary>Runs from boot until the city menu has settled.</summary>
     public static void ReachCity(HeadlessHost host) => Assert.True(host.RunUntil(CitySettled, 20f), "the city menu never settled");
 }

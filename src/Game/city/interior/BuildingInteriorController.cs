@@ -358,6 +358,23 @@ public class BuildingInteriorController : Behaviour, IBuildingInterior
         RefreshRequests();
     }
 
+    /// <summary>A character that arrived after the room was built (from the collection) joins its characters.</summary>
+    public void AddCharacter(CharacterView view)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        _characters.Add(view);
+        if (view.SceneObject.GetComponent<IInteriorResident>() is { } resident) CharacterBehaviours.Add(resident);
+    }
+
+    /// <summary>A character leaves the room's lists and frees its sorting order.</summary>
+    public void RemoveCharacter(CharacterView view)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        _characters.Remove(view);
+        if (view.SceneObject.GetComponent<IInteriorResident>() is { } resident) CharacterBehaviours.Remove(resident);
+        if (view._sortingGroup != null) RemoveSortingOrder(view._sortingGroup.SortingOrder);
+    }
+
     /// <summary>
     /// Makes a character placed in this room live by its rules: the walls stop it, it lands in the room's floor band,
     /// and its request bubble keeps a steady size on screen.

@@ -24,8 +24,6 @@ public sealed class InteriorGiftBoxes : IInteriorGiftBoxes
     public const float JumpHalfTime = 0.25f;
     public const float PopupCheckDelay = 0.65f;
     public const int PopupMinDiamonds = 300;
-    public const string MissingCollectionPopupLog =
-        "The characters collection popup (CharactersPopupController) does not exist yet; it cannot open by itself";
     public const string AtAnyPointLog = "Putting doll present at any point because furniture is null, pos: ";
 
     public void AfterFurniturePass(BuildingInteriorController interior, FurniturePlacement? lastPresentSlot)
@@ -139,6 +137,6 @@ public sealed class InteriorGiftBoxes : IInteriorGiftBoxes
         if (!ShouldOpenCharactersPopup(Onboarding.Running, interior.DelayCharactersPopupAutoOpen, diamonds,
                 characters?.AllPurchasableCharsUnlocked() ?? true))
             yield break;
-        Log.Error(MissingCollectionPopupLog, interior);
+        UIServices.Menus("opening the character collection by itself")?.OpenCharacters();
     }
 }

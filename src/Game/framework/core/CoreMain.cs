@@ -129,6 +129,8 @@ public class Main : CoreMain
                 UIStates.CityMenu or UIStates.BuildingInterior => streetHud,
                 UIStates.Minigame => hud.Minigame,
                 UIStates.FinishScreen => [hud.Currency, hud.Experience],
+                UIStates.CharactersPopup => [hud.Currency, hud.Back],
+                UIStates.DollsBuyTutorial => [hud.Characters],
                 _ => Array.Empty<SceneObject>(),
             };
             ui.States.Add(new UICoreManager.UIState(state, shown));
@@ -141,6 +143,7 @@ public class Main : CoreMain
         popups.AddTemplate<Skin.FurnitureSkinPopup>(Skin.FurnitureSkinPopupBuilder.Template);
         popups.AddTemplate<FinishScreenController>(FinishScreenController.Template);
         SelectionTemplates.Register(popups);
+        popups.AddTemplate<CharactersPopupController>(CollectionTemplates.Popup);
         root.AddComponent<InputManager>();
         root.AddComponent<BuildingsManager>();
         root.AddComponent<CharactersManager>();

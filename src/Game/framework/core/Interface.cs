@@ -22,9 +22,11 @@ public static class Interface
         public required SceneObject Back { get; init; }
         /// <summary>Opens the game selection.</summary>
         public required SceneObject Games { get; init; }
+        /// <summary>Opens the character collection; carries the badge that tells a doll can be bought.</summary>
+        public required SceneObject Characters { get; init; }
 
         /// <summary>What the street and the interiors show.</summary>
-        public SceneObject[] Street => new[] { Currency, Experience, Options, Privacy, Back, Games };
+        public SceneObject[] Street => new[] { Currency, Experience, Options, Privacy, Back, Games, Characters };
 
         /// <summary>What a minigame shows of the HUD.</summary>
         public SceneObject[] Minigame => new[] { Back };
@@ -75,6 +77,7 @@ public static class Interface
             onClick: () => UIManager.Get?.OnBackPressed()).SceneObject;
         var games = ButtonBuilder.Make("Games Button", hud.Transform, SelectionTemplates.Art + "games_button", Vector3.Zero, 1f, sortingOrder: 2,
             onClick: () => UIManager.Get?.OnGamesMenuPressed()).SceneObject;
+        var characters = CharactersButton(hud.Transform);
         // Pinned to the corners and the top edge of whatever screen shape the window has, refitted every frame.
         Pin(currency, camera, PositionRelativeToDeviceBounds.AnchorX.Left, CurrencyOffset);
         Pin(experience, camera, PositionRelativeToDeviceBounds.AnchorX.Center, ExperienceOffset);
@@ -82,7 +85,12 @@ public static class Interface
         Pin(privacy, camera, PositionRelativeToDeviceBounds.AnchorX.Right, PrivacyOffset);
         Pin(back, camera, PositionRelativeToDeviceBounds.AnchorX.Left, BackOffset);
         Pin(games, camera, PositionRelativeToDeviceBounds.AnchorX.Right, GamesOffset, PositionRelativeToDeviceBounds.AnchorY.Bottom);
-        return new Hud { Currency = currency, Experience = experience, Options = options, Privacy = privacy, Back = back, Games = games };
+        Pin(characters, camera, PositionRelativeToDeviceBounds.AnchorX.Right, CharactersOffset, PositionRelativeToDeviceBounds.AnchorY.Bottom);
+        return new Hud
+        {
+            Currency = currency, Experience = experience, Options = options, Privacy = privacy, Back = back, Games = games,
+            Characters = characters,
+        };
     }
 
     /// <summary>The HUD draws under every popup (their orders start at 0).</summary>
@@ -117,6 +125,26 @@ public static class Interface
     public static readonly Vector3 PrivacyOffset = new(-2.59f, -1f, 0f);
     /// <summary>From the bottom-right corner.</summary>
     public static readonly Vector3 GamesOffset = new(-1.15f, 1.15f, 0f);
+
+    /// <summary>From the bottom-right corner: above the games button.</summary>
+    public static readonly Vector3 CharactersOffset = new(-1.15f, 2.6f, 0f);
+
+    public const float CharactersButtonScale = 0.95f;
+    public static readonly Vector3 BadgeOffset = new(0.48f, 0.48f, -0.02f);
+
+    // The doll-face button of the collection with its badge, which bounces the button when it appears.
+    private static SceneObject CharactersButton(Transform hud)
+    {
+        var button = ButtonBuilder.Make(CollectionNames.CharactersButton, hud, CollectionTemplates.Art + "characters_button", Vector3.Zero,
+            CharactersButtonScale, sortingOrder: 2, onClick: () => UIManager.Get?.OnCharactersMenuPressed());
+        var badge = SpriteParts.Add(button.Transform, "Badge", CollectionTemplates.Art + "badge", BadgeOffset, GameSortingLayers.UI, 5, 0.7f);
+        badge.SceneObject.SetActive(false);
+        var condition = button.SceneObject.AddComponent<MoneyExclamationCondition>();
+        condition._exclamation = badge.SceneObject;
+        condition.BeatWhileShown = true;
+        condition.OnConditionMet.AddPersistentListener(() => button.ButtonParent?.Pulse(0.2f));
+        return button.SceneObject;
+    }
 
     internal static void Pin(SceneObject obj, Camera? camera, PositionRelativeToDeviceBounds.AnchorX x, Vector3 offset,
         PositionRelativeToDeviceBounds.AnchorY y = PositionRelativeToDeviceBounds.AnchorY.Top)

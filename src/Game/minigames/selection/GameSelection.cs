@@ -227,8 +227,12 @@ public sealed class GameMenus : IUIMenus, ILevelSelectionOpener
 
     public void SetGameOrigin(string origin) => Minigame.GameOrigin = origin;
 
-    public void OpenCharacters() =>
-        Log.Error("The character collection popup is not part of this build yet; the characters button opens nothing");
+    /// <summary>Opens the character collection, unless it is open already.</summary>
+    public void OpenCharacters()
+    {
+        if (PopupManager.Get is not { } popups || popups.IsPopupOpen<CharactersPopupController>()) return;
+        popups.Open<CharactersPopupController>();
+    }
 
     public void OpenBasketLevelSelection()
     {

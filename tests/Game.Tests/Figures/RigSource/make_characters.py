@@ -629,6 +629,12 @@ def doll_animations():
     an["angry"] = shake_no(1.0); an["talk"] = action(1.0, r=(40, 20, 2, 0), l=(10, 6, 1, 0), mouth="mouth_open")
     an["talk"].face("mouth", [(0, "mouth_open"), (0.25, "mouth_smile"), (0.5, "mouth_open"), (0.75, "mouth_smile")])
     an["llegada3"] = arrival()
+    # collection cards: a locked doll waits on her card, cheerful (normal), proud (vip) or in a star pose (super vip)
+    an["ball_buy_idle"] = action(1.6, l=(20, 16, 2, 0), r=(20, 16, 2, 0.5), bob=0.03, eyes="eyes_happy", mouth="mouth_open")
+    vip = action(2.0, l=(-20, 4, 1, 0), r=(-20, 4, 1, 0), lean=-3, body_amp=2, head_amp=2, eyes="eyes_happy", mouth="mouth_smile")
+    vip.rot("head", [(0, 6), (1.0, 8), (2.0, 6)]); an["ball_buy_idle_vip"] = vip
+    star = action(1.6, l=(100, 5, 1, 0), r=(100, 5, 1, 0.5), bob=0.025, head_amp=4, eyes="eyes_happy", mouth="mouth_open")
+    star.rot("leg_l", [(0, -10), (1.6, -10)], curve=None).rot("leg_r", [(0, 10), (1.6, 10)], curve=None); an["ball_buy_idle_supervip"] = star
     # props (eating, drinking and reading also exist while sitting)
     an["eat"] = action(1.2, r=(80, 30, 2, 0), mouth="mouth_open", evs=[(1.1, "destroyitem")])
     an["drink"] = action(1.2, r=(110, 10, 1, 0), eyes="eyes_closed")
@@ -877,6 +883,8 @@ def pet_animations(kind):
     an["yoga_loop"] = ploop(2.0, head=2, tail=6, sit=True, eyes="eyes_closed")
     an["touch_giggle"] = ploop(1.0, bob=0.05, spin=8, tail=35, eyes="eyes_happy", mouth="mouth_open")
     an["win1"] = phop(1.2, 0.7)
+    # collection cards: a locked pet waits on its card, wagging and bobbing
+    an["ball_buy_idle"] = ploop(1.2, bob=0.04, head=6, tail=32, eyes="eyes_happy", mouth="mouth_open")
     return an
 
 # ---------------------------------------------------------------- write
