@@ -183,6 +183,12 @@ public class FinishScreenTests
         var presents = CharactersManager.Get!.GetCharactersToOpen().Count;
         var screen = Open(game, GameId.PAINT, 4, 5);
         Assert.False(screen.MustGiveFurniGift || screen.MustGivePetGift);
+        // The point's particles take a random path to the bar; their arrival is told at once when the point is
+        // thrown, so the level-up always comes before the gifts are chosen.
+        var xp = XPManager.Get!;
+        Assert.True(game.Host.RunUntil(() => xp.GetXPLeftToLevelUp() <= 0, 25f), "no point was thrown");
+        xp.SendEventsAndSaveData();
+        Assert.True(screen.MustGiveDollGift);
         Assert.True(game.Host.RunUntil(() => screen.CanResumeGameByClick, 25f), "the doll gift never landed");
         Assert.True(screen.MustGiveDollGift);
         Assert.True(screen.DollGift!.ActiveSelf);
