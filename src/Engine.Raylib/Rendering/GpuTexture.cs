@@ -124,6 +124,11 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
     /// <summary>GPU bytes of every page and own texture now.</summary>
     public long TextureBytes { get; private set; }
 
+    /// <summary>Time spent so far reading, baking, packing and uploading sprites, in milliseconds.</summary>
+    public double WorkMilliseconds => _work.Elapsed.TotalMilliseconds;
+
+    private readonly System.Diagnostics.Stopwatch _work = new();
+
     /// <summary>How much of each page its images (with their borders) cover, 0..1, oldest first.</summary>
     public IEnumerable<double> PageFill => _pages.Select(p => p.Used / (double)(p.Texture.Width * (long)p.Texture.Height));
 
@@ -131,18 +136,25 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
     {
         var file = _library.Resolve(path);
         if (file == null) return null;
-        var border = ReadBorder(file);
-        var img = _cache.GetOrBakeNative(file, Density(), out _);
-        var sprite = new Sprite(path, img.CanvasWidth, img.CanvasHeight) { Border = border };
-        Put(sprite, img);
-        return sprite;
+        _work.Start();
+        try
+        {
+            var border = ReadBorder(file);
+            var img = _cache.GetOrBakeNative(file, Density(), out _);
+            var sprite = new Sprite(path, img.CanvasWidth, img.CanvasHeight) { Border = border };
+            Put(sprite, img);
+            return sprite;
+        }
+        finally { _work.Stop(); }
     }
 
     public void Restore(Sprite sprite)
     {
         if (_places.ContainsKey(sprite) || _waiting.Exists(w => ReferenceEquals(w.Sprite, sprite))) return;
         var file = _library.Resolve(sprite.Path) ?? throw new FileNotFoundException($"Sprite file for \"{sprite.Path}\" is gone");
-        Put(sprite, _cache.GetOrBakeNative(file, Density(), out _));
+        _work.Start();
+        try { Put(sprite, _cache.GetOrBakeNative(file, Density(), out _)); }
+        finally { _work.Stop(); }
     }
 
     public void Release(Sprite sprite)
@@ -178,7 +190,12 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
     }
 
     /// <summary>A waiting sprite is wanted: everything waiting is packed and uploaded now.</summary>
-    public void Attach(Sprite sprite) => PackWaiting();
+    public void Attach(Sprite sprite)
+    {
+        _work.Start();
+        try { PackWaiting(); }
+        finally { _work.Stop(); }
+    }
 
     private float Density()
     {
