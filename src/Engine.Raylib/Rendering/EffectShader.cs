@@ -39,6 +39,7 @@ internal sealed class EffectShader : IDisposable
         uniform vec2 uTexel;
         uniform vec4 uInk;
         uniform vec2 uFake;
+        uniform vec4 uRegion;
         uniform int uMaskShape;
         uniform int uMaskInside;
         uniform float uMaskFill;
@@ -61,13 +62,16 @@ internal sealed class EffectShader : IDisposable
                 vec4 mp = uWorldToMask * vec4(fragWorld, 1.0);
                 if (insideMask(mp.xy) != (uMaskInside == 1)) discard;
             }
-            vec2 uv = clamp(fragTexCoord + vec2(uFake.x, -uFake.y), 0.0, 1.0);
+            // The image's place in its texture (a page may hold many): effects work in the image's own 0..1.
+            vec2 lo = uRegion.xy, hi = uRegion.xy + uRegion.zw;
+            vec2 own = (fragTexCoord - lo) / uRegion.zw;
+            vec2 uv = lo + clamp(own + vec2(uFake.x, -uFake.y), 0.0, 1.0) * uRegion.zw;
             vec4 texel = texture(texture0, uv);
             if (uOutline > 0.0) {
                 float around = 0.0;
                 for (int i = 0; i < 12; i++) {
                     float a = TAU * float(i) / 12.0;
-                    around = max(around, texture(texture0, uv + vec2(cos(a), sin(a)) * uTexel * 6.0).a);
+                    around = max(around, texture(texture0, clamp(uv + vec2(cos(a), sin(a)) * uTexel * 6.0, lo, hi)).a);
                 }
                 float ring = clamp(around - texel.a, 0.0, 1.0) * clamp(uOutline, 0.0, 1.0);
                 vec4 line = vec4(uOutlineColor.rgb, ring * uOutlineColor.a);
@@ -75,7 +79,7 @@ internal sealed class EffectShader : IDisposable
             }
             vec4 c = texel * colDiffuse * fragColor;
             c.rgb *= uBrightness;
-            vec2 img = vec2(fragTexCoord.x, 1.0 - fragTexCoord.y);
+            vec2 img = vec2(own.x, 1.0 - own.y);
             float d = distance(img, uInk.xy);
             float edge = max(uInk.w, 0.0001);
             c.a *= 1.0 - smoothstep(uInk.z - edge, uInk.z, d);
@@ -84,7 +88,7 @@ internal sealed class EffectShader : IDisposable
         """;
 
     private readonly Shader _shader;
-    private readonly int _brightness, _outline, _outlineColor, _texel, _ink, _fake, _maskShape, _maskInside, _maskFill, _worldToMask;
+    private readonly int _brightness, _outline, _outlineColor, _texel, _ink, _fake, _region, _maskShape, _maskInside, _maskFill, _worldToMask;
 
     public EffectShader()
     {
@@ -97,6 +101,7 @@ internal sealed class EffectShader : IDisposable
         _texel = Loc("uTexel");
         _ink = Loc("uInk");
         _fake = Loc("uFake");
+        _region = Loc("uRegion");
         _maskShape = Loc("uMaskShape");
         _maskInside = Loc("uMaskInside");
         _maskFill = Loc("uMaskFill");
@@ -107,9 +112,13 @@ internal sealed class EffectShader : IDisposable
 
     public unsafe void Activate() => Rlgl.SetShader(_shader.Id, _shader.Locs);
 
-    /// <summary>Uploads one command's parameters; the shader must be active and the batch flushed.</summary>
-    public void Apply(Material? m, SpriteMask? mask, MaskInteraction interaction, int texWidth, int texHeight)
+    /// <summary>
+    /// Uploads one command's parameters; the shader must be active and the batch flushed. <paramref name="region"/>
+    /// is where the command's image lies in its texture (0..1, v down).
+    /// </summary>
+    public void Apply(Material? m, SpriteMask? mask, MaskInteraction interaction, int texWidth, int texHeight, Rect region)
     {
+        SetVec4(_region, region.Width > 0 && region.Height > 0 ? new Vector4(region.X, region.Y, region.Width, region.Height) : new Vector4(0, 0, 1, 1));
         SetFloat(_brightness, m?.GetFloat(Material.Brightness) ?? 1f);
         SetFloat(_outline, m?.GetFloat(Material.OuterOutlineFade) ?? 0f);
         SetVec4(_outlineColor, m?.GetVector(Material.OutlineColor) ?? Vector4.One);

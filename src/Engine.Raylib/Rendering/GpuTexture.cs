@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Glimmet.Engine.Raylib;
 
-/// <summary>A texture on the GPU, as held by <see cref="Sprite.Texture"/> and font atlases.</summary>
+/// <summary>A texture on the GPU, as held by <see cref="Sprite.Texture"/> (a page of sprites or one large one) and font atlases.</summary>
 public sealed class GpuTexture
 {
     public GpuTexture(Texture2D texture) => Texture = texture;
@@ -11,19 +11,51 @@ public sealed class GpuTexture
     public int Width => Texture.Width;
     public int Height => Texture.Height;
 
+    /// <summary>Every pixel is fully opaque (a texture of one opaque image); false for pages and font atlases.</summary>
+    public bool IsOpaque { get; init; }
+
     /// <summary>Uploads straight RGBA pixels (rows from the top) with bilinear filtering.</summary>
     public static unsafe GpuTexture Upload(BakedImage img)
     {
-        fixed (byte* p = img.Rgba)
-        {
-            var image = new Image { Data = p, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var tex = Raylib_cs.Raylib.LoadTextureFromImage(image);
-            if (tex.Id == 0) throw new InvalidOperationException($"Uploading a {img.Width}x{img.Height} texture failed");
-            Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            return new GpuTexture(tex);
-        }
+        fixed (byte* p = img.Rgba) return Upload(p, img.Width, img.Height, opaque: false);
     }
+
+    /// <summary>Uploads an image of its own, noting its opacity.</summary>
+    public static unsafe GpuTexture Upload(NativeImage img) => Upload(img.Pixels, img.Width, img.Height, img.IsOpaque);
+
+    private static unsafe GpuTexture Upload(byte* pixels, int width, int height, bool opaque)
+    {
+        var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var tex = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        if (tex.Id == 0) throw new InvalidOperationException($"Uploading a {width}x{height} texture failed");
+        return Configure(tex, opaque);
+    }
+
+    /// <summary>An empty texture to be filled region by region (its pixels are undefined until written).</summary>
+    public static unsafe GpuTexture Blank(int width, int height)
+    {
+        var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) throw new InvalidOperationException($"Making a {width}x{height} texture failed");
+        var tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return Configure(tex, opaque: false);
+    }
+
+    private static GpuTexture Configure(Texture2D tex, bool opaque)
+    {
+        Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return new GpuTexture(tex) { IsOpaque = opaque };
+    }
+
+    /// <summary>Writes straight RGBA pixels (rows from the top) into a rectangle of the texture.</summary>
+    public unsafe void Write(int x, int y, int width, int height, byte* pixels)
+    {
+        if (Texture.Id == 0) throw new ObjectDisposedException(nameof(GpuTexture));
+        Raylib_cs.Raylib.UpdateTextureRec(Texture, new Rectangle(x, y, width, height), pixels);
+    }
+
+    /// <summary>Bytes of GPU memory the pixels take.</summary>
+    public long Bytes => (long)Width * Height * 4;
 
     public void Unload()
     {
@@ -34,34 +66,234 @@ public sealed class GpuTexture
 
 /// <summary>
 /// Sprites from <c>content/sprites/**/*.svg</c>, baked at the screen's pixel density through the disk cache
-/// and uploaded as textures. A nine-slice border comes from a <c>data-slice="L B R T"</c> attribute or a
-/// "9-slice: N px" note in the file. Missing files give null (the caller draws a placeholder); malformed
-/// ones throw an error naming the file.
+/// and uploaded into shared pages. Sprites loaded together (a scene being built) wait, decoded, until one of them
+/// is first drawn or a few megabytes have gathered; then they are shelf-packed, tallest first, into pages of at
+/// most <see cref="PageSize"/> square, each cut to the part its images use and each image bordered by
+/// <see cref="Padding"/> pixels of its own edge, so that filtering never reads a neighbour. A scene thus draws
+/// from a few textures, and a page goes once every sprite on it is released. An image too large for a page gets a
+/// texture of its own. Decoded pixels live outside the managed heap until uploaded. A nine-slice border comes
+/// from a <c>data-slice="L B R T"</c> attribute or a "9-slice: N px" note in the file. Missing files give null
+/// (the caller draws a placeholder); malformed ones throw an error naming the file.
 /// </summary>
-public sealed class RaylibSpriteSource : ISpriteSource, IDisposable
+public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture, IDisposable
 {
+    public const int PageSize = 2048;
+    public const int Padding = 2;
+    /// <summary>Images wider or taller than this get a texture of their own.</summary>
+    public const int LargestPacked = PageSize / 2;
+    /// <summary>Decoded bytes that may wait for packing before they are packed at once.</summary>
+    public const int GatherBytes = 12 * 1024 * 1024;
+
+    private sealed class Page(GpuTexture texture, int live)
+    {
+        public readonly GpuTexture Texture = texture;
+        public int Used { get; init; }
+        public int Live = live;
+    }
+
+    // Where a sprite's pixels are: a page, or a texture of its own.
+    private readonly record struct Place(Page? Page, GpuTexture? Own);
+
+    private readonly record struct Waiting(Sprite Sprite, NativeImage Image);
+
     private readonly SpriteLibrary _library;
     private readonly SpriteCache _cache;
     private readonly Func<float> _density;
-    private readonly List<GpuTexture> _uploaded = new();
+    private readonly List<Page> _pages = new();
+    private readonly Dictionary<Sprite, Place> _places = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Waiting> _waiting = new();
+    private readonly List<(Waiting item, PageCell cell)> _packed = new();
+    private long _waitingBytes;
+    private static readonly Comparison<Waiting> TallestFirst = static (a, b) =>
+        b.Image.Height != a.Image.Height ? b.Image.Height.CompareTo(a.Image.Height) : b.Image.Width.CompareTo(a.Image.Width);
 
     public RaylibSpriteSource(SpriteLibrary library, SpriteCache cache, Func<float> density)
     {
         _library = library;
         _cache = cache;
         _density = density;
+        NativeHeap.KeepLargeBlocksMapped();
     }
+
+    /// <summary>Shared pages on the GPU now.</summary>
+    public int PageCount => _pages.Count;
+
+    /// <summary>Sprites with a texture of their own now.</summary>
+    public int OwnTextureCount { get; private set; }
+
+    /// <summary>GPU bytes of every page and own texture now.</summary>
+    public long TextureBytes { get; private set; }
+
+    /// <summary>Time spent so far reading, baking, packing and uploading sprites, in milliseconds.</summary>
+    public double WorkMilliseconds => _work.Elapsed.TotalMilliseconds;
+
+    private readonly System.Diagnostics.Stopwatch _work = new();
+
+    /// <summary>How much of each page its images (with their borders) cover, 0..1, oldest first.</summary>
+    public IEnumerable<double> PageFill => _pages.Select(p => p.Used / (double)(p.Texture.Width * (long)p.Texture.Height));
 
     public Sprite? Load(string path)
     {
         var file = _library.Resolve(path);
         if (file == null) return null;
+        _work.Start();
+        try
+        {
+            var border = ReadBorder(file);
+            var img = _cache.GetOrBakeNative(file, Density(), out _);
+            var sprite = new Sprite(path, img.CanvasWidth, img.CanvasHeight) { Border = border };
+            Put(sprite, img);
+            return sprite;
+        }
+        finally { _work.Stop(); }
+    }
+
+    public void Restore(Sprite sprite)
+    {
+        if (_places.ContainsKey(sprite) || _waiting.Exists(w => ReferenceEquals(w.Sprite, sprite))) return;
+        var file = _library.Resolve(sprite.Path) ?? throw new FileNotFoundException($"Sprite file for \"{sprite.Path}\" is gone");
+        _work.Start();
+        try { Put(sprite, _cache.GetOrBakeNative(file, Density(), out _)); }
+        finally { _work.Stop(); }
+    }
+
+    public void Release(Sprite sprite)
+    {
+        var waiting = _waiting.FindIndex(w => ReferenceEquals(w.Sprite, sprite));
+        if (waiting >= 0)
+        {
+            _waitingBytes -= _waiting[waiting].Image.ByteCount;
+            _waiting[waiting].Image.Dispose();
+            _waiting.RemoveAt(waiting);
+            return;
+        }
+        if (!_places.Remove(sprite, out var place)) return;
+        if (place.Own is { } own)
+        {
+            TextureBytes -= own.Bytes;
+            OwnTextureCount--;
+            own.Unload();
+        }
+        else if (place.Page is { } page) page.Live--;
+    }
+
+    public void ReleaseFinished()
+    {
+        for (var i = _pages.Count - 1; i >= 0; i--)
+        {
+            var page = _pages[i];
+            if (page.Live > 0) continue;
+            TextureBytes -= page.Texture.Bytes;
+            page.Texture.Unload();
+            _pages.RemoveAt(i);
+        }
+    }
+
+    /// <summary>A waiting sprite is wanted: everything waiting is packed and uploaded now.</summary>
+    public void Attach(Sprite sprite)
+    {
+        _work.Start();
+        try { PackWaiting(); }
+        finally { _work.Stop(); }
+    }
+
+    private float Density()
+    {
         var density = _density();
-        if (!(density > 0) || !float.IsFinite(density)) density = 1f;
-        var img = _cache.GetOrBake(file, density, out _);
-        var tex = GpuTexture.Upload(img);
-        _uploaded.Add(tex);
-        return new Sprite(path, img.CanvasWidth, img.CanvasHeight) { Texture = tex, Border = ReadBorder(file) };
+        return density > 0 && float.IsFinite(density) ? density : 1f;
+    }
+
+    /// <summary>Takes the image (and disposes it once uploaded).</summary>
+    private void Put(Sprite sprite, NativeImage img)
+    {
+        sprite.IsOpaque = img.IsOpaque;
+        if (img.Width > LargestPacked || img.Height > LargestPacked)
+        {
+            using (img)
+            {
+                var own = GpuTexture.Upload(img);
+                TextureBytes += own.Bytes;
+                OwnTextureCount++;
+                _places[sprite] = new Place(null, own);
+                sprite.Texture = own;
+                sprite.UvRect = new Rect(0, 0, 1, 1);
+            }
+            return;
+        }
+        _waiting.Add(new Waiting(sprite, img));
+        _waitingBytes += img.ByteCount;
+        sprite.DeferTexture(this);
+        if (_waitingBytes >= GatherBytes) PackWaiting();
+    }
+
+    private void PackWaiting()
+    {
+        if (_waiting.Count == 0) return;
+        _waiting.Sort(TallestFirst);
+        try
+        {
+            var packer = new ShelfPacker(PageSize, PageSize, Padding);
+            foreach (var item in _waiting)
+            {
+                if (!packer.TryAdd(item.Image.Width, item.Image.Height, out var cell))
+                {
+                    MakePage(packer);
+                    packer = new ShelfPacker(PageSize, PageSize, Padding);
+                    if (!packer.TryAdd(item.Image.Width, item.Image.Height, out cell))
+                        throw new InvalidOperationException($"A {item.Image.Width}x{item.Image.Height} image does not fit an empty page");
+                }
+                _packed.Add((item, cell));
+            }
+            MakePage(packer);
+        }
+        finally
+        {
+            foreach (var item in _waiting) item.Image.Dispose();
+            _waiting.Clear();
+            _packed.Clear();
+            _waitingBytes = 0;
+        }
+    }
+
+    /// <summary>Uploads the images packed so far into a texture cut to the part of the page they use.</summary>
+    private unsafe void MakePage(ShelfPacker packer)
+    {
+        if (_packed.Count == 0) return;
+        int w = packer.UsedWidth, h = packer.UsedHeight;
+        var texture = GpuTexture.Blank(w, h);
+        var page = new Page(texture, _packed.Count) { Used = (int)packer.UsedArea };
+        _pages.Add(page);
+        TextureBytes += texture.Bytes;
+        foreach (var (item, cell) in _packed)
+        {
+            using (var padded = NativeImage.Allocate(cell.Width, cell.Height, cell.Width, cell.Height))
+            {
+                Extrude(item.Image, padded, Padding);
+                texture.Write(cell.X, cell.Y, cell.Width, cell.Height, padded.Pixels);
+            }
+            _places[item.Sprite] = new Place(page, null);
+            item.Sprite.Texture = texture;
+            item.Sprite.UvRect = new Rect((float)cell.ImageX / w, (float)cell.ImageY / h, (float)cell.ImageWidth / w, (float)cell.ImageHeight / h);
+        }
+        _packed.Clear();
+    }
+
+    /// <summary>Copies an image into the middle of a larger one, repeating its edge pixels into the border.</summary>
+    public static unsafe void Extrude(NativeImage source, NativeImage target, int border)
+    {
+        int w = source.Width, h = source.Height, tw = target.Width;
+        if (tw != w + 2 * border || target.Height != h + 2 * border)
+            throw new ArgumentException($"A {w}x{h} image with a border of {border} needs {w + 2 * border}x{h + 2 * border}, not {tw}x{target.Height}");
+        var src = new ReadOnlySpan<uint>(source.Pixels, w * h);
+        var dst = new Span<uint>(target.Pixels, tw * target.Height);
+        for (var y = 0; y < target.Height; y++)
+        {
+            var row = src.Slice(Math.Clamp(y - border, 0, h - 1) * w, w);
+            var line = dst.Slice(y * tw, tw);
+            line[..border].Fill(row[0]);
+            row.CopyTo(line[border..]);
+            line[(border + w)..].Fill(row[w - 1]);
+        }
     }
 
     /// <summary>The nine-slice border (left, bottom, right, top in canvas pixels) an SVG file declares, or zero.</summary>
@@ -76,7 +308,14 @@ public sealed class RaylibSpriteSource : ISpriteSource, IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _uploaded) t.Unload();
-        _uploaded.Clear();
+        foreach (var item in _waiting) item.Image.Dispose();
+        _waiting.Clear();
+        _waitingBytes = 0;
+        foreach (var place in _places.Values) place.Own?.Unload();
+        foreach (var page in _pages) page.Texture.Unload();
+        _places.Clear();
+        _pages.Clear();
+        OwnTextureCount = 0;
+        TextureBytes = 0;
     }
 }

@@ -211,7 +211,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Rlgl.DrawRenderBatchActive();
             _stats.Flushes++;
             UseEffect(true);
-            _effects.Apply(cmd.Material, cmd.Mask, cmd.MaskInteraction, tex?.Width ?? 1, tex?.Height ?? 1);
+            // Runs with a material are one sprite each; masked runs without one may join sprites of a page.
+            var region = cmd.Material != null && tex != null && cmd.Sprite != null ? cmd.Sprite.UvRect : new Rect(0, 0, 1, 1);
+            _effects.Apply(cmd.Material, cmd.Mask, cmd.MaskInteraction, tex?.Width ?? 1, tex?.Height ?? 1, region);
         }
         else UseEffect(false);
 
@@ -269,13 +271,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             var sprite = o.Sprite;
             var tex = sprite is { IsPlaceholder: false } ? sprite.Texture as GpuTexture : null;
             var c = sprite is { IsPlaceholder: true } ? Color.Magenta.WithAlpha(o.Color.A) : o.Color;
+            var uv = tex != null ? sprite!.UvRect : new Rect(0, 0, 1, 1);
             Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(-1, -1, 0);
-            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1, -1, 0);
-            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1, 1, 0);
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1, 1, 0);
+            Rlgl.TexCoord2f(uv.XMin, uv.YMax); Rlgl.Vertex3f(-1, -1, 0);
+            Rlgl.TexCoord2f(uv.XMax, uv.YMax); Rlgl.Vertex3f(1, -1, 0);
+            Rlgl.TexCoord2f(uv.XMax, uv.YMin); Rlgl.Vertex3f(1, 1, 0);
+            Rlgl.TexCoord2f(uv.XMin, uv.YMin); Rlgl.Vertex3f(-1, 1, 0);
             Rlgl.End();
         }
         Rlgl.DrawRenderBatchActive();

@@ -31,7 +31,38 @@ public static class SpriteBaker
     }
 
     /// <summary>Bakes SVG text already in memory; <paramref name="name"/> is used in error messages.</summary>
-    public static BakedImage BakeBytes(byte[] svg, string name, float scale)
+    public static unsafe BakedImage BakeBytes(byte[] svg, string name, float scale)
+    {
+        BakedImage? result = null;
+        Render(svg, name, scale, (w, h, cw, ch, bitmap) =>
+        {
+            var rgba = new byte[w * h * 4];
+            fixed (byte* dst = rgba) CopyStraight(bitmap, dst);
+            result = new BakedImage(w, h, rgba, cw, ch);
+        });
+        return result!;
+    }
+
+    /// <summary>Like <see cref="BakeBytes"/>, into pixels outside the managed heap (the caller disposes them).</summary>
+    public static unsafe NativeImage BakeNative(byte[] svg, string name, float scale)
+    {
+        NativeImage? result = null;
+        Render(svg, name, scale, (w, h, cw, ch, bitmap) =>
+        {
+            result = NativeImage.Allocate(w, h, cw, ch);
+            try { CopyStraight(bitmap, result.Pixels); }
+            catch
+            {
+                result.Dispose();
+                throw;
+            }
+        });
+        return result!.Seal();
+    }
+
+    private delegate void Output(int width, int height, float canvasWidth, float canvasHeight, SKBitmap premultiplied);
+
+    private static void Render(byte[] svg, string name, float scale, Output output)
     {
         ArgumentNullException.ThrowIfNull(svg);
         ArgumentNullException.ThrowIfNull(name);
@@ -45,7 +76,6 @@ public static class SpriteBaker
         doc.Width = new SvgUnit(SvgUnitType.Pixel, canvasW);
         doc.Height = new SvgUnit(SvgUnitType.Pixel, canvasH);
 
-        var rgba = new byte[width * height * 4];
         try
         {
             using var svgPicture = SKSvg.CreateFromSvgDocument(doc);
@@ -59,13 +89,12 @@ public static class SpriteBaker
                 canvas.DrawPicture(picture);
                 canvas.Flush();
             }
-            CopyStraight(bitmap, rgba);
+            output(width, height, canvasW, canvasH, bitmap);
         }
         catch (Exception e) when (e is not SpriteFormatException and not OutOfMemoryException)
         {
             throw new SpriteFormatException(name, $"rendering failed: {e.Message}", e);
         }
-        return new BakedImage(width, height, rgba, canvasW, canvasH);
     }
 
     /// <summary>
@@ -170,14 +199,11 @@ public static class SpriteBaker
         return Math.Max(1, (int)px);
     }
 
-    static unsafe void CopyStraight(SKBitmap premul, byte[] rgba)
+    static unsafe void CopyStraight(SKBitmap premul, byte* dst)
     {
         var info = new SKImageInfo(premul.Width, premul.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        fixed (byte* dst = rgba)
-        {
-            using SKPixmap source = premul.PeekPixels();
-            if (!source.ReadPixels(info, (IntPtr)dst, premul.Width * 4, 0, 0))
-                throw new InvalidOperationException("reading back the rendered pixels failed.");
-        }
+        using SKPixmap source = premul.PeekPixels();
+        if (!source.ReadPixels(info, (IntPtr)dst, premul.Width * 4, 0, 0))
+            throw new InvalidOperationException("reading back the rendered pixels failed.");
     }
 }

@@ -50,31 +50,85 @@ public sealed class SpriteCache
 
     public BakedImage GetOrBake(string svgFile, float scale, out bool fromCache)
     {
-        ArgumentNullException.ThrowIfNull(svgFile);
-        SpriteBaker.CheckScale(scale);
-        byte[] svg = SpriteBaker.ReadSource(svgFile);
-        byte[] key = Key(svg, scale);
-        string entry = Path.Combine(Folder, Convert.ToHexStringLower(key) + EntryExtension);
-
-        if (TryRead(entry, key) is { } cached)
+        byte[] svg = Source(svgFile, scale, out byte[] key, out string entry);
+        BakedImage? cached = null;
+        if (TryRead(entry, key, (w, h, cw, ch) =>
+            {
+                cached = new BakedImage(w, h, new byte[w * h * 4], cw, ch);
+                return cached.Rgba;
+            }))
         {
             Interlocked.Increment(ref _loaded);
             fromCache = true;
-            return cached;
+            return cached!;
         }
 
         BakedImage image = SpriteBaker.BakeBytes(svg, svgFile, scale);
+        Store(entry, key, image.Width, image.Height, image.CanvasWidth, image.CanvasHeight, image.Rgba);
+        fromCache = false;
+        return image;
+    }
+
+    /// <summary>
+    /// Like <see cref="GetOrBake"/>, into pixels outside the managed heap, with their opacity known; the caller
+    /// disposes the image once it is uploaded.
+    /// </summary>
+    public unsafe NativeImage GetOrBakeNative(string svgFile, float scale, out bool fromCache)
+    {
+        byte[] svg = Source(svgFile, scale, out byte[] key, out string entry);
+        NativeImage? cached = null;
+        try
+        {
+            if (TryRead(entry, key, (w, h, cw, ch) =>
+                {
+                    cached = NativeImage.Allocate(w, h, cw, ch);
+                    return cached.Span;
+                }))
+            {
+                Interlocked.Increment(ref _loaded);
+                fromCache = true;
+                return cached!.Seal();
+            }
+        }
+        catch
+        {
+            cached?.Dispose();
+            throw;
+        }
+        cached?.Dispose(); // a damaged entry read part way
+
+        NativeImage image = SpriteBaker.BakeNative(svg, svgFile, scale);
+        Store(entry, key, image.Width, image.Height, image.CanvasWidth, image.CanvasHeight, image.Span);
+        fromCache = false;
+        return image;
+    }
+
+    private byte[] Source(string svgFile, float scale, out byte[] key, out string entry)
+    {
+        ArgumentNullException.ThrowIfNull(svgFile);
+        SpriteBaker.CheckScale(scale);
+        byte[] svg = SpriteBaker.ReadSource(svgFile);
+        key = Key(svg, scale);
+        entry = Path.Combine(Folder, Convert.ToHexStringLower(key) + EntryExtension);
+        return svg;
+    }
+
+    private unsafe void Store(string entry, byte[] key, int w, int h, float cw, float ch, ReadOnlySpan<byte> rgba)
+    {
         Interlocked.Increment(ref _baked);
         try
         {
-            AtomicFile.Write(entry, s => WriteEntry(s, key, image));
+            fixed (byte* p = rgba)
+            {
+                var pixels = (IntPtr)p;
+                var length = rgba.Length;
+                AtomicFile.Write(entry, s => WriteEntry(s, key, w, h, cw, ch, new ReadOnlySpan<byte>((byte*)pixels, length)));
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Interlocked.Increment(ref _writeErrors);
         }
-        fromCache = false;
-        return image;
     }
 
     /// <summary>Like <see cref="SpriteBaker.BakeAll"/>, through the cache.</summary>
@@ -93,7 +147,7 @@ public sealed class SpriteCache
         return hash.GetHashAndReset();
     }
 
-    static void WriteEntry(Stream stream, byte[] key, BakedImage image)
+    static void WriteEntry(Stream stream, byte[] key, int width, int height, float canvasW, float canvasH, ReadOnlySpan<byte> rgba)
     {
         Span<byte> header = stackalloc byte[HeaderSize];
         BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
@@ -101,21 +155,26 @@ public sealed class SpriteCache
         BinaryPrimitives.WriteInt32LittleEndian(header[8..], SpriteBaker.Version);
         key.CopyTo(header[12..]);
         int at = 12 + KeySize;
-        BinaryPrimitives.WriteInt32LittleEndian(header[at..], image.Width);
-        BinaryPrimitives.WriteInt32LittleEndian(header[(at + 4)..], image.Height);
-        BinaryPrimitives.WriteSingleLittleEndian(header[(at + 8)..], image.CanvasWidth);
-        BinaryPrimitives.WriteSingleLittleEndian(header[(at + 12)..], image.CanvasHeight);
-        var payload = new MemoryStream(image.Rgba.Length / 4 + 64);
+        BinaryPrimitives.WriteInt32LittleEndian(header[at..], width);
+        BinaryPrimitives.WriteInt32LittleEndian(header[(at + 4)..], height);
+        BinaryPrimitives.WriteSingleLittleEndian(header[(at + 8)..], canvasW);
+        BinaryPrimitives.WriteSingleLittleEndian(header[(at + 12)..], canvasH);
+        var payload = new MemoryStream(rgba.Length / 4 + 64);
         using (var zlib = new ZLibStream(payload, CompressionLevel.Fastest, leaveOpen: true))
-            zlib.Write(image.Rgba);
+            zlib.Write(rgba);
         // The payload length guards against truncation, which zlib itself does not report.
         BinaryPrimitives.WriteInt64LittleEndian(header[(at + 16)..], payload.Length);
         stream.Write(header);
         stream.Write(payload.GetBuffer(), 0, (int)payload.Length);
     }
 
-    /// <summary>The cached image, or null when the entry is missing, stale or damaged in any way.</summary>
-    static BakedImage? TryRead(string entry, byte[] key)
+    private delegate Span<byte> PixelTarget(int width, int height, float canvasW, float canvasH);
+
+    /// <summary>
+    /// Reads a cached image into the buffer <paramref name="target"/> gives for its size; false when the entry is
+    /// missing, stale or damaged in any way.
+    /// </summary>
+    static bool TryRead(string entry, byte[] key, PixelTarget target)
     {
         try
         {
@@ -127,28 +186,27 @@ public sealed class SpriteCache
                 || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != FormatVersion
                 || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != SpriteBaker.Version
                 || !header.Slice(12, KeySize).SequenceEqual(key))
-                return null;
+                return false;
             int w = BinaryPrimitives.ReadInt32LittleEndian(header[at..]);
             int h = BinaryPrimitives.ReadInt32LittleEndian(header[(at + 4)..]);
             float cw = BinaryPrimitives.ReadSingleLittleEndian(header[(at + 8)..]);
             float ch = BinaryPrimitives.ReadSingleLittleEndian(header[(at + 12)..]);
             long payloadLength = BinaryPrimitives.ReadInt64LittleEndian(header[(at + 16)..]);
-            if (payloadLength != stream.Length - HeaderSize) return null;
+            if (payloadLength != stream.Length - HeaderSize) return false;
             if (w < 1 || h < 1 || w > SpriteBaker.MaxSide || h > SpriteBaker.MaxSide
                 || !(cw > 0) || !(ch > 0) || !float.IsFinite(cw) || !float.IsFinite(ch))
-                return null;
+                return false;
 
-            var rgba = new byte[w * h * 4];
+            Span<byte> rgba = target(w, h, cw, ch);
             using var zlib = new ZLibStream(stream, CompressionMode.Decompress);
             zlib.ReadExactly(rgba);
             // Reading on to the end makes zlib check its Adler-32 trailer; extra data means a damaged entry.
-            if (zlib.ReadByte() != -1) return null;
-            return new BakedImage(w, h, rgba, cw, ch);
+            return zlib.ReadByte() == -1;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             // FileNotFound, EndOfStream and zlib errors all land here: treat as a miss.
-            return null;
+            return false;
         }
     }
 }

@@ -128,6 +128,17 @@ public sealed class SceneSystem
 
     public bool HasPendingOperations => _pending.Count > 0;
 
+    /// <summary>A scene is on its way in (loading or waiting for activation).</summary>
+    public bool HasPendingLoad
+    {
+        get
+        {
+            foreach (var p in _pending)
+                if (p.Unload == null) return true;
+            return false;
+        }
+    }
+
     /// <summary>Objects created now join the scene being built, else the active scene.</summary>
     internal Scene TargetSceneForNewObjects => _building ?? ActiveScene;
 

@@ -81,6 +81,7 @@ public sealed class World
         SkeletonSystem.Of(this);
         GetOrAddSystem<AnimatorSystem>();
         GetOrAddSystem<ParticleRunner>();
+        GetOrAddSystem<SpriteReleaseSystem>();
     }
 
     /// <summary>What the host that runs this world owns: data folder, preferences, log, clock, platform.</summary>

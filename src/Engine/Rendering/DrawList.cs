@@ -41,6 +41,8 @@ public sealed class DrawList
     private int _count;
     private DrawCommand _current;
     private bool _open;
+    // Where the image of the run being written lies in its texture (a sprite's place on a shared page).
+    private Rect _region = Sprite.FullUv;
 
     public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, _count);
     public int VertexCount => _count;
@@ -60,6 +62,7 @@ public sealed class DrawList
         Material? material = null, Sprite? sprite = null, bool opaque = false)
     {
         if (material != null && material.IsNeutral) material = null;
+        _region = texture != null && sprite != null ? sprite.UvRect : Sprite.FullUv;
         var mask = source?.EffectiveMask();
         var interaction = mask == null ? MaskInteraction.None : source!.MaskInteraction;
         if (_commands.Count > 0)
@@ -112,9 +115,16 @@ public sealed class DrawList
         Vertex(Vector3.Transform(new Vector3(q.D, 0), toWorld), TexUv(q.UvD, flipX, flipY), color);
     }
 
-    /// <summary>Image UV (0,0 lower-left) to texture UV (v down), with flips.</summary>
-    private static Vector2 TexUv(Vector2 uv, bool flipX, bool flipY) =>
-        new(flipX ? 1f - uv.X : uv.X, flipY ? uv.Y : 1f - uv.Y);
+    /// <summary>A vertex with an image UV (0,0 = the image's lower-left corner) of the run's sprite.</summary>
+    public void ImageVertex(Vector3 position, Vector2 imageUv, Color color) =>
+        Vertex(position, TexUv(imageUv, false, false), color);
+
+    /// <summary>Image UV (0,0 lower-left) to texture UV (v down) inside the run's image, with flips.</summary>
+    private Vector2 TexUv(Vector2 uv, bool flipX, bool flipY)
+    {
+        var r = _region;
+        return new Vector2(r.X + (flipX ? 1f - uv.X : uv.X) * r.Width, r.Y + (flipY ? uv.Y : 1f - uv.Y) * r.Height);
+    }
 
     private static byte ToByte(float f) => (byte)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);
 }

@@ -154,6 +154,11 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
+    internal override void CollectSprites(SpriteCatalog catalog, HashSet<Sprite> into)
+    {
+        if (Texture != null) into.Add(Texture);
+    }
+
     internal override void BuildGeometry(DrawList list, Camera camera)
     {
         var data = Data;
@@ -172,7 +177,7 @@ public sealed class MeshRenderer : Renderer
                 c = new Color(c.R * shade, c.G * shade, c.B * shade, c.A);
             }
             var uv = data.Uvs[i];
-            list.Vertex(Vector3.Transform(data.Positions[i], m), new Vector2(uv.X, 1f - uv.Y), c);
+            list.ImageVertex(Vector3.Transform(data.Positions[i], m), uv, c);
         }
         list.End();
     }

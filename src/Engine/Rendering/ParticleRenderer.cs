@@ -45,6 +45,11 @@ public sealed partial class ParticleSystem
         }
     }
 
+    internal override void CollectSprites(SpriteCatalog catalog, HashSet<Sprite> into)
+    {
+        if (catalog.Peek(SpritePath ?? DefaultSpritePath) is { } sprite) into.Add(sprite);
+    }
+
     internal override void BuildGeometry(DrawList list, Camera camera)
     {
         var live = Particles;
@@ -68,10 +73,10 @@ public sealed partial class ParticleSystem
             var x = (right * cos + up * sin) * half;
             var y = (up * cos - right * sin) * (half * aspect);
             var color = tinted ? p.CurrentColor : Color.Magenta.WithAlpha(p.CurrentColor.A);
-            list.Vertex(centre - x - y, new Vector2(0f, 1f), color);
-            list.Vertex(centre + x - y, new Vector2(1f, 1f), color);
-            list.Vertex(centre + x + y, new Vector2(1f, 0f), color);
-            list.Vertex(centre - x + y, new Vector2(0f, 0f), color);
+            list.ImageVertex(centre - x - y, new Vector2(0f, 0f), color);
+            list.ImageVertex(centre + x - y, new Vector2(1f, 0f), color);
+            list.ImageVertex(centre + x + y, new Vector2(1f, 1f), color);
+            list.ImageVertex(centre - x + y, new Vector2(0f, 1f), color);
         }
         list.End();
     }

@@ -156,6 +156,9 @@ public abstract class Renderer : Behaviour
     /// <summary>Writes this renderer's triangles for one camera.</summary>
     internal abstract void BuildGeometry(DrawList list, Camera camera);
 
+    /// <summary>Adds the sprites this renderer holds (drawn or not) to <paramref name="into"/>; looks up, never loads.</summary>
+    internal virtual void CollectSprites(SpriteCatalog catalog, HashSet<Sprite> into) { }
+
     protected internal override void OnEnable() => RenderRegistry.For(SceneObject.World).Add(this);
     protected internal override void OnDisable() => RenderRegistry.For(SceneObject.World).Remove(this);
 

@@ -40,12 +40,22 @@ public sealed partial class SkeletonAnimation
         max = Vector3.Max(max, p);
     }
 
+    internal override void CollectSprites(SpriteCatalog catalog, HashSet<Sprite> into)
+    {
+        var items = DrawList;
+        if (items == null) return;
+        foreach (ref readonly var item in items)
+            if (catalog.Peek(item.Sprite) is { } sprite) into.Add(sprite);
+    }
+
     internal override void BuildGeometry(DrawList list, Camera camera)
     {
         var items = DrawList;
         if (items == null || items.Count == 0) return;
         var toWorld = Transform.LocalToWorldMatrix;
         var material = HasMaterial ? Material : null;
+        // Every attachment is asked for before any texture is wanted, so those loaded now share one page.
+        foreach (ref readonly var item in items) Sprites.Get(item.Sprite);
         foreach (ref readonly var item in items)
         {
             var sprite = Sprites.Get(item.Sprite);

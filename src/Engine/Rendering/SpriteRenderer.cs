@@ -65,6 +65,11 @@ public partial class SpriteRenderer : Renderer
 
     private static Vector2 TileSize(Sprite s) => s.WorldSize;
 
+    internal override void CollectSprites(SpriteCatalog catalog, HashSet<Sprite> into)
+    {
+        if (Sprite != null) into.Add(Sprite);
+    }
+
     internal override void BuildGeometry(DrawList list, Camera camera)
     {
         var quads = _scratch ??= new List<SpriteQuad>(16);

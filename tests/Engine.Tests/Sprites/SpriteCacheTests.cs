@@ -29,6 +29,25 @@ public sealed class SpriteCacheTests : IDisposable
     }
 
     [Fact]
+    public void Pixels_for_upload_match_the_managed_ones_baked_or_cached_and_know_their_opacity()
+    {
+        string half = _dir.Write("half.svg", SpriteTestFolder.TwoHalves);
+        string solid = _dir.Write("solid.svg", "<svg xmlns='http://www.w3.org/2000/svg' width='8' height='4'><rect width='8' height='4' fill='#336699'/></svg>");
+        var managed = new SpriteCache(Path.Combine(_dir.Root, "other")).GetOrBake(half, 2f, out _);
+        var cache = new SpriteCache(CacheFolder);
+        foreach (var expectCached in new[] { false, true })
+        {
+            using var img = cache.GetOrBakeNative(half, 2f, out bool cached);
+            Assert.Equal(expectCached, cached);
+            Assert.Equal((managed.Width, managed.Height, managed.CanvasWidth), (img.Width, img.Height, img.CanvasWidth));
+            Assert.Equal(managed.Rgba, img.Span.ToArray());
+            Assert.False(img.IsOpaque);
+            using var opaque = cache.GetOrBakeNative(solid, 1f, out _);
+            Assert.True(opaque.IsOpaque);
+        }
+    }
+
+    [Fact]
     public void Changed_content_or_scale_is_baked_again()
     {
         string file = _dir.Write("a.svg", SpriteTestFolder.TwoHalves);

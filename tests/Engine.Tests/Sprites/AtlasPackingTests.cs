@@ -1,0 +1,89 @@
+using System.Runtime.InteropServices;
+using Glimmet.Engine.Raylib;
+
+namespace Glimmet.Engine.Tests;
+
+public class AtlasPackingTests
+{
+    [Fact]
+    public void Cells_never_overlap_each_keeps_its_padding_and_a_full_page_says_so()
+    {
+        var packer = new ShelfPacker(256, 256, 2);
+        var rng = new Random(3);
+        var cells = new List<PageCell>();
+        var refused = 0;
+        for (var i = 0; i < 200; i++)
+        {
+            int w = rng.Next(1, 90), h = rng.Next(1, 90);
+            if (!packer.TryAdd(w, h, out var cell))
+            {
+                refused++;
+                continue;
+            }
+            Assert.Equal((w, h), (cell.ImageWidth, cell.ImageHeight));
+            Assert.Equal((cell.X + 2, cell.Y + 2), (cell.ImageX, cell.ImageY));
+            Assert.True(cell.X >= 0 && cell.Y >= 0 && cell.X + cell.Width <= 256 && cell.Y + cell.Height <= 256, $"{cell} leaves the page");
+            Assert.DoesNotContain(cells, c => c.Overlaps(cell));
+            cells.Add(cell);
+        }
+        Assert.True(refused > 0, "200 images of up to 90 px fit a 256 px page");
+        Assert.True(cells.Count > 8);
+        Assert.Equal(cells.Sum(c => (long)c.Width * c.Height), packer.UsedArea);
+        Assert.True(packer.UsedWidth <= 256 && packer.UsedHeight == cells.Max(c => c.Y + c.Height));
+    }
+
+    [Theory]
+    [InlineData(252, 252, true)]  // exactly the page with its border
+    [InlineData(253, 10, false)]  // too wide once bordered
+    [InlineData(10, 253, false)]
+    public void An_image_fits_an_empty_page_only_with_its_border(int w, int h, bool fits)
+    {
+        var packer = new ShelfPacker(256, 256, 2);
+        Assert.Equal(fits, packer.CouldEverFit(w, h));
+        Assert.Equal(fits, packer.TryAdd(w, h, out _));
+    }
+
+    [Fact]
+    public void Same_height_images_share_a_shelf_until_it_is_full_then_a_new_one_opens_below()
+    {
+        var packer = new ShelfPacker(100, 100, 1);
+        var a = Add(packer, 30, 20);
+        var b = Add(packer, 30, 20);
+        var c = Add(packer, 30, 20);
+        var d = Add(packer, 30, 20); // 4 x 32 > 100: next shelf
+        Assert.Equal(new[] { 0, 32, 64 }, new[] { a.X, b.X, c.X });
+        Assert.All(new[] { a, b, c }, cell => Assert.Equal(0, cell.Y));
+        Assert.Equal((0, 22), (d.X, d.Y));
+        // A short image goes into the room left on a shelf rather than open a tall new one.
+        var e = Add(packer, 20, 15);
+        Assert.Equal((32, 22), (e.X, e.Y));
+    }
+
+    private static PageCell Add(ShelfPacker packer, int w, int h)
+    {
+        Assert.True(packer.TryAdd(w, h, out var cell));
+        return cell;
+    }
+
+    [Fact]
+    public void The_border_repeats_the_edge_pixels_so_filtering_at_an_edge_reads_the_image()
+    {
+        using var image = NativeImage.Allocate(2, 2, 2, 2);
+        var px = MemoryMarshal.Cast<byte, uint>(image.Span);
+        px[0] = 0xFF000001; px[1] = 0xFF000002; // top row
+        px[2] = 0xFF000003; px[3] = 0x00000004; // bottom row, one pixel clear
+        using var padded = NativeImage.Allocate(6, 6, 6, 6);
+        RaylibSpriteSource.Extrude(image, padded, 2);
+        uint At(int x, int y) => MemoryMarshal.Cast<byte, uint>(padded.Span)[y * 6 + x];
+        Assert.Equal(0xFF000001u, At(0, 0));
+        Assert.Equal(0xFF000002u, At(5, 1));
+        Assert.Equal(0xFF000001u, At(2, 2));
+        Assert.Equal(0xFF000003u, At(0, 5));
+        Assert.Equal(0x00000004u, At(5, 5));
+        Assert.Equal(0xFF000002u, At(3, 0));
+
+        Assert.False(image.Seal().IsOpaque);
+        px[3] = 0xFF000004;
+        Assert.True(image.Seal().IsOpaque);
+    }
+}
