@@ -26,7 +26,7 @@ public sealed class GameRunTests
     }
 
     [WindowTheory]
-    [InlineData(260, "Lobby")]
+    [InlineData(200, "Lobby")]
     [InlineData(470, null)]
     public void The_lobby_and_the_change_to_the_city_have_content_on_screen(int frames, string? scene)
     {
