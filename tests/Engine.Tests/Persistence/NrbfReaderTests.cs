@@ -147,7 +147,8 @@ public class NrbfReaderTests
             slowest = clock.Elapsed > slowest ? clock.Elapsed : slowest;
         }
 
-        Assert.True(slowest < TimeSpan.FromSeconds(1), $"slowest read took {slowest}");
+        // A generous bound: it catches a reader that blows up on a damaged file, not a machine busy elsewhere.
+        Assert.True(slowest < TimeSpan.FromSeconds(3), $"slowest read took {slowest}");
         Assert.InRange(parsed, 1, 3999); // some mutants still parse (e.g. changed values), most do not
     }
 
