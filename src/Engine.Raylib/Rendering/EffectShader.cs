@@ -105,9 +105,12 @@ internal sealed class EffectShader : IDisposable
 
     private int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(_shader, name);
 
-    public unsafe void Activate() => Rlgl.SetShader(_shader.Id, _shader.Locs);
+    public uint Id => _shader.Id;
 
-    /// <summary>Uploads one command's parameters; the shader must be active and the batch flushed.</summary>
+    /// <summary>The shader's uniform and attribute locations, indexed by <see cref="ShaderLocationIndex"/>.</summary>
+    public unsafe int Location(ShaderLocationIndex index) => _shader.Locs[(int)index];
+
+    /// <summary>Uploads one command's parameters (leaves the shader in use).</summary>
     public void Apply(Material? m, SpriteMask? mask, MaskInteraction interaction, int texWidth, int texHeight)
     {
         SetFloat(_brightness, m?.GetFloat(Material.Brightness) ?? 1f);

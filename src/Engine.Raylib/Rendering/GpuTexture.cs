@@ -61,7 +61,10 @@ public sealed class RaylibSpriteSource : ISpriteSource, IDisposable
         var img = _cache.GetOrBake(file, density, out _);
         var tex = GpuTexture.Upload(img);
         _uploaded.Add(tex);
-        return new Sprite(path, img.CanvasWidth, img.CanvasHeight) { Texture = tex, Border = ReadBorder(file) };
+        return new Sprite(path, img.CanvasWidth, img.CanvasHeight)
+        {
+            Texture = tex, Border = ReadBorder(file), IsOpaque = PixelOpacity.IsOpaque(img), ContentRect = PixelOpacity.ContentRect(img),
+        };
     }
 
     /// <summary>The nine-slice border (left, bottom, right, top in canvas pixels) an SVG file declares, or zero.</summary>

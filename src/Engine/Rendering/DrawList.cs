@@ -27,6 +27,11 @@ public struct DrawCommand
     public MaskInteraction MaskInteraction;
     /// <summary>Depth-tested and depth-written (opaque meshes).</summary>
     public bool Opaque;
+    /// <summary>
+    /// Every pixel it draws is fully opaque (untextured or an opaque sprite, alpha-blended, no effect, every vertex
+    /// at full alpha), so drawing it without blending gives the same picture.
+    /// </summary>
+    public bool Solid;
     public Renderer? Source;
 }
 
@@ -41,6 +46,7 @@ public sealed class DrawList
     private int _count;
     private DrawCommand _current;
     private bool _open;
+    private byte _alphas = 255; // the vertex alphas of the open run, and-ed together
 
     public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, _count);
     public int VertexCount => _count;
@@ -62,6 +68,9 @@ public sealed class DrawList
         if (material != null && material.IsNeutral) material = null;
         var mask = source?.EffectiveMask();
         var interaction = mask == null ? MaskInteraction.None : source!.MaskInteraction;
+        var solid = blend == BlendMode.Alpha && material == null && mask == null
+            && (texture == null || (sprite is { IsOpaque: true } && ReferenceEquals(sprite.Texture, texture)));
+        _alphas = 255;
         if (_commands.Count > 0)
         {
             var last = _commands[^1];
@@ -70,6 +79,7 @@ public sealed class DrawList
             {
                 _commands.RemoveAt(_commands.Count - 1);
                 _current = last;
+                _current.Solid &= solid;
                 _open = true;
                 return;
             }
@@ -78,6 +88,7 @@ public sealed class DrawList
         {
             Texture = texture, Sprite = sprite, First = _count, Count = 0, Primitive = primitive, Blend = blend,
             Material = material, Mask = mask, MaskInteraction = interaction, Opaque = opaque, Source = source,
+            Solid = solid,
         };
         _open = true;
     }
@@ -87,6 +98,7 @@ public sealed class DrawList
         if (!_open) return;
         _open = false;
         _current.Count = _count - _current.First;
+        if (_alphas != 255) _current.Solid = false;
         if (_current.Count > 0) _commands.Add(_current);
     }
 
@@ -101,6 +113,7 @@ public sealed class DrawList
         v.G = ToByte(c.G);
         v.B = ToByte(c.B);
         v.A = ToByte(c.A);
+        _alphas &= v.A;
     }
 
     /// <summary>A quad of four corners in order lower-left, lower-right, upper-right, upper-left.</summary>

@@ -25,6 +25,13 @@ public sealed class Sprite
     /// <summary>Nine-slice borders in canvas pixels: left, bottom, right, top.</summary>
     public Vector4 Border { get; set; }
     public bool IsPlaceholder { get; init; }
+    /// <summary>Every pixel of the image is fully opaque (set by the backend when it loads the image).</summary>
+    public bool IsOpaque { get; set; }
+    /// <summary>
+    /// The part of the image (in image UV, 0,0 at the lower-left) outside which it is fully transparent even after
+    /// filtering; quads are cut to it when drawn. The whole image unless the backend measured a clear margin.
+    /// </summary>
+    public Rect ContentRect { get; set; } = new(0, 0, 1, 1);
     /// <summary>The backend's texture for this sprite (opaque to the engine).</summary>
     public object? Texture { get; set; }
 
