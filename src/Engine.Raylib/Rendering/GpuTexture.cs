@@ -64,6 +64,7 @@ public sealed class RaylibSpriteSource : ISpriteSource, IDisposable
         return new Sprite(path, img.CanvasWidth, img.CanvasHeight)
         {
             Texture = tex, Border = ReadBorder(file), IsOpaque = PixelOpacity.IsOpaque(img), ContentRect = PixelOpacity.ContentRect(img),
+            OpaqueRows = PixelOpacity.OpaqueRows(img),
         };
     }
 

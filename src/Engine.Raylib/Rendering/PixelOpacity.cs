@@ -28,6 +28,34 @@ public static class PixelOpacity
     }
 
     /// <summary>
+    /// The tallest band of rows that are fully opaque across the whole width, in image v (from the bottom), less a
+    /// pixel at each edge inside the image because bilinear filtering blends in the row beyond; (0, 0) if none.
+    /// </summary>
+    public static System.Numerics.Vector2 OpaqueRows(BakedImage image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        int w = image.Width, h = image.Height;
+        var pixels = MemoryMarshal.Cast<byte, uint>(image.Rgba.AsSpan());
+        var alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        int bestTop = 0, bestCount = 0, runTop = 0, run = 0;
+        for (var y = 0; y < h; y++)
+        {
+            var full = true;
+            foreach (var p in pixels.Slice(y * w, w))
+                if ((p & alpha) != alpha) { full = false; break; }
+            if (!full) { run = 0; continue; }
+            if (run == 0) runTop = y;
+            run++;
+            if (run > bestCount) (bestTop, bestCount) = (runTop, run);
+        }
+        if (bestCount == 0) return default;
+        var top = bestTop == 0 ? 0 : bestTop + 1; // rows from the top
+        var bottom = bestTop + bestCount == h ? h : bestTop + bestCount - 1; // exclusive
+        if (bottom <= top) return default;
+        return new System.Numerics.Vector2((h - bottom) / (float)h, (h - top) / (float)h);
+    }
+
+    /// <summary>
     /// The part of the image that can colour a pixel, in image UV (0,0 at the lower-left): every pixel with any
     /// alpha, grown by one pixel on each side because bilinear filtering reaches that far. Outside it a sprite's
     /// quad samples nothing but full transparency. The whole image when it has no clear margin; empty when it

@@ -197,6 +197,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         RenderQueue.Build(world, cam, _queue, mask, aspect);
         _queue.BuildGeometry(RenderRegistry.For(world).Lights);
         var list = _queue.DrawList;
+        Occlusion.HideCovered(list, cam, aspect, clear != CameraClear.Nothing);
         _stats.Vertices += list.VertexCount;
         _stats.Commands += list.Commands.Count;
         if (list.Commands.Count == 0) return;

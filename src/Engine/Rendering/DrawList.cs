@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Glimmet.Engine;
 
@@ -47,6 +48,7 @@ public sealed class DrawList
     private DrawCommand _current;
     private bool _open;
     private byte _alphas = 255; // the vertex alphas of the open run, and-ed together
+    private readonly List<OpaqueBand> _bands = new();
 
     public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, _count);
     public int VertexCount => _count;
@@ -54,10 +56,15 @@ public sealed class DrawList
     /// <summary>The tint lights give what is drawn next (white when unlit).</summary>
     internal Color LightTint = Color.White;
 
+    /// <summary>Quads known to hide what is under part of them, in draw order (see <see cref="MarkOpaqueBand"/>).</summary>
+    internal List<OpaqueBand> OpaqueBands => _bands;
+    internal Span<DrawVertex> WritableVertices => _vertices.AsSpan(0, _count);
+
     public void Clear()
     {
         _count = 0;
         _commands.Clear();
+        _bands.Clear();
         _open = false;
     }
 
@@ -125,9 +132,72 @@ public sealed class DrawList
         Vertex(Vector3.Transform(new Vector3(q.D, 0), toWorld), TexUv(q.UvD, flipX, flipY), color);
     }
 
+    /// <summary>
+    /// Notes that the quad just added covers every pixel fully opaquely across its width from fraction
+    /// <paramref name="from"/> to <paramref name="to"/> of the way from its first corner to its fourth. Ignored
+    /// when the run could let anything show through there (another blend, an effect, a mask, a faded vertex).
+    /// </summary>
+    public void MarkOpaqueBand(float from, float to)
+    {
+        if (!_open || _count - _current.First < 4 || !(to > from) || _current.Primitive != Primitive.Quads) return;
+        if (_current.Blend != BlendMode.Alpha || _current.Material != null || _current.Mask != null) return;
+        var first = _count - 4;
+        for (var i = first; i < _count; i++)
+            if (_vertices[i].A != 255) return;
+        _bands.Add(new OpaqueBand(first, from, to));
+    }
+
+    /// <summary>
+    /// Adds quads right after the quads that start at the given vertices (in increasing order), inside their runs:
+    /// later vertices and runs move up. Marked bands are dropped (their places change).
+    /// </summary>
+    internal void InsertQuadsAfter(ReadOnlySpan<(int After, Quad4 Quad)> inserts)
+    {
+        if (inserts.Length == 0) return;
+        var grown = _count + 4 * inserts.Length;
+        if (grown > _vertices.Length) Array.Resize(ref _vertices, Math.Max(grown, _vertices.Length * 2));
+        // From the end backwards, so every vertex moves once.
+        var src = _count;
+        var dst = grown;
+        for (var k = inserts.Length - 1; k >= 0; k--)
+        {
+            var after = inserts[k].After + 4;
+            var run = src - after;
+            Array.Copy(_vertices, after, _vertices, dst - run, run);
+            dst -= run;
+            src = after;
+            var q = inserts[k].Quad;
+            _vertices[--dst] = q.D;
+            _vertices[--dst] = q.C;
+            _vertices[--dst] = q.B;
+            _vertices[--dst] = q.A;
+        }
+        _count = grown;
+        var span = CollectionsMarshal.AsSpan(_commands);
+        for (var c = 0; c < span.Length; c++)
+        {
+            ref var cmd = ref span[c];
+            int before = 0, inside = 0;
+            foreach (var (after, _) in inserts)
+            {
+                if (after < cmd.First) before++;
+                else if (after < cmd.First + cmd.Count) inside++;
+            }
+            cmd.First += 4 * before;
+            cmd.Count += 4 * inside;
+        }
+        _bands.Clear();
+    }
+
     /// <summary>Image UV (0,0 lower-left) to texture UV (v down), with flips.</summary>
     private static Vector2 TexUv(Vector2 uv, bool flipX, bool flipY) =>
         new(flipX ? 1f - uv.X : uv.X, flipY ? uv.Y : 1f - uv.Y);
 
     private static byte ToByte(float f) => (byte)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);
 }
+
+/// <summary>Four corners of a quad, as added to a draw list.</summary>
+internal readonly record struct Quad4(DrawVertex A, DrawVertex B, DrawVertex C, DrawVertex D);
+
+/// <summary>A drawn quad (by its first vertex) opaque across its width between two fractions of its height.</summary>
+internal readonly record struct OpaqueBand(int FirstVertex, float From, float To);

@@ -32,6 +32,11 @@ public sealed class Sprite
     /// filtering; quads are cut to it when drawn. The whole image unless the backend measured a clear margin.
     /// </summary>
     public Rect ContentRect { get; set; } = new(0, 0, 1, 1);
+    /// <summary>
+    /// A band of the image (image v from the bottom, lower to upper) where every pixel across the full width is
+    /// fully opaque even after filtering, so whatever it is drawn over is hidden there; (0, 0) when it has none.
+    /// </summary>
+    public Vector2 OpaqueRows { get; set; }
     /// <summary>The backend's texture for this sprite (opaque to the engine).</summary>
     public object? Texture { get; set; }
 

@@ -58,6 +58,18 @@ public static class SpriteGeometry
         return true;
     }
 
+    /// <summary>
+    /// The fractions of the way from a rectangular quad's first corner to its fourth over which it shows the image
+    /// rows [rows.X, rows.Y] (image v); false when it shows none of them or is not a rectangle.
+    /// </summary>
+    public static bool RowsSpan(in SpriteQuad q, Vector2 rows, bool flipY, out float from, out float to)
+    {
+        from = to = 0f;
+        if (!(rows.Y > rows.X) || q.UvA.Y != q.UvB.Y || q.UvC.Y != q.UvD.Y || q.A.Y != q.B.Y || q.C.Y != q.D.Y) return false;
+        float lo = flipY ? 1f - rows.Y : rows.X, hi = flipY ? 1f - rows.X : rows.Y;
+        return Span(q.UvA.Y, q.UvD.Y, lo, hi, out from, out to);
+    }
+
     /// <summary>The fractions [f0, f1] of the way from <paramref name="a"/> to <paramref name="b"/> that lie in [lo, hi].</summary>
     private static bool Span(float a, float b, float lo, float hi, out float f0, out float f1)
     {

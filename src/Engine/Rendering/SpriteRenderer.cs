@@ -84,11 +84,14 @@ public partial class SpriteRenderer : Renderer
         // Clear margins of the image are left out; an effect (an outline, say) may draw there, so not under one.
         var content = Sprite?.ContentRect ?? FullImage;
         var trim = texture != null && content != FullImage && !(HasMaterial && !Material.IsNeutral);
+        // Where this sprite hides what lies under it: all of a plain quad, a band of rows of an image.
+        var opaqueRows = texture == null ? new Vector2(0f, 1f) : Sprite!.IsOpaque ? new Vector2(0f, 1f) : Sprite.OpaqueRows;
         foreach (var q in quads)
         {
             var piece = q;
             if (trim && !SpriteGeometry.TrimTo(q, content, FlipX, FlipY, out piece)) continue;
             list.Quad(m, piece, color, FlipX, FlipY);
+            if (SpriteGeometry.RowsSpan(piece, opaqueRows, FlipY, out var from, out var to)) list.MarkOpaqueBand(from, to);
         }
         list.End();
     }

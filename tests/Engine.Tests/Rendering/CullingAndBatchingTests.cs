@@ -114,6 +114,45 @@ public class CullingAndBatchingTests
     }
 
     [Fact]
+    public void A_backdrop_loses_exactly_the_stretches_that_later_opaque_art_paints_over()
+    {
+        using var f = new RenderingFixture();
+        const float ViewW = 16f * 10f / 9f;
+        var sky = f.Quad("sky", order: 0);
+        sky.Size = new Vector2(ViewW + 2f, 12f); // larger than the view
+        var ground = f.Quad("ground", order: 1);
+        ground.Transform.Position = new Vector3(0f, -4f, 0f);
+        ground.Size = new Vector2(ViewW, 2f); // y -5..-3
+        // A strip across the middle in two halves that meet: y -1..1
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var half = f.Quad("strip", order: 2);
+            half.Transform.Position = new Vector3(side * ViewW / 4f, 0f, 0f);
+            half.Size = new Vector2(ViewW / 2f, 2f);
+        }
+        var small = f.Quad("small", order: 3); // drawn after the strip, so the strip hides nothing of it
+        small.Transform.Position = new Vector3(0f, 0f, 0f);
+        small.Size = new Vector2(4f, 4f);
+        var toClip = f.Camera.WorldToCameraMatrix * f.Camera.ProjectionMatrix;
+
+        double Fill(bool cleared)
+        {
+            var q = RenderQueue.Build(f.Host.World, f.Camera);
+            q.BuildGeometry();
+            Occlusion.HideCovered(q.DrawList, f.Camera, f.Camera.Aspect, cleared);
+            return ScreenCoverage.Pixels(q.DrawList, toClip, 1280, 720) / (1280.0 * 720.0);
+        }
+
+        // Not cleared first, nothing is cut (what an earlier camera left in depth could hide the art).
+        var whole = Fill(cleared: false);
+        var cut = Fill(cleared: true);
+        Assert.Equal(0.4, whole - cut, 3); // the sky below -3 and between -1 and 1: 0.2 + 0.2 of the view
+        // Ground that lets the sky through a little hides nothing; the strip still does (the sky splits in two).
+        ground.Color = Color.White.WithAlpha(0.99f);
+        Assert.Equal(0.2, whole - Fill(cleared: true), 3);
+    }
+
+    [Fact]
     public void Fill_counts_each_shape_clipped_to_the_viewport_and_nothing_behind_the_camera()
     {
         using var f = new RenderingFixture();
