@@ -61,10 +61,13 @@ public sealed class RaylibSpriteSource : ISpriteSource, IDisposable
         var img = _cache.GetOrBake(file, density, out _);
         var tex = GpuTexture.Upload(img);
         _uploaded.Add(tex);
+        // What the renderer may skip or draw unblended, measured once here (an opaque image needs no more scans).
+        var opaque = PixelOpacity.IsOpaque(img);
         return new Sprite(path, img.CanvasWidth, img.CanvasHeight)
         {
-            Texture = tex, Border = ReadBorder(file), IsOpaque = PixelOpacity.IsOpaque(img), ContentRect = PixelOpacity.ContentRect(img),
-            OpaqueRows = PixelOpacity.OpaqueRows(img),
+            Texture = tex, Border = ReadBorder(file), IsOpaque = opaque,
+            ContentRect = opaque ? new Rect(0, 0, 1, 1) : PixelOpacity.ContentRect(img),
+            OpaqueRows = opaque ? new System.Numerics.Vector2(0, 1) : PixelOpacity.OpaqueRows(img),
         };
     }
 

@@ -59,6 +59,8 @@ public sealed class DrawList
     /// <summary>Quads known to hide what is under part of them, in draw order (see <see cref="MarkOpaqueBand"/>).</summary>
     internal List<OpaqueBand> OpaqueBands => _bands;
     internal Span<DrawVertex> WritableVertices => _vertices.AsSpan(0, _count);
+    /// <summary>Bands smaller than this (world units squared) are not worth remembering; the queue sets it per camera.</summary>
+    internal float MinBandArea = float.PositiveInfinity;
 
     public void Clear()
     {
@@ -142,6 +144,9 @@ public sealed class DrawList
         if (!_open || _count - _current.First < 4 || !(to > from) || _current.Primitive != Primitive.Quads) return;
         if (_current.Blend != BlendMode.Alpha || _current.Material != null || _current.Mask != null) return;
         var first = _count - 4;
+        var side1 = _vertices[first + 1].Position - _vertices[first].Position;
+        var side2 = _vertices[first + 3].Position - _vertices[first].Position;
+        if (Vector3.Cross(side1, side2).Length() * (to - from) < MinBandArea) return;
         for (var i = first; i < _count; i++)
             if (_vertices[i].A != 255) return;
         _bands.Add(new OpaqueBand(first, from, to));

@@ -14,6 +14,9 @@ public static class Occlusion
     private const float MinShare = 1f / 64f;
     private const int MaxBands = 32;
 
+    /// <summary>The smallest quad or band looked at, in camera units squared, for a view of this half height and aspect.</summary>
+    internal static float MinArea(float halfHeight, float aspect) => 4f * halfHeight * halfHeight * aspect * MinShare;
+
     private struct Band
     {
         public int FirstVertex;
@@ -34,7 +37,7 @@ public static class Occlusion
         var view = camera.WorldToCameraMatrix;
         var halfH = camera.OrthographicSize;
         var halfW = halfH * aspect;
-        var minArea = 4f * halfH * halfW * MinShare;
+        var minArea = MinArea(halfH, aspect);
         var verts = list.WritableVertices;
         var bands = _bands ??= new Band[MaxBands];
         var n = 0;

@@ -113,6 +113,8 @@ public sealed class RenderQueue
         var list = DrawList;
         list.Clear();
         if (Camera == null) return;
+        // Only bands that could hide a sizeable part of the view are kept (see Occlusion).
+        list.MinBandArea = Camera.Orthographic ? Occlusion.MinArea(Camera.OrthographicSize, Camera.Aspect) : float.PositiveInfinity;
         foreach (var it in Opaque) Emit(list, it.Renderer, lights);
         foreach (var it in Transparent) Emit(list, it.Renderer, lights);
         list.LightTint = Color.White;
