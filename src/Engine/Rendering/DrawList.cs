@@ -128,10 +128,23 @@ public sealed class DrawList
     /// <summary>A quad of four corners in order lower-left, lower-right, upper-right, upper-left.</summary>
     public void Quad(in Matrix4x4 toWorld, in SpriteQuad q, Color color, bool flipX = false, bool flipY = false)
     {
-        Vertex(Vector3.Transform(new Vector3(q.A, 0), toWorld), TexUv(q.UvA, flipX, flipY), color);
-        Vertex(Vector3.Transform(new Vector3(q.B, 0), toWorld), TexUv(q.UvB, flipX, flipY), color);
-        Vertex(Vector3.Transform(new Vector3(q.C, 0), toWorld), TexUv(q.UvC, flipX, flipY), color);
-        Vertex(Vector3.Transform(new Vector3(q.D, 0), toWorld), TexUv(q.UvD, flipX, flipY), color);
+        if (_count + 4 > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _count + 4));
+        // One colour for all four corners, converted once.
+        var c = color * LightTint;
+        var shade = new DrawVertex { R = ToByte(c.R), G = ToByte(c.G), B = ToByte(c.B), A = ToByte(c.A) };
+        _alphas &= shade.A;
+        Corner(ref _vertices[_count], shade, Vector3.Transform(new Vector3(q.A, 0), toWorld), TexUv(q.UvA, flipX, flipY));
+        Corner(ref _vertices[_count + 1], shade, Vector3.Transform(new Vector3(q.B, 0), toWorld), TexUv(q.UvB, flipX, flipY));
+        Corner(ref _vertices[_count + 2], shade, Vector3.Transform(new Vector3(q.C, 0), toWorld), TexUv(q.UvC, flipX, flipY));
+        Corner(ref _vertices[_count + 3], shade, Vector3.Transform(new Vector3(q.D, 0), toWorld), TexUv(q.UvD, flipX, flipY));
+        _count += 4;
+    }
+
+    private static void Corner(ref DrawVertex v, in DrawVertex shade, Vector3 position, Vector2 uv)
+    {
+        v = shade;
+        v.Position = position;
+        v.Uv = uv;
     }
 
     /// <summary>
