@@ -110,10 +110,13 @@ internal sealed class EffectShader : IDisposable
 
     private int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(_shader, name);
 
-    public unsafe void Activate() => Rlgl.SetShader(_shader.Id, _shader.Locs);
+    public uint Id => _shader.Id;
+
+    /// <summary>The shader's uniform and attribute locations, indexed by <see cref="ShaderLocationIndex"/>.</summary>
+    public unsafe int Location(ShaderLocationIndex index) => _shader.Locs[(int)index];
 
     /// <summary>
-    /// Uploads one command's parameters; the shader must be active and the batch flushed. <paramref name="region"/>
+    /// Uploads one command's parameters to the shader, which must be in use. <paramref name="region"/>
     /// is where the command's image lies in its texture (0..1, v down).
     /// </summary>
     public void Apply(Material? m, SpriteMask? mask, MaskInteraction interaction, int texWidth, int texHeight, Rect region)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Glimmet.Engine.Raylib;
@@ -206,7 +207,11 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
     /// <summary>Takes the image (and disposes it once uploaded).</summary>
     private void Put(Sprite sprite, NativeImage img)
     {
+        // What the renderer may skip or draw unblended, measured in the image's own terms (an opaque image needs
+        // no scans); the drawing maps them onto the sprite's place in its page.
         sprite.IsOpaque = img.IsOpaque;
+        sprite.ContentRect = img.IsOpaque ? Sprite.FullUv : PixelOpacity.ContentRect(img.Span, img.Width, img.Height);
+        sprite.OpaqueRows = img.IsOpaque ? new Vector2(0, 1) : PixelOpacity.OpaqueRows(img.Span, img.Width, img.Height);
         if (img.Width > LargestPacked || img.Height > LargestPacked)
         {
             using (img)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlBlend = Raylib_cs.BlendMode;
 
@@ -32,9 +33,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly RaylibSpriteSource? _sprites;
     private readonly RaylibFont _font;
     private readonly Stopwatch _watch = new();
+    private readonly VertexStream _stream;
+    private readonly ShaderSlots _defaultSlots, _effectSlots;
     private BlendMode _blend;
-    private bool _effectActive;
     private RenderStats _stats;
+    // The camera being drawn: its matrix, whether each program has it yet, the program and texture in use.
+    private Matrix4x4 _mvp;
+    private bool _defaultReady, _effectReady;
+    private uint _program, _texture;
+    private double _pixels;
 
     /// <param name="contentRoot">The folder holding sprites/ (null: found beside the executable).</param>
     /// <param name="cache">The sprite disk cache (null: the user's cache folder).</param>
@@ -42,6 +49,21 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("RaylibRenderer needs an open window");
         _effects = new EffectShader();
+        unsafe
+        {
+            var locs = Rlgl.GetShaderLocsDefault();
+            int Default(ShaderLocationIndex i) => locs[(int)i];
+            _defaultSlots = new ShaderSlots(Default(ShaderLocationIndex.MatrixMvp), Default(ShaderLocationIndex.ColorDiffuse), Default(ShaderLocationIndex.MapAlbedo));
+            _effectSlots = new ShaderSlots(_effects.Location(ShaderLocationIndex.MatrixMvp), _effects.Location(ShaderLocationIndex.ColorDiffuse),
+                _effects.Location(ShaderLocationIndex.MapAlbedo));
+            var position = Default(ShaderLocationIndex.VertexPosition);
+            var texCoord = Default(ShaderLocationIndex.VertexTexcoord01);
+            var color = Default(ShaderLocationIndex.VertexColor);
+            if (position < 0 || texCoord < 0 || color < 0 || _effects.Location(ShaderLocationIndex.VertexPosition) != position
+                || _effects.Location(ShaderLocationIndex.VertexTexcoord01) != texCoord || _effects.Location(ShaderLocationIndex.VertexColor) != color)
+                throw new InvalidOperationException("The default and effect shaders read their vertices from different attribute slots");
+            _stream = new VertexStream((uint)position, (uint)texCoord, (uint)color);
+        }
         try
         {
             _sprites = new RaylibSpriteSource(new SpriteLibrary(contentRoot), cache ?? new SpriteCache(),
@@ -64,6 +86,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         _watch.Restart();
         _stats = default;
+        _pixels = 0;
+        _stream.BeginFrame();
         int targetW = Raylib_cs.Raylib.GetRenderWidth(), targetH = Raylib_cs.Raylib.GetRenderHeight();
         var screen = world.Screen;
         var sx = screen.Width > 0 ? (float)targetW / screen.Width : 1f;
@@ -84,6 +108,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.Viewport(0, 0, targetW, targetH);
         Rlgl.SetMatrixProjection(saveProj);
         Rlgl.SetMatrixModelView(saveView);
+        _stats.FillScreens = targetW > 0 && targetH > 0 ? _pixels / ((double)targetW * targetH) : 0;
         _stats.CpuMilliseconds = _watch.Elapsed.TotalMilliseconds;
     }
 
@@ -97,6 +122,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (width < 1 || height < 1 || width > SpriteBaker.MaxSide || height > SpriteBaker.MaxSide)
             throw new ArgumentOutOfRangeException(nameof(width), $"Capture size {width}x{height} is not usable");
         var world = camera.SceneObject.World;
+        var frame = _stats; // a capture is not part of the frame's figures
+        var pixels = _pixels;
         var rt = Raylib_cs.Raylib.LoadRenderTexture(width, height);
         if (!Raylib_cs.Raylib.IsRenderTextureValid(rt)) throw new InvalidOperationException($"No {width}x{height} render texture");
         try
@@ -120,7 +147,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             }
             finally { Raylib_cs.Raylib.UnloadImage(image); }
         }
-        finally { Raylib_cs.Raylib.UnloadRenderTexture(rt); }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(rt);
+            _stats = frame;
+            _pixels = pixels;
+        }
     }
 
     /// <summary><see cref="Capture"/> encoded as PNG; written to <paramref name="file"/> when given.</summary>
@@ -165,95 +197,114 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Rlgl.DisableScissorTest();
         }
 
+        RenderQueue.Build(world, cam, _queue, mask, aspect);
+        _queue.BuildGeometry(RenderRegistry.For(world).Lights);
+        var list = _queue.DrawList;
+        Occlusion.HideCovered(list, cam, aspect, clear != CameraClear.Nothing);
+        _stats.Vertices += list.VertexCount;
+        _stats.Commands += list.Commands.Count;
+        if (list.Commands.Count == 0) return;
+
         // Our projection maps depth to 0..1; OpenGL wants -1..1. raylib takes matrices transposed.
         var zFix = Matrix4x4.Identity;
         zFix.M33 = 2f;
         zFix.M43 = -1f;
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrixFor(aspect) * zFix));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.WorldToCameraMatrix));
+        var worldToClip = cam.WorldToCameraMatrix * cam.ProjectionMatrixFor(aspect) * zFix;
+        _mvp = Matrix4x4.Transpose(worldToClip);
+        _pixels += ScreenCoverage.Pixels(list, worldToClip, w, h);
         Rlgl.DisableBackfaceCulling();
-
-        RenderQueue.Build(world, cam, _queue, mask);
-        _queue.BuildGeometry(RenderRegistry.For(world).Lights);
-        var list = _queue.DrawList;
+        _stream.Upload(list.Vertices);
+        _program = 0;
+        _defaultReady = _effectReady = false;
+        _texture = uint.MaxValue;
         SetBlend(BlendMode.Alpha, force: true);
+        Rlgl.EnableColorBlend();
+        var blending = true;
         Rlgl.EnableDepthTest();
         var depthWrite = true;
         Rlgl.EnableDepthMask();
-        var verts = list.Vertices;
-        foreach (var cmd in list.Commands)
+        Rlgl.ActiveTextureSlot(0);
+        foreach (ref readonly var cmd in CollectionsMarshal.AsSpan(list.Commands))
         {
             if (cmd.Opaque != depthWrite)
             {
-                Rlgl.DrawRenderBatchActive();
                 depthWrite = cmd.Opaque;
                 if (depthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
                 _stats.Flushes++;
             }
-            DrawCommand(cmd, verts);
+            if (cmd.Solid == blending)
+            {
+                blending = !cmd.Solid;
+                if (blending) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+                _stats.Flushes++;
+            }
+            // raylib flushes its own batch on a blend change, which leaves no program or texture bound
+            if (blending && SetBlend(cmd.Blend))
+            {
+                _program = 0;
+                _texture = uint.MaxValue;
+            }
+            DrawCommand(cmd);
         }
-        Rlgl.DrawRenderBatchActive();
-        UseEffect(false);
+        VertexStream.End();
+        Rlgl.DisableShader();
+        Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
-        Rlgl.SetTexture(0);
-        _stats.Vertices += list.VertexCount;
-        _stats.Commands += list.Commands.Count;
+        Rlgl.DisableTexture();
     }
 
-    private void DrawCommand(in DrawCommand cmd, ReadOnlySpan<DrawVertex> verts)
+    private void DrawCommand(in DrawCommand cmd)
     {
-        SetBlend(cmd.Blend);
         var tex = cmd.Texture as GpuTexture;
-        var needsEffect = cmd.Material != null || cmd.Mask != null;
-        if (needsEffect)
+        if (cmd.Material != null || cmd.Mask != null)
         {
-            Rlgl.DrawRenderBatchActive();
-            _stats.Flushes++;
-            UseEffect(true);
+            UseProgram(_effects.Id, ref _effectReady, _effectSlots);
             // Runs with a material are one sprite each; masked runs without one may join sprites of a page.
             var region = cmd.Material != null && tex != null && cmd.Sprite != null ? cmd.Sprite.UvRect : new Rect(0, 0, 1, 1);
             _effects.Apply(cmd.Material, cmd.Mask, cmd.MaskInteraction, tex?.Width ?? 1, tex?.Height ?? 1, region);
         }
-        else UseEffect(false);
-
-        Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
-        var quads = cmd.Primitive == Primitive.Quads;
-        Rlgl.Begin(quads ? DrawMode.Quads : DrawMode.Triangles);
-        var end = cmd.First + cmd.Count;
-        for (var i = cmd.First; i < end; i++)
+        else UseProgram(Rlgl.GetShaderIdDefault(), ref _defaultReady, _defaultSlots);
+        var id = tex?.Id ?? Rlgl.GetTextureIdDefault();
+        if (id != _texture)
         {
-            ref readonly var v = ref verts[i];
-            Rlgl.Color4ub(v.R, v.G, v.B, v.A);
-            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-            Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
+            Rlgl.EnableTexture(id);
+            _texture = id;
         }
-        Rlgl.End();
-        if (needsEffect)
+        _stats.Batches += _stream.Draw(cmd.First, cmd.Count, cmd.Primitive);
+    }
+
+    /// <summary>Puts a program in use, giving it this camera's matrix the first time.</summary>
+    private void UseProgram(uint id, ref bool ready, in ShaderSlots slots)
+    {
+        if (_program != id)
         {
-            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableShader(id);
+            _program = id;
             _stats.Flushes++;
         }
+        if (ready) return;
+        ready = true;
+        Rlgl.SetUniformMatrix(slots.Mvp, _mvp);
+        var white = Vector4.One;
+        unsafe { Rlgl.SetUniform(slots.Diffuse, &white, (int)ShaderUniformDataType.Vec4, 1); }
+        var unit = 0;
+        unsafe { Rlgl.SetUniform(slots.Texture, &unit, (int)ShaderUniformDataType.Int, 1); }
     }
 
-    private void UseEffect(bool on)
-    {
-        if (on == _effectActive) return;
-        Rlgl.DrawRenderBatchActive();
-        _effectActive = on;
-        if (on) _effects.Activate();
-        else unsafe { Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault()); }
-    }
+    /// <summary>Where a program takes the matrix, the tint and the texture.</summary>
+    private readonly record struct ShaderSlots(int Mvp, int Diffuse, int Texture);
 
     /// <summary>Alpha blending that keeps the framebuffer premultiplied, so transparent captures come out right.</summary>
-    private void SetBlend(BlendMode mode, bool force = false)
+    private bool SetBlend(BlendMode mode, bool force = false)
     {
-        if (mode == _blend && !force) return;
+        if (mode == _blend && !force) return false;
         Rlgl.DrawRenderBatchActive();
         _blend = mode;
         if (mode == BlendMode.Additive) Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOne, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
         else Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(RlBlend.CustomSeparate);
+        return true;
     }
 
     private void DrawOverlays(World world, int targetW, int targetH)
@@ -280,6 +331,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Rlgl.TexCoord2f(uv.XMax, uv.YMin); Rlgl.Vertex3f(1, 1, 0);
             Rlgl.TexCoord2f(uv.XMin, uv.YMin); Rlgl.Vertex3f(-1, 1, 0);
             Rlgl.End();
+            Rlgl.DrawRenderBatchActive(); // one draw each: the texture changes
+            _stats.Batches++;
+            _pixels += (double)targetW * targetH;
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
@@ -294,6 +348,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _sprites?.Dispose();
         if (ReferenceEquals(TextMetrics.Measurer, _font)) TextMetrics.SetMeasurer(null);
         _font.Dispose();
+        _stream.Dispose();
         _effects.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Glimmet.Engine;
 
@@ -27,6 +28,11 @@ public struct DrawCommand
     public MaskInteraction MaskInteraction;
     /// <summary>Depth-tested and depth-written (opaque meshes).</summary>
     public bool Opaque;
+    /// <summary>
+    /// Every pixel it draws is fully opaque (untextured or an opaque sprite, alpha-blended, no effect, every vertex
+    /// at full alpha), so drawing it without blending gives the same picture.
+    /// </summary>
+    public bool Solid;
     public Renderer? Source;
 }
 
@@ -43,6 +49,8 @@ public sealed class DrawList
     private bool _open;
     // Where the image of the run being written lies in its texture (a sprite's place on a shared page).
     private Rect _region = Sprite.FullUv;
+    private byte _alphas = 255; // the vertex alphas of the open run, and-ed together
+    private readonly List<OpaqueBand> _bands = new();
 
     public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, _count);
     public int VertexCount => _count;
@@ -50,10 +58,17 @@ public sealed class DrawList
     /// <summary>The tint lights give what is drawn next (white when unlit).</summary>
     internal Color LightTint = Color.White;
 
+    /// <summary>Quads known to hide what is under part of them, in draw order (see <see cref="MarkOpaqueBand"/>).</summary>
+    internal List<OpaqueBand> OpaqueBands => _bands;
+    internal Span<DrawVertex> WritableVertices => _vertices.AsSpan(0, _count);
+    /// <summary>Bands smaller than this (world units squared) are not worth remembering; the queue sets it per camera.</summary>
+    internal float MinBandArea = float.PositiveInfinity;
+
     public void Clear()
     {
         _count = 0;
         _commands.Clear();
+        _bands.Clear();
         _open = false;
     }
 
@@ -65,6 +80,9 @@ public sealed class DrawList
         _region = texture != null && sprite != null ? sprite.UvRect : Sprite.FullUv;
         var mask = source?.EffectiveMask();
         var interaction = mask == null ? MaskInteraction.None : source!.MaskInteraction;
+        var solid = blend == BlendMode.Alpha && material == null && mask == null
+            && (texture == null || (sprite is { IsOpaque: true } && ReferenceEquals(sprite.Texture, texture)));
+        _alphas = 255;
         if (_commands.Count > 0)
         {
             var last = _commands[^1];
@@ -73,6 +91,7 @@ public sealed class DrawList
             {
                 _commands.RemoveAt(_commands.Count - 1);
                 _current = last;
+                _current.Solid &= solid;
                 _open = true;
                 return;
             }
@@ -81,6 +100,7 @@ public sealed class DrawList
         {
             Texture = texture, Sprite = sprite, First = _count, Count = 0, Primitive = primitive, Blend = blend,
             Material = material, Mask = mask, MaskInteraction = interaction, Opaque = opaque, Source = source,
+            Solid = solid,
         };
         _open = true;
     }
@@ -90,6 +110,7 @@ public sealed class DrawList
         if (!_open) return;
         _open = false;
         _current.Count = _count - _current.First;
+        if (_alphas != 255) _current.Solid = false;
         if (_current.Count > 0) _commands.Add(_current);
     }
 
@@ -104,15 +125,89 @@ public sealed class DrawList
         v.G = ToByte(c.G);
         v.B = ToByte(c.B);
         v.A = ToByte(c.A);
+        _alphas &= v.A;
     }
 
     /// <summary>A quad of four corners in order lower-left, lower-right, upper-right, upper-left.</summary>
     public void Quad(in Matrix4x4 toWorld, in SpriteQuad q, Color color, bool flipX = false, bool flipY = false)
     {
-        Vertex(Vector3.Transform(new Vector3(q.A, 0), toWorld), TexUv(q.UvA, flipX, flipY), color);
-        Vertex(Vector3.Transform(new Vector3(q.B, 0), toWorld), TexUv(q.UvB, flipX, flipY), color);
-        Vertex(Vector3.Transform(new Vector3(q.C, 0), toWorld), TexUv(q.UvC, flipX, flipY), color);
-        Vertex(Vector3.Transform(new Vector3(q.D, 0), toWorld), TexUv(q.UvD, flipX, flipY), color);
+        if (_count + 4 > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _count + 4));
+        // One colour for all four corners, converted once.
+        var c = color * LightTint;
+        var shade = new DrawVertex { R = ToByte(c.R), G = ToByte(c.G), B = ToByte(c.B), A = ToByte(c.A) };
+        _alphas &= shade.A;
+        Corner(ref _vertices[_count], shade, Vector3.Transform(new Vector3(q.A, 0), toWorld), TexUv(q.UvA, flipX, flipY));
+        Corner(ref _vertices[_count + 1], shade, Vector3.Transform(new Vector3(q.B, 0), toWorld), TexUv(q.UvB, flipX, flipY));
+        Corner(ref _vertices[_count + 2], shade, Vector3.Transform(new Vector3(q.C, 0), toWorld), TexUv(q.UvC, flipX, flipY));
+        Corner(ref _vertices[_count + 3], shade, Vector3.Transform(new Vector3(q.D, 0), toWorld), TexUv(q.UvD, flipX, flipY));
+        _count += 4;
+    }
+
+    private static void Corner(ref DrawVertex v, in DrawVertex shade, Vector3 position, Vector2 uv)
+    {
+        v = shade;
+        v.Position = position;
+        v.Uv = uv;
+    }
+
+    /// <summary>
+    /// Notes that the quad just added covers every pixel fully opaquely across its width from fraction
+    /// <paramref name="from"/> to <paramref name="to"/> of the way from its first corner to its fourth. Ignored
+    /// when the run could let anything show through there (another blend, an effect, a mask, a faded vertex).
+    /// </summary>
+    public void MarkOpaqueBand(float from, float to)
+    {
+        if (!_open || _count - _current.First < 4 || !(to > from) || _current.Primitive != Primitive.Quads) return;
+        if (_current.Blend != BlendMode.Alpha || _current.Material != null || _current.Mask != null) return;
+        var first = _count - 4;
+        var side1 = _vertices[first + 1].Position - _vertices[first].Position;
+        var side2 = _vertices[first + 3].Position - _vertices[first].Position;
+        if (Vector3.Cross(side1, side2).Length() * (to - from) < MinBandArea) return;
+        for (var i = first; i < _count; i++)
+            if (_vertices[i].A != 255) return;
+        _bands.Add(new OpaqueBand(first, from, to));
+    }
+
+    /// <summary>
+    /// Adds quads right after the quads that start at the given vertices (in increasing order), inside their runs:
+    /// later vertices and runs move up. Marked bands are dropped (their places change).
+    /// </summary>
+    internal void InsertQuadsAfter(ReadOnlySpan<(int After, Quad4 Quad)> inserts)
+    {
+        if (inserts.Length == 0) return;
+        var grown = _count + 4 * inserts.Length;
+        if (grown > _vertices.Length) Array.Resize(ref _vertices, Math.Max(grown, _vertices.Length * 2));
+        // From the end backwards, so every vertex moves once.
+        var src = _count;
+        var dst = grown;
+        for (var k = inserts.Length - 1; k >= 0; k--)
+        {
+            var after = inserts[k].After + 4;
+            var run = src - after;
+            Array.Copy(_vertices, after, _vertices, dst - run, run);
+            dst -= run;
+            src = after;
+            var q = inserts[k].Quad;
+            _vertices[--dst] = q.D;
+            _vertices[--dst] = q.C;
+            _vertices[--dst] = q.B;
+            _vertices[--dst] = q.A;
+        }
+        _count = grown;
+        var span = CollectionsMarshal.AsSpan(_commands);
+        for (var c = 0; c < span.Length; c++)
+        {
+            ref var cmd = ref span[c];
+            int before = 0, inside = 0;
+            foreach (var (after, _) in inserts)
+            {
+                if (after < cmd.First) before++;
+                else if (after < cmd.First + cmd.Count) inside++;
+            }
+            cmd.First += 4 * before;
+            cmd.Count += 4 * inside;
+        }
+        _bands.Clear();
     }
 
     /// <summary>A vertex with an image UV (0,0 = the image's lower-left corner) of the run's sprite.</summary>
@@ -128,3 +223,9 @@ public sealed class DrawList
 
     private static byte ToByte(float f) => (byte)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);
 }
+
+/// <summary>Four corners of a quad, as added to a draw list.</summary>
+internal readonly record struct Quad4(DrawVertex A, DrawVertex B, DrawVertex C, DrawVertex D);
+
+/// <summary>A drawn quad (by its first vertex) opaque across its width between two fractions of its height.</summary>
+internal readonly record struct OpaqueBand(int FirstVertex, float From, float To);

@@ -45,15 +45,19 @@ public sealed class RenderQueue
     public Camera? Camera { get; private set; }
     public DrawList DrawList { get; } = new();
 
-    /// <summary>Collects and sorts what <paramref name="camera"/> sees (into <paramref name="reuse"/> if given).</summary>
-    public static RenderQueue Build(World world, Camera camera, RenderQueue? reuse = null, int? layerMask = null)
+    /// <summary>
+    /// Collects and sorts what <paramref name="camera"/> sees (into <paramref name="reuse"/> if given), drawn into an
+    /// output of <paramref name="aspect"/> (the camera's own when null). Renderers that would put nothing on screen
+    /// are left out: disabled, on a layer outside the mask, fully transparent or flat, or wholly outside the view.
+    /// </summary>
+    public static RenderQueue Build(World world, Camera camera, RenderQueue? reuse = null, int? layerMask = null, float? aspect = null)
     {
         var q = reuse ?? new RenderQueue();
-        q.Collect(world, camera, layerMask ?? camera.CullingMask);
+        q.Collect(world, camera, layerMask ?? camera.CullingMask, aspect);
         return q;
     }
 
-    private void Collect(World world, Camera camera, int mask)
+    private void Collect(World world, Camera camera, int mask, float? aspect)
     {
         Camera = camera;
         Opaque.Clear();
@@ -62,7 +66,7 @@ public sealed class RenderQueue
         var reg = RenderRegistry.For(world);
         var sorting = world.SortingLayerNames;
         var useGroups = reg.Groups.Count > 0;
-        var view = camera.View();
+        var view = camera.View(aspect);
         foreach (var r in reg.Renderers)
         {
             if (!r.IsActiveAndEnabled || !Layers.InMask(r.SceneObject.Layer, mask) || r.DrawsNothing || !view.CanSee(r.Bounds)) continue;
@@ -109,6 +113,8 @@ public sealed class RenderQueue
         var list = DrawList;
         list.Clear();
         if (Camera == null) return;
+        // Only bands that could hide a sizeable part of the view are kept (see Occlusion).
+        list.MinBandArea = Camera.Orthographic ? Occlusion.MinArea(Camera.OrthographicSize, Camera.Aspect) : float.PositiveInfinity;
         foreach (var it in Opaque) Emit(list, it.Renderer, lights);
         foreach (var it in Transparent) Emit(list, it.Renderer, lights);
         list.LightTint = Color.White;

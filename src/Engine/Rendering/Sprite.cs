@@ -69,6 +69,18 @@ public sealed class Sprite
     /// <summary>Every pixel of the image is fully opaque (alpha 255); known once the image was decoded.</summary>
     public bool IsOpaque { get; set; }
 
+    /// <summary>
+    /// The part of the image (in image UV, 0,0 at the lower-left) outside which it is fully transparent even after
+    /// filtering; quads are cut to it when drawn. The whole image unless the backend measured a clear margin.
+    /// </summary>
+    public Rect ContentRect { get; set; } = FullUv;
+
+    /// <summary>
+    /// A band of the image (image v from the bottom, lower to upper) where every pixel across the full width is
+    /// fully opaque even after filtering, so whatever it is drawn over is hidden there; (0, 0) when it has none.
+    /// </summary>
+    public Vector2 OpaqueRows { get; set; }
+
     /// <summary>The texture was given back to the backend; it is made again when drawn or asked for.</summary>
     public bool IsReleased => _released;
 

@@ -34,6 +34,58 @@ public static class SpriteGeometry
     private const float Epsilon = 1e-6f;
     private static readonly Rect FullUv = new(0, 0, 1, 1);
 
+    /// <summary>
+    /// Cuts a quad to the part that shows <paramref name="content"/> (a rectangle in image UV) of an image drawn
+    /// with the given flips; false when none of it does. Quads that are not axis-aligned rectangles in both
+    /// position and UV are kept whole, as is a quad lying wholly inside the content.
+    /// </summary>
+    public static bool TrimTo(in SpriteQuad q, Rect content, bool flipX, bool flipY, out SpriteQuad trimmed)
+    {
+        trimmed = q;
+        var rectangular = q.A.Y == q.B.Y && q.C.Y == q.D.Y && q.A.X == q.D.X && q.B.X == q.C.X
+            && q.UvA.Y == q.UvB.Y && q.UvC.Y == q.UvD.Y && q.UvA.X == q.UvD.X && q.UvB.X == q.UvC.X;
+        if (!rectangular) return true;
+        // The content in the quad's own UV terms: a flip mirrors the image under the quad.
+        float cu0 = flipX ? 1f - content.XMax : content.XMin, cu1 = flipX ? 1f - content.XMin : content.XMax;
+        float cv0 = flipY ? 1f - content.YMax : content.YMin, cv1 = flipY ? 1f - content.YMin : content.YMax;
+        if (!Span(q.UvA.X, q.UvB.X, cu0, cu1, out var s0, out var s1) || !Span(q.UvA.Y, q.UvD.Y, cv0, cv1, out var t0, out var t1))
+            return false;
+        if (s0 == 0f && s1 == 1f && t0 == 0f && t1 == 1f) return true;
+        float x0 = Lerp(q.A.X, q.B.X, s0), x1 = Lerp(q.A.X, q.B.X, s1), y0 = Lerp(q.A.Y, q.D.Y, t0), y1 = Lerp(q.A.Y, q.D.Y, t1);
+        float u0 = Lerp(q.UvA.X, q.UvB.X, s0), u1 = Lerp(q.UvA.X, q.UvB.X, s1), v0 = Lerp(q.UvA.Y, q.UvD.Y, t0), v1 = Lerp(q.UvA.Y, q.UvD.Y, t1);
+        trimmed = new SpriteQuad(new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1), new Vector2(x0, y1),
+            new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), new Vector2(u0, v1));
+        return true;
+    }
+
+    /// <summary>
+    /// The fractions of the way from a rectangular quad's first corner to its fourth over which it shows the image
+    /// rows [rows.X, rows.Y] (image v); false when it shows none of them or is not a rectangle.
+    /// </summary>
+    public static bool RowsSpan(in SpriteQuad q, Vector2 rows, bool flipY, out float from, out float to)
+    {
+        from = to = 0f;
+        if (!(rows.Y > rows.X) || q.UvA.Y != q.UvB.Y || q.UvC.Y != q.UvD.Y || q.A.Y != q.B.Y || q.C.Y != q.D.Y) return false;
+        float lo = flipY ? 1f - rows.Y : rows.X, hi = flipY ? 1f - rows.X : rows.Y;
+        return Span(q.UvA.Y, q.UvD.Y, lo, hi, out from, out to);
+    }
+
+    /// <summary>The fractions [f0, f1] of the way from <paramref name="a"/> to <paramref name="b"/> that lie in [lo, hi].</summary>
+    private static bool Span(float a, float b, float lo, float hi, out float f0, out float f1)
+    {
+        f0 = 0f;
+        f1 = 1f;
+        if (a == b) return a >= lo && a <= hi;
+        var from = (lo - a) / (b - a);
+        var to = (hi - a) / (b - a);
+        if (from > to) (from, to) = (to, from);
+        f0 = MathF.Max(0f, from);
+        f1 = MathF.Min(1f, to);
+        return f1 > f0;
+    }
+
+    private static float Lerp(float a, float b, float t) => t == 0f ? a : t == 1f ? b : a + (b - a) * t;
+
     /// <summary>The rectangle a size covers around its pivot (pivot 0..1 of the size).</summary>
     public static Rect PlacedRect(Vector2 size, Vector2 pivot) => new(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
 

@@ -8,6 +8,7 @@ public enum SpriteDrawMode { Simple, Sliced, Tiled }
 public partial class SpriteRenderer : Renderer
 {
     [ThreadStatic] private static List<SpriteQuad>? _scratch;
+    private static readonly Rect FullImage = new(0, 0, 1, 1);
 
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
@@ -85,7 +86,18 @@ public partial class SpriteRenderer : Renderer
         }
         list.Begin(this, texture, Primitive.Quads, BlendMode.Alpha, HasMaterial ? Material : null, Sprite);
         var m = Transform.LocalToWorldMatrix;
-        foreach (var q in quads) list.Quad(m, q, color, FlipX, FlipY);
+        // Clear margins of the image are left out; an effect (an outline, say) may draw there, so not under one.
+        var content = Sprite?.ContentRect ?? FullImage;
+        var trim = texture != null && content != FullImage && !(HasMaterial && !Material.IsNeutral);
+        // Where this sprite hides what lies under it: all of a plain quad, a band of rows of an image.
+        var opaqueRows = texture == null ? new Vector2(0f, 1f) : Sprite!.IsOpaque ? new Vector2(0f, 1f) : Sprite.OpaqueRows;
+        foreach (var q in quads)
+        {
+            var piece = q;
+            if (trim && !SpriteGeometry.TrimTo(q, content, FlipX, FlipY, out piece)) continue;
+            list.Quad(m, piece, color, FlipX, FlipY);
+            if (SpriteGeometry.RowsSpan(piece, opaqueRows, FlipY, out var from, out var to)) list.MarkOpaqueBand(from, to);
+        }
         list.End();
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Glimmet.Engine.Raylib;
 
@@ -85,5 +86,45 @@ public class AtlasPackingTests
         Assert.False(image.Seal().IsOpaque);
         px[3] = 0xFF000004;
         Assert.True(image.Seal().IsOpaque);
+    }
+
+    // The page loader on a real GL context: what it measures per image survives packing and a release.
+    [Fact]
+    public void Packed_sprites_keep_the_margins_and_opaque_rows_of_their_own_image_and_get_them_again_when_restored()
+    {
+        using var dir = new SpriteTestFolder();
+        // 40 x 20: a clear top quarter, then a right half, then a bar opaque across the full width at the bottom quarter.
+        dir.Write("sprites/t/banner.svg", "<svg xmlns='http://www.w3.org/2000/svg' width='40' height='20'>" +
+            "<rect x='20' y='5' width='20' height='10' fill='#336699'/><rect y='15' width='40' height='5' fill='#993366'/></svg>");
+        dir.Write("sprites/t/solid.svg", "<svg xmlns='http://www.w3.org/2000/svg' width='8' height='8'><rect width='8' height='8' fill='#336699'/></svg>");
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
+        Raylib_cs.Raylib.InitWindow(64, 64, "page measure");
+        try
+        {
+            var source = new RaylibSpriteSource(new SpriteLibrary(dir.Root), new SpriteCache(Path.Combine(dir.Root, "cache")), () => 1f);
+            var banner = source.Load("t/banner")!;
+            var solid = source.Load("t/solid")!;
+            Assert.Same(banner.Texture, solid.Texture); // one page
+            Assert.True(banner.UvRect.Width < 1f && banner.UvRect.Height < 1f);
+            (bool, Rect, Vector2) Measured(Sprite s) => (s.IsOpaque, s.ContentRect, s.OpaqueRows);
+
+            // In the image's own UV, not the page's: the top quarter is clear (less a row for filtering), and the
+            // bar's rows, less a filtering row at its top, are opaque from edge to edge.
+            var first = Measured(banner);
+            Assert.False(first.Item1);
+            Assert.Equal(new Rect(0f, 0f, 1f, 16f / 20f), first.Item2);
+            Assert.Equal(new Vector2(0f, 4f / 20f), first.Item3);
+            Assert.Equal((true, new Rect(0, 0, 1, 1), new Vector2(0, 1)), Measured(solid));
+
+            source.Release(banner);
+            source.Release(solid);
+            source.ReleaseFinished();
+            Assert.Equal(0, source.PageCount);
+            source.Restore(banner);
+            Assert.NotNull(banner.Texture);
+            Assert.Equal(first, Measured(banner));
+        }
+        finally { Raylib_cs.Raylib.CloseWindow(); }
     }
 }
