@@ -419,10 +419,14 @@ public class CharacterView : Behaviour, IDraggable, IPressableDown, IPressableUp
         }
     }
 
+    // Built once per effect and kind: a walk asks for its step every few frames.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Name, bool IsPet, bool Dog, bool WithSuffix), string>
+        SoundEffectPaths = new();
+
     /// <summary>The resource paths tried for an effect: with the pet suffix first, then without (pets only).</summary>
     public static string SoundEffectPath(string name, bool isPet, CharacterSubtype subtype, bool withSuffix) =>
-        "Characters/" + (isPet ? "Pets/" : "") + name +
-        (isPet && withSuffix ? (subtype == CharacterSubtype.Dog ? "_dog" : "_cat") : "");
+        SoundEffectPaths.GetOrAdd((name, isPet, subtype == CharacterSubtype.Dog, isPet && withSuffix), static key =>
+            "Characters/" + (key.IsPet ? "Pets/" : "") + key.Name + (key.WithSuffix ? (key.Dog ? "_dog" : "_cat") : ""));
 
     private void PlaySoundEffect(SkeletonEvent e)
     {
