@@ -265,6 +265,16 @@ public sealed partial class SkeletonAnimation : Renderer
         return data;
     }
 
+    /// <summary>
+    /// Keeps a rig already read and checked (the start's content check) as the one loaded for
+    /// <paramref name="path"/>, so renderers of it do not read the file again; a rig loaded before is kept.
+    /// </summary>
+    public static void ShareData(string path, SkeletonData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        lock (DataCache) DataCache.TryAdd(path, data);
+    }
+
     /// <summary>Forgets the rigs loaded by path (tests, or after content changed on disk).</summary>
     public static void ClearDataCache()
     {
