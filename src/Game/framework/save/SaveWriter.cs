@@ -16,6 +16,7 @@ internal sealed class SaveWriter
     private readonly Dictionary<string, Slot> _slots = new(StringComparer.Ordinal);
     private readonly Queue<string> _order = new();
     private readonly Stack<MemoryStream> _spare = new();
+    private const int IdleMs = 10_000;
     private bool _running;
     private int _writing;
 
@@ -79,9 +80,13 @@ internal sealed class SaveWriter
 
             if (!_running)
             {
-                // The thread ends when nothing is left to write, so an idle host holds none.
+                // The thread ends once it has had nothing to write for a while, so an idle host holds none.
                 _running = true;
                 new Thread(Run) { IsBackground = true, Name = "Save writer" }.Start();
+            }
+            else
+            {
+                Monitor.PulseAll(_gate);
             }
         }
     }
@@ -157,11 +162,14 @@ internal sealed class SaveWriter
             MemoryStream image;
             lock (_gate)
             {
-                if (_order.Count == 0)
+                // An idle thread waits a while for the next save before it ends.
+                if (_order.Count == 0 && !Monitor.Wait(_gate, IdleMs) && _order.Count == 0)
                 {
                     _running = false;
                     return;
                 }
+
+                if (_order.Count == 0) continue;
 
                 path = _order.Dequeue();
                 if (!_slots.TryGetValue(path, out slot!) || slot.Next == null)
