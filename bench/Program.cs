@@ -11,7 +11,7 @@ namespace Glimmet.Bench;
 public static class Program
 {
     public const string Usage =
-        "Usage: GlimmetBench [--only core|start|bake|rendering|runtimes|saves|routing|interior|minigames|devtools|collection|scenes] [--seconds N | --minute]";
+        "Usage: GlimmetBench [--only core|start|bake|rendering|runtimes|saves|writer|routing|interior|minigames|devtools|collection|scenes] [--seconds N | --minute]";
 
     public static int Main(string[] args)
     {
@@ -42,6 +42,7 @@ public static class Program
             ("rendering", _ => RenderingBench.Run()),
             ("runtimes", RuntimeBench.Run),
             ("saves", SaveBench.Run),
+            ("writer", SaveWriterBench.Run),
             ("routing", RoutingBench.Run),
             ("interior", InteriorBench.Run),
             ("minigames", MinigameBench.Run),

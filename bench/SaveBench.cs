@@ -64,7 +64,7 @@ public static class SaveBench
             + $"  (first save {firstSave.Elapsed.TotalMilliseconds,6:F2} ms, load {firstLoad.Elapsed.TotalMilliseconds,6:F2} ms)");
     }
 
-    private static BuildingsProgressionData Buildings()
+    internal static BuildingsProgressionData Buildings()
     {
         var data = new BuildingsProgressionData();
         foreach (var id in Enum.GetValues<BuildingID>())

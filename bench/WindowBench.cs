@@ -80,6 +80,7 @@ public static class WindowBench
             return WindowHost.Run(options, GameContent.CheckedCatalog, world =>
             {
                 _ = GameAudioContent.PrewarmMusicInBackground();
+                DataManager.WriteInBackground();
                 GameScenes.Setup(world);
                 var probe = new FrameProbe();
                 world.AddSystem(probe);

@@ -27,13 +27,20 @@ public static class GameContent
         }
     }
 
-    /// <summary>Reads every configuration file; the cached ones stay read for the game.</summary>
+    /// <summary>
+    /// Reads every configuration file; the cached ones stay read for the game. The files that depend on no other are
+    /// read beside the city's records and rigs; a problem of those records is the one told when both have one.
+    /// </summary>
     public static void CheckAll()
     {
+        var others = Task.Run(() =>
+        {
+            _ = RewardsContent.Currencies;
+            _ = SkillsContent.Settings;
+            _ = GameSettings.Load();
+            _ = AnimationCurveHelper.Load(AnimationCurveHelper.FindFile());
+        });
         FurnitureRigs.CheckAll(RecordsContent.Buildings);
-        _ = RewardsContent.Currencies;
-        _ = SkillsContent.Settings;
-        _ = GameSettings.Load();
-        _ = AnimationCurveHelper.Load(AnimationCurveHelper.FindFile());
+        others.GetAwaiter().GetResult();
     }
 }

@@ -37,6 +37,8 @@ public static class Program
         {
             // Music loops take a moment each to render; do it while the first scenes load.
             if (!options.Headless) _ = GameAudioContent.PrewarmMusicInBackground();
+            // Saves go to disk off the frame; a headless run writes them as they come.
+            if (!options.Headless) DataManager.WriteInBackground();
             GameScenes.Setup(world);
         });
     }

@@ -14,6 +14,7 @@ namespace Glimmet.Engine;
 public sealed partial class SkeletonAnimation : Renderer
 {
     private static readonly Dictionary<string, SkeletonData?> DataCache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Task> Prefetching = new(StringComparer.Ordinal);
 
     private string? _path;
     private SkeletonData? _data;
@@ -246,9 +247,20 @@ public sealed partial class SkeletonAnimation : Renderer
 
     private SkeletonData? LoadData(string path)
     {
+        Task? reading;
         lock (DataCache)
         {
             if (DataCache.TryGetValue(path, out var cached)) return cached;
+            Prefetching.TryGetValue(path, out reading);
+        }
+        if (reading != null)
+        {
+            // Being read on a worker: wait for it rather than read it twice.
+            reading.Wait();
+            lock (DataCache)
+            {
+                if (DataCache.TryGetValue(path, out var cached)) return cached;
+            }
         }
         SkeletonData? data = null;
         try
@@ -263,6 +275,48 @@ public sealed partial class SkeletonAnimation : Renderer
         }
         lock (DataCache) DataCache[path] = data;
         return data;
+    }
+
+    /// <summary>
+    /// Starts reading the rig at <paramref name="path"/> on a worker, so the renderer that first needs it (in a scene
+    /// built while a curtain still closes, say) finds it read. A rig that cannot be read is left to that renderer,
+    /// which reports it.
+    /// </summary>
+    public static void Prefetch(string path)
+    {
+        lock (DataCache)
+        {
+            if (DataCache.ContainsKey(path) || Prefetching.ContainsKey(path)) return;
+            Prefetching[path] = Task.Run(() =>
+            {
+                try
+                {
+                    if (ContentFiles.Find("skeletons", path, ".json") is { } file)
+                    {
+                        var data = SkeletonData.Load(file);
+                        lock (DataCache) DataCache.TryAdd(path, data);
+                    }
+                }
+                catch (Exception e) when (e is SkeletonFormatException or ArgumentException or IOException)
+                {
+                    // The renderer reads it again and logs why it cannot.
+                }
+                finally
+                {
+                    lock (DataCache) Prefetching.Remove(path);
+                }
+            });
+        }
+    }
+
+    /// <summary>
+    /// Keeps a rig already read and checked (the start's content check) as the one loaded for
+    /// <paramref name="path"/>, so renderers of it do not read the file again; a rig loaded before is kept.
+    /// </summary>
+    public static void ShareData(string path, SkeletonData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        lock (DataCache) DataCache.TryAdd(path, data);
     }
 
     /// <summary>Forgets the rigs loaded by path (tests, or after content changed on disk).</summary>

@@ -126,6 +126,9 @@ public sealed class PlatformState
     public Func<string, bool>? UrlOpener { get; set; }
     public Action? RelaunchHook { get; set; }
     public Action? QuitHandler { get; set; }
+    /// <summary>Runs before a relaunch starts the new process: writes still under way finish here.</summary>
+    public event Action? BeforeRelaunch;
+    internal void RunBeforeRelaunch() => BeforeRelaunch?.Invoke();
     internal Action<VibrationKind>? Vibrated;
 }
 

@@ -150,12 +150,14 @@ public static class Platform
 
     /// <summary>
     /// Starts this program again with the same arguments, then quits through <see cref="QuitHandler"/>.
-    /// Pending preferences are written first so the new process reads them. When the start fails, the game
+    /// Pending preferences and the writes of <see cref="PlatformState.BeforeRelaunch"/> are done first so the new
+    /// process reads them. When the start fails, the game
     /// goes on (nothing is lost) and the failure is logged.
     /// </summary>
     public static void Relaunch()
     {
         Prefs.FlushIfDirty();
+        State.RunBeforeRelaunch();
         Action? hook = RelaunchHook;
         if (hook is not null)
         {

@@ -10,7 +10,7 @@ namespace Glimmet.Game;
 /// after its curve type and holding keys as [time, value, inTangent, outTangent] (a tangent of "Infinity" holds the
 /// left value over the segment, for stepped curves).
 /// </summary>
-public sealed class AnimationCurveHelper
+public sealed partial class AnimationCurveHelper
 {
     public const string ResourcePath = "AnimCurves";
     public const string FileName = "AnimCurves.json";
@@ -48,20 +48,11 @@ public sealed class AnimationCurveHelper
         return Parse(json, path);
     }
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        WriteIndented = false,
-    };
-
     /// <summary>Reads the curve file's text; a malformed file fails with a message naming the fault.</summary>
     public static AnimationCurveHelper Parse(string json, string source = FileName)
     {
         CurveFile? file;
-        try { file = JsonSerializer.Deserialize<CurveFile>(json, JsonOptions); }
+        try { file = JsonSerializer.Deserialize(json, CurveShapes.Default.CurveFile); }
         catch (JsonException e) { throw new InvalidDataException($"{source}: not a valid curve file: {e.Message}", e); }
         if (file?.Curves == null) throw new InvalidDataException($"{source}: no \"curves\" list");
 
@@ -136,4 +127,10 @@ public sealed class AnimationCurveHelper
         public string Name { get; set; } = "";
         public float[][]? Keys { get; set; }
     }
+
+    // Generated at build time: the start reads the file without building its reader by reflection.
+    [JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+    [JsonSerializable(typeof(CurveFile))]
+    private sealed partial class CurveShapes : JsonSerializerContext;
 }

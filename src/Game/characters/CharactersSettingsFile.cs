@@ -1,16 +1,18 @@
+using System.Text.Json.Serialization;
+
 namespace Glimmet.Game;
 
 /// <summary>
 /// Reads content/config/CharactersSettings.json into <see cref="CharactersSettings"/>. Enumerations are written by
 /// name; UnlockMode as a list of bit names ([] for none). Fields left out take the settings' defaults.
 /// </summary>
-internal static class CharactersSettingsFile
+internal static partial class CharactersSettingsFile
 {
     public const string FileName = "CharactersSettings.json";
 
     public static CharactersSettings Parse(string json, ConfigProblems problems)
     {
-        FileShape file = problems.Deserialize<FileShape>(json);
+        FileShape file = problems.Deserialize(json, CharacterShapes.Default.FileShape);
         var defaults = new CharactersSettings();
         var characters = new List<CharacterInfo>();
         var ids = new HashSet<string>(StringComparer.Ordinal);
@@ -243,4 +245,10 @@ internal static class CharactersSettingsFile
         public string? GameID { get; set; }
         public string? CharacterSkin { get; set; }
     }
+
+    // Generated at build time: the start reads the file without building its readers by reflection.
+    [JsonSourceGenerationOptions(UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+    [JsonSerializable(typeof(FileShape))]
+    private sealed partial class CharacterShapes : JsonSerializerContext;
 }

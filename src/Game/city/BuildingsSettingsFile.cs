@@ -1,16 +1,18 @@
+using System.Text.Json.Serialization;
+
 namespace Glimmet.Game;
 
 /// <summary>
 /// Reads content/config/BuildingsSettings.json into <see cref="BuildingsSettings"/>. Enumerations are written by
 /// name; a building's LinkedCharacter names a character of the characters settings.
 /// </summary>
-internal static class BuildingsSettingsFile
+internal static partial class BuildingsSettingsFile
 {
     public const string FileName = "BuildingsSettings.json";
 
     public static BuildingsSettings Parse(string json, CharactersSettings characters, ConfigProblems problems)
     {
-        FileShape file = problems.Deserialize<FileShape>(json);
+        FileShape file = problems.Deserialize(json, BuildingShapes.Default.FileShape);
         var buildings = new List<BuildingInfo>();
         var ids = new HashSet<BuildingID>();
         for (int i = 0; i < (file.BuildingsInfo?.Count ?? 0); i++)
@@ -203,4 +205,10 @@ internal static class BuildingsSettingsFile
         public bool? ShowInEditor { get; set; }
         public float? ExtraAnimationLoopTime { get; set; }
     }
+
+    // Generated at build time: the start reads the file without building its readers by reflection.
+    [JsonSourceGenerationOptions(UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+    [JsonSerializable(typeof(FileShape))]
+    private sealed partial class BuildingShapes : JsonSerializerContext;
 }

@@ -24,12 +24,6 @@ internal sealed class ConfigProblems
     /// <summary>Whether a file exists under content/&lt;folder&gt; for a name ("sprites", "furniture/bed").</summary>
     public Func<string, string, bool> AssetExists { get; }
 
-    public static readonly JsonSerializerOptions Json = new()
-    {
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 
     public void Error(string entry, string problem) => _errors.Add($"{FileName}: {entry}: {problem}");
 
@@ -50,12 +44,12 @@ internal sealed class ConfigProblems
     }
 
     /// <summary>Reads the file's JSON into its shape; a syntax error or an unknown field is an error naming its place.</summary>
-    public T Deserialize<T>(string json)
+    public T Deserialize<T>(string json, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> shape)
         where T : class
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(json, Json) ?? throw new InvalidDataException($"{FileName}: the file holds no settings object.");
+            return JsonSerializer.Deserialize(json, shape) ?? throw new InvalidDataException($"{FileName}: the file holds no settings object.");
         }
         catch (JsonException e)
         {

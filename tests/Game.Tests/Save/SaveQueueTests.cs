@@ -23,19 +23,6 @@ public sealed class SaveQueueTests : IDisposable
         }
     }
 
-    /// <summary>Runs its action once, inside the next frame.</summary>
-    private sealed class InFrame : Behaviour
-    {
-        public Action? Do;
-
-        protected override void OnFrame()
-        {
-            var run = Do;
-            Do = null;
-            run?.Invoke();
-        }
-    }
-
     public SaveQueueTests()
     {
         var context = new HostContext { Files = _files };
@@ -53,11 +40,7 @@ public sealed class SaveQueueTests : IDisposable
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
-    private void RunInFrame(Action action)
-    {
-        new SceneObject("in frame").AddComponent<InFrame>().Do = action;
-        _host.RunFrames(1);
-    }
+    private void RunInFrame(Action action) => InFrame.Run(_host, action);
 
     [Fact]
     public void Saves_in_a_frame_write_each_slot_once_at_its_end_and_reads_in_the_frame_see_them()

@@ -31,6 +31,8 @@ public static class DollFigure
         group.SortingLayer = sortingLayer;
         group.SortingOrder = sortingOrder;
         var skeleton = new SceneObject("Skeleton", obj.Transform).AddComponent<SkeletonAnimation>();
+        // Read on a worker now: the figure's first frame (the lobby's, as the boot curtain opens) finds the rig read.
+        SkeletonAnimation.Prefetch(template.Skeleton);
         skeleton.SkeletonDataPath = template.Skeleton;
         skeleton.InitialSkin = template.Skin;
         skeleton.InitialAnimation = animation;

@@ -40,22 +40,36 @@ public static class FurnitureRigs
     public static void CheckAll(BuildingsSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        var pieces = new List<(BuildingID Building, FurnitureInfo Piece)>();
         foreach (var building in settings.BuildingsInfo)
         foreach (var piece in building.FurnitureInfo)
+            pieces.Add((building.ID, piece));
+        // The rigs are read side by side; the first problem in the configuration's order is the one reported.
+        var problems = new string?[pieces.Count];
+        var causes = new Exception?[pieces.Count];
+        Parallel.For(0, pieces.Count, i => problems[i] = Check(pieces[i].Building, pieces[i].Piece, out causes[i]));
+        for (var i = 0; i < pieces.Count; i++)
+            if (problems[i] is { } problem) throw new InvalidDataException(problem, causes[i]);
+    }
+
+    /// <summary>Reads and checks one piece's rig; the problem (naming the rig and the piece), or null. A good rig is shared with its renderers.</summary>
+    private static string? Check(BuildingID building, FurnitureInfo piece, out Exception? cause)
+    {
+        cause = null;
+        if (FileOf(building, piece) is not { } file) return $"{Describe(building, piece)} is missing.";
+        SkeletonData rig;
+        try
         {
-            if (FileOf(building.ID, piece) is not { } file)
-                throw new InvalidDataException($"{Describe(building.ID, piece)} is missing.");
-            SkeletonData rig;
-            try
-            {
-                rig = SkeletonData.Load(file);
-            }
-            catch (Exception e) when (e is SkeletonFormatException or IOException or ArgumentException)
-            {
-                throw new InvalidDataException($"{Describe(building.ID, piece)} cannot be read: {e.Message}", e);
-            }
-            if (Problem(rig, piece) is { } problem) throw new InvalidDataException($"{Describe(building.ID, piece)} {problem}.");
+            rig = SkeletonData.Load(file);
         }
+        catch (Exception e) when (e is SkeletonFormatException or IOException or ArgumentException)
+        {
+            cause = e;
+            return $"{Describe(building, piece)} cannot be read: {e.Message}";
+        }
+        if (Problem(rig, piece) is { } problem) return $"{Describe(building, piece)} {problem}.";
+        SkeletonAnimation.ShareData(RigName(building, piece), rig);
+        return null;
     }
 
     /// <summary>What the rig lacks for the piece ("has no animation \"action\""), or null when it has all it needs.</summary>

@@ -38,7 +38,7 @@ public sealed class XPSettings
 /// particle template, a wallet without "Diamonds", or fewer than two thresholds or thresholds that go down fail
 /// with <see cref="InvalidDataException"/> naming the file and the entry.
 /// </summary>
-public static class RewardsContent
+public static partial class RewardsContent
 {
     public const string FileName = "Currencies.json";
     public const string Diamonds = "Diamonds";
@@ -93,7 +93,7 @@ public static class RewardsContent
         RewardsFile? file;
         try
         {
-            file = JsonSerializer.Deserialize<RewardsFile>(json, Options);
+            file = JsonSerializer.Deserialize(json, RewardsShapes.Default.RewardsFile);
         }
         catch (JsonException e)
         {
@@ -145,12 +145,6 @@ public static class RewardsContent
             new XPSettings { LevelXPThreshold = [.. thresholds], XPGainMultiplier = xp.XPGainMultiplier ?? 1f });
     }
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 
     private sealed class RewardsFile
     {
@@ -172,4 +166,10 @@ public static class RewardsContent
         public List<float>? LevelXPThreshold { get; set; }
         public float? XPGainMultiplier { get; set; }
     }
+
+    // Generated at build time: the start reads the file without building its reader by reflection.
+    [JsonSourceGenerationOptions(UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+    [JsonSerializable(typeof(RewardsFile))]
+    private sealed partial class RewardsShapes : JsonSerializerContext;
 }

@@ -100,7 +100,7 @@ public static class DataManager
             }
 
             queue?.Forget(key);
-            Write(key, path, buffer, state);
+            SaveWriter.Of(HostContext.Current).Submit(key, path, buffer, state);
         }
         finally
         {
@@ -111,7 +111,7 @@ public static class DataManager
         }
     }
 
-    /// <summary>Writes an encoded record to its slot now (the save queue's end of frame).</summary>
+    /// <summary>Hands an encoded record of its slot to the writer (the save queue's end of frame).</summary>
     internal static void WriteEncoded(string key, MemoryStream encoded)
     {
         if (!TryGetPath(key, out string path))
@@ -122,25 +122,30 @@ public static class DataManager
         SaveFolderState state = State();
         if (!state.Held.Contains(key) && !state.Closed)
         {
-            Write(key, path, encoded, state);
+            SaveWriter.Of(HostContext.Current).Submit(key, path, encoded, state);
         }
     }
 
-    // Through a temporary file and a rename, so a slot's file is always whole.
-    private static void Write(string key, string path, MemoryStream buffer, SaveFolderState state)
+    /// <summary>
+    /// Puts a save in its file through a temporary file and a rename, so a slot's file is always whole; a failure is
+    /// logged once until the slot saves again. Runs on the save writer's thread when it writes in the background.
+    /// </summary>
+    internal static void WriteFile(string key, string path, MemoryStream buffer, SaveFolderState state)
     {
         string temp = path + TempSuffix;
         try
         {
-            Directory.CreateDirectory(FolderPath);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             WriteWhole(temp, buffer);
             File.Move(temp, path, overwrite: true);
-            state.FailedWrites.Remove(key);
+            lock (state.FailedWrites) state.FailedWrites.Remove(key);
         }
         catch (Exception e)
         {
             // Whatever the device does (a full disk, a folder that is a file, permissions), the game goes on.
-            if (state.FailedWrites.Add(key))
+            bool first;
+            lock (state.FailedWrites) first = state.FailedWrites.Add(key);
+            if (first)
             {
                 string kept = File.Exists(path) ? " The previous save is kept." : " There is no earlier save of it.";
                 Log.Error($"Could not save {key} to {path}: {e.Message}{kept} Its changes live in memory until a save succeeds.");
@@ -181,7 +186,14 @@ public static class DataManager
     public static T? LoadData<T>(string key)
     {
         if (IsPlainKey(key)) SaveQueue.Current?.WriteNow(key);
-        if (!TryGetPath(key, out string path) || !File.Exists(path))
+        if (!TryGetPath(key, out string path))
+        {
+            return default;
+        }
+
+        // A save still on its way to the disk is what the slot holds.
+        byte[]? pending = SaveWriter.Of(HostContext.Current).PendingImage(path);
+        if (pending == null && !File.Exists(path))
         {
             return default;
         }
@@ -189,7 +201,7 @@ public static class DataManager
         RootCodec codec = CodecOf(typeof(T));
         try
         {
-            byte[] bytes = HostContext.Current.Files.ReadAll(path, MaxFileBytes);
+            byte[] bytes = pending ?? HostContext.Current.Files.ReadAll(path, MaxFileBytes);
             if (IsNullRoot(bytes))
             {
                 return default;
@@ -291,7 +303,7 @@ public static class DataManager
     {
         SaveFolderState state = State();
         state.Held.Clear();
-        state.FailedWrites.Clear();
+        lock (state.FailedWrites) state.FailedWrites.Clear();
         string folder = FolderPath;
         try
         {
@@ -325,6 +337,7 @@ public static class DataManager
             SaveQueue.Current?.Forget(name);
         }
 
+        SaveWriter.Of(HostContext.Current).DropAll();
         State().Closed = true;
         Log.Info("Saving is off until the game starts again.");
     }
@@ -335,8 +348,19 @@ public static class DataManager
     public static bool IsThereStoredData(string key)
     {
         if (IsPlainKey(key)) SaveQueue.Current?.WriteNow(key);
-        return TryGetPath(key, out string path) && File.Exists(path);
+        return TryGetPath(key, out string path)
+            && (File.Exists(path) || SaveWriter.Of(HostContext.Current).HasPending(path));
     }
+
+    /// <summary>
+    /// From now on saves go to disk on a writer thread, so a save costs the frame only its encoding; reads see a
+    /// save still on its way, quitting and relaunching wait for the writes. Without this a save is on disk when
+    /// the call (or the frame, for saves during a frame) ends.
+    /// </summary>
+    public static void WriteInBackground() => SaveWriter.Of(HostContext.Current).StartBackground();
+
+    /// <summary>Waits until every save handed to the writer is on disk (or its failure logged).</summary>
+    public static void WaitForWrites() => SaveWriter.Of(HostContext.Current).WaitForAll();
 
     /// <summary>The file of a slot. Throws <see cref="ArgumentException"/> for a key that is not a plain name.</summary>
     public static string GetStoredDataPath(string key) =>
@@ -348,7 +372,13 @@ public static class DataManager
     public static void DeleteData(string key)
     {
         if (IsPlainKey(key)) SaveQueue.Current?.Forget(key);
-        if (!TryGetPath(key, out string path) || !Directory.Exists(FolderPath))
+        if (!TryGetPath(key, out string path))
+        {
+            return;
+        }
+
+        SaveWriter.Of(HostContext.Current).Drop(path);
+        if (!Directory.Exists(FolderPath))
         {
             return;
         }

@@ -4,9 +4,9 @@ namespace Glimmet.Game;
 
 /// <summary>
 /// Saves asked for while a frame runs: each slot is encoded when it is asked for (so the file holds the record as
-/// it was then) and written once, at the end of the frame, however often it was asked for. A read of a slot with a
-/// save waiting writes it first; a deletion drops it. Outside a frame (start, quitting, tests between frames) a
-/// save is written at once.
+/// it was then) and handed to the save writer once, at the end of the frame, however often it was asked for. A read
+/// of a slot with a save waiting hands it over first; a deletion drops it. Outside a frame (start, quitting, tests
+/// between frames) a save goes to the writer at once.
 /// </summary>
 public sealed class SaveQueue
 {
@@ -35,7 +35,7 @@ public sealed class SaveQueue
         copy.Write(encoded.GetBuffer(), 0, (int)encoded.Length);
     }
 
-    /// <summary>Writes the slot's waiting save now, if it has one.</summary>
+    /// <summary>Hands the slot's waiting save to the writer now, if it has one.</summary>
     internal void WriteNow(string key)
     {
         if (!_pending.Remove(key, out var bytes)) return;
@@ -52,7 +52,7 @@ public sealed class SaveQueue
         Recycle(bytes);
     }
 
-    /// <summary>Writes every waiting save, in the order the slots were first asked for.</summary>
+    /// <summary>Hands every waiting save to the writer, in the order the slots were first asked for.</summary>
     public void Flush()
     {
         for (var i = 0; i < _order.Count; i++)
@@ -72,7 +72,10 @@ public sealed class SaveQueue
     }
 }
 
-/// <summary>Runs the world's <see cref="SaveQueue"/>: saves wait during the frame and are written at its end.</summary>
+/// <summary>
+/// Runs the world's <see cref="SaveQueue"/>: saves wait during the frame and go to the writer at its end; quitting
+/// waits for the writer.
+/// </summary>
 public sealed class SaveQueueSystem : EngineSystem
 {
     private SaveQueue? _queue;
@@ -90,8 +93,13 @@ public sealed class SaveQueueSystem : EngineSystem
 
     protected override void Shutdown()
     {
-        if (_queue == null) return;
-        _queue.Deferring = false;
-        _queue.Flush();
+        if (_queue != null)
+        {
+            _queue.Deferring = false;
+            _queue.Flush();
+        }
+
+        // Quitting: what the writer still holds goes to disk before the game ends.
+        DataManager.WaitForWrites();
     }
 }

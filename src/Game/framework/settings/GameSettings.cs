@@ -9,7 +9,7 @@ namespace Glimmet.Game;
 /// valid JSON, has an unknown or missing field or a value out of range fails with
 /// <see cref="InvalidDataException"/> naming the file and the field.
 /// </summary>
-public sealed class GameSettings : ITransitionSettings
+public sealed partial class GameSettings : ITransitionSettings
 {
     public const string FileName = "GameSettings.json";
 
@@ -58,7 +58,7 @@ public sealed class GameSettings : ITransitionSettings
         SettingsFile? file;
         try
         {
-            file = JsonSerializer.Deserialize<SettingsFile>(json, Options);
+            file = JsonSerializer.Deserialize(json, SettingsShapes.Default.SettingsFile);
         }
         catch (JsonException e)
         {
@@ -108,12 +108,6 @@ public sealed class GameSettings : ITransitionSettings
         };
     }
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 
     /// <summary>The file's shape: every field nullable, so a missing one is told apart from a default.</summary>
     private sealed class SettingsFile
@@ -126,4 +120,10 @@ public sealed class GameSettings : ITransitionSettings
         public float? MinLoadTime { get; set; }
         public string? PrivacyPolicyUrl { get; set; }
     }
+
+    // Generated at build time: the start reads the file without building its reader by reflection.
+    [JsonSourceGenerationOptions(UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+    [JsonSerializable(typeof(SettingsFile))]
+    private sealed partial class SettingsShapes : JsonSerializerContext;
 }

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Glimmet.Game;
 
 /// <summary>
@@ -5,11 +7,11 @@ namespace Glimmet.Game;
 /// each game lists only its own kind of skills (basket: AllBasketSkills, dance: AllGuitarSkills, skate:
 /// AllSkateSkills).
 /// </summary>
-internal static class SkillsSettingsFile
+internal static partial class SkillsSettingsFile
 {
     public static SkillsSettings Parse(string json, ConfigProblems problems)
     {
-        FileShape file = problems.Deserialize<FileShape>(json);
+        FileShape file = problems.Deserialize(json, SkillShapes.Default.FileShape);
         var basket = Info(file.BasketDataSkills, nameof(file.BasketDataSkills), needsScene: true, "AllBasketSkills", problems);
         var guitar = Info(file.GuitarDataSkills, nameof(file.GuitarDataSkills), needsScene: true, "AllGuitarSkills", problems);
         var skate = Info(file.SkateDataSkills, nameof(file.SkateDataSkills), needsScene: true, "AllSkateSkills", problems);
@@ -149,4 +151,10 @@ internal static class SkillsSettingsFile
         public string? SkillType { get; set; }
         public string? Icon { get; set; }
     }
+
+    // Generated at build time: the start reads the file without building its readers by reflection.
+    [JsonSourceGenerationOptions(UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+    [JsonSerializable(typeof(FileShape))]
+    private sealed partial class SkillShapes : JsonSerializerContext;
 }

@@ -1,0 +1,216 @@
+using Glimmet.Engine;
+
+namespace Glimmet.Game;
+
+/// <summary>
+/// Puts encoded saves on disk for one host. In the background (the window game) the caller only hands the bytes
+/// over and a writer thread does the slow part (temporary file, flush to disk, rename); a slot keeps at most one
+/// image waiting, a newer one replacing it. Until a slot's image is on disk its bytes are what a read of the slot
+/// sees. Inline (the default: headless runs and tests) every image is written before the call returns.
+/// </summary>
+internal sealed class SaveWriter
+{
+    private readonly HostContext _host;
+    private readonly object _gate = new();
+    // By file path: the image waiting to be written and the one being written now.
+    private readonly Dictionary<string, Slot> _slots = new(StringComparer.Ordinal);
+    private readonly Queue<string> _order = new();
+    private readonly Stack<MemoryStream> _spare = new();
+    private const int IdleMs = 10_000;
+    private bool _running;
+    private int _writing;
+
+    private sealed class Slot
+    {
+        public required string Key;
+        public required SaveFolderState State;
+        public MemoryStream? Next;
+        public MemoryStream? Writing;
+        public bool Queued;
+    }
+
+    private SaveWriter(HostContext host) => _host = host;
+
+    /// <summary>The writer of the host.</summary>
+    public static SaveWriter Of(HostContext host) => host.Items.GetOrAdd(() => new SaveWriter(host));
+
+    /// <summary>Whether writes happen on the writer thread.</summary>
+    public bool InBackground { get; private set; }
+
+    /// <summary>Writes from now on go to the writer thread; the host's relaunch waits for them first.</summary>
+    public void StartBackground()
+    {
+        if (InBackground) return;
+        InBackground = true;
+        _host.Platform.BeforeRelaunch += WaitForAll;
+    }
+
+    /// <summary>Slots with an image not yet on disk.</summary>
+    public int PendingCount
+    {
+        get { lock (_gate) return _slots.Count; }
+    }
+
+    /// <summary>Hands an encoded image of the slot over; inline, it is on disk when this returns.</summary>
+    public void Submit(string key, string path, MemoryStream encoded, SaveFolderState state)
+    {
+        if (!InBackground)
+        {
+            DataManager.WriteFile(key, path, encoded, state);
+            return;
+        }
+
+        lock (_gate)
+        {
+            if (!_slots.TryGetValue(path, out Slot? slot))
+            {
+                slot = new Slot { Key = key, State = state };
+                _slots[path] = slot;
+            }
+
+            MemoryStream copy = slot.Next ?? (_spare.Count > 0 ? _spare.Pop() : new MemoryStream());
+            copy.SetLength(0);
+            copy.Write(encoded.GetBuffer(), 0, (int)encoded.Length);
+            slot.Next = copy;
+            if (!slot.Queued)
+            {
+                slot.Queued = true;
+                _order.Enqueue(path);
+            }
+
+            if (!_running)
+            {
+                // The thread ends once it has had nothing to write for a while, so an idle host holds none.
+                _running = true;
+                new Thread(Run) { IsBackground = true, Name = "Save writer" }.Start();
+            }
+            else
+            {
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    /// <summary>The newest image of the file not yet on disk, or null when there is none.</summary>
+    public byte[]? PendingImage(string path)
+    {
+        lock (_gate)
+        {
+            if (!_slots.TryGetValue(path, out Slot? slot)) return null;
+            MemoryStream? image = slot.Next ?? slot.Writing;
+            return image?.ToArray();
+        }
+    }
+
+    /// <summary>Whether the file has an image not yet on disk.</summary>
+    public bool HasPending(string path)
+    {
+        lock (_gate) return _slots.ContainsKey(path);
+    }
+
+    /// <summary>Drops the file's waiting image and waits for one being written, so nothing lands after this.</summary>
+    public void Drop(string path)
+    {
+        lock (_gate)
+        {
+            if (!_slots.TryGetValue(path, out Slot? slot)) return;
+            if (slot.Next != null)
+            {
+                Recycle(slot.Next);
+                slot.Next = null;
+            }
+
+            while (slot.Writing != null) Monitor.Wait(_gate);
+            if (slot.Next == null) _slots.Remove(path);
+        }
+    }
+
+    /// <summary>Drops every waiting image and waits for the one being written (the saves are being erased).</summary>
+    public void DropAll()
+    {
+        lock (_gate)
+        {
+            foreach (Slot slot in _slots.Values)
+            {
+                if (slot.Next == null) continue;
+                Recycle(slot.Next);
+                slot.Next = null;
+            }
+
+            while (_writing > 0) Monitor.Wait(_gate);
+            _slots.Clear();
+            _order.Clear();
+        }
+    }
+
+    /// <summary>Waits until every image handed over is on disk (or its write failed and was logged).</summary>
+    public void WaitForAll()
+    {
+        lock (_gate)
+        {
+            while (_slots.Count > 0) Monitor.Wait(_gate);
+        }
+    }
+
+    private void Run()
+    {
+        _host.Enter();
+        while (true)
+        {
+            string path;
+            Slot slot;
+            MemoryStream image;
+            lock (_gate)
+            {
+                // An idle thread waits a while for the next save before it ends.
+                if (_order.Count == 0 && !Monitor.Wait(_gate, IdleMs) && _order.Count == 0)
+                {
+                    _running = false;
+                    return;
+                }
+
+                if (_order.Count == 0) continue;
+
+                path = _order.Dequeue();
+                if (!_slots.TryGetValue(path, out slot!) || slot.Next == null)
+                {
+                    continue;
+                }
+
+                slot.Queued = false;
+                image = slot.Next;
+                slot.Next = null;
+                slot.Writing = image;
+                _writing++;
+            }
+
+            try
+            {
+                DataManager.WriteFile(slot.Key, path, image, slot.State);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"The save writer failed on {path}: {e}");
+            }
+
+            lock (_gate)
+            {
+                slot.Writing = null;
+                _writing--;
+                Recycle(image);
+                if (slot.Next == null && _slots.TryGetValue(path, out Slot? now) && ReferenceEquals(now, slot))
+                {
+                    _slots.Remove(path);
+                }
+
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    private void Recycle(MemoryStream bytes)
+    {
+        // A very large record does not keep its buffer.
+        if (bytes.Capacity <= DataManager.KeptBufferBytes && _spare.Count < 16) _spare.Push(bytes);
+    }
+}
