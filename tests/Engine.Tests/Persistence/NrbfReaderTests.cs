@@ -123,9 +123,12 @@ public class NrbfReaderTests
         {
             (byte[] seed, NrbfType schema) = seeds[n % seeds.Count];
             byte[] file = Mutate(seed, random);
-            var clock = Stopwatch.StartNew();
-            Task<Exception?> read = Task.Run(() =>
+            // Each read runs on a thread of its own and times itself, so a thread pool busy with other tests
+            // neither delays its start nor counts against it.
+            var took = TimeSpan.Zero;
+            Task<Exception?> read = Task.Factory.StartNew(() =>
             {
+                var clock = Stopwatch.StartNew();
                 try
                 {
                     NrbfReader.Read(file, schema);
@@ -136,7 +139,11 @@ public class NrbfReaderTests
                 {
                     return e;
                 }
-            });
+                finally
+                {
+                    took = clock.Elapsed;
+                }
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             Task first = await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(5)));
             Assert.True(first == read, $"case {n} did not finish in time: {Convert.ToHexString(file)}");
             if (await read is { } error and not SaveFormatException)
@@ -144,11 +151,10 @@ public class NrbfReaderTests
                 Assert.Fail($"case {n} threw {error.GetType().Name}: {error.Message}\n{Convert.ToHexString(file)}");
             }
 
-            slowest = clock.Elapsed > slowest ? clock.Elapsed : slowest;
+            slowest = took > slowest ? took : slowest;
         }
 
-        // A generous bound: it catches a reader that blows up on a damaged file, not a machine busy elsewhere.
-        Assert.True(slowest < TimeSpan.FromSeconds(3), $"slowest read took {slowest}");
+        Assert.True(slowest < TimeSpan.FromSeconds(2), $"slowest read took {slowest}");
         Assert.InRange(parsed, 1, 3999); // some mutants still parse (e.g. changed values), most do not
     }
 
