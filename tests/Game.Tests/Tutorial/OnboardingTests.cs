@@ -243,6 +243,7 @@ public sealed class OnboardingTests : IDisposable
         var buy = collection.GetTutorialDollButton()!;
         Assert.Equal("Lily", collection.Cards[CharactersPopupController.TutorialCardIndex].GetID());
         Assert.True(collection.IsInTutorialMode && !collection.CloseButton!.ActiveSelf, "the collection is not in tutorial mode");
+        Assert.False(OnboardingSteps.FindHudButton(OnboardingSteps.BackButton)!.SceneObject.ActiveSelf, "a back button that does nothing shows");
         var hand = eight.GetHand()!;
         Assert.Equal(Layers.NameToLayer(GameLayers.CharactersPopup), hand.SceneObject.Layer);
         Assert.True(Distance(hand.Transform.Position, buy.Transform.Position) < 0.9f, "the hand is not on Lily's buy button");

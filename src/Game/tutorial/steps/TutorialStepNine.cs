@@ -16,7 +16,7 @@ public sealed class TutorialStepNine : InteriorTutorialStep
     public const float HintDelay = 0.6f;
     public const float HandTravelTime = 2f;
     public const float DollWaitSeconds = 5f;
-    public const float PictureScale = 0.3f;
+    public const float PictureScale = 0.5f;
 
     private CharacterView? _doll;
     private FurnitureView? _piece;
