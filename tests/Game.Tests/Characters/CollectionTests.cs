@@ -209,6 +209,35 @@ public sealed class CollectionTests : IDisposable
     }
 
     [Fact]
+    public void A_tenth_character_never_sends_away_a_character_playing_with_another()
+    {
+        foreach (var id in new[] { "Biscuit", "Lily", "Whiskers", "Ava", "Hoppy", "Ruby", "Iris" }) SetState(id, ProgressState.Unlocked);
+        var interior = EnterBurger();
+        _host.RunSeconds(0.5f);
+        static bool Free(CharacterView v) => v.Info!.CharacterType != CharacterType.Quirra
+            && v.SceneObject.GetComponent<CharacterBuildingBehaviour>() is { } b && !b.HasRequest() && !b.HasPropRequest() && !b.IsInteracting;
+        // The first free character (the one a tenth would send away) plays with a free doll, as after a drop onto her.
+        var first = interior.Characters.First(Free);
+        var doll = interior.Characters.First(v => v != first && Free(v) && v.Info!.CharacterType == CharacterType.Glimmet);
+        var free = new List<CharacterView> { first, doll };
+        Assert.True(first.SceneObject.GetComponent<CharacterBuildingBehaviour>()!.CheckForOtherCharacters(
+            doll.SceneObject.GetComponent<CharacterBuildingBehaviour>()!), "no pair for the two");
+        _host.RunFrames(3);
+        Assert.All(free, v => Assert.True(v.IsInteractingWithOtherCharacters(), v.SceneObject.Name + " is not paired"));
+
+        SetDiamonds(500);
+        var popup = Open();
+        var sunny = Card(popup, "Sunny");
+        BringIntoView(sunny);
+        var before = interior.Characters.ToList();
+        _host.Tap(sunny._buyButton!.SceneObject);
+
+        var left = Assert.Single(before, v => !interior.Characters.Contains(v));
+        Assert.DoesNotContain(left, free);
+        Assert.All(free, v => Assert.True(v.SceneObject.ActiveSelf && interior.Characters.Contains(v)));
+    }
+
+    [Fact]
     public void An_outside_tap_while_a_bought_doll_jumps_hides_the_popup_only_after_she_landed()
     {
         EnterBurger();
