@@ -183,22 +183,31 @@ public sealed class CollectionTests : IDisposable
         Assert.True(clone.StateMachine!.Enabled);
     }
 
-    [Fact]
-    public void A_tenth_character_sends_the_first_free_one_away_and_its_card_offers_place_again()
+    /// <summary>The burger bar with eight owned characters and its resident.</summary>
+    private BuildingInteriorController EnterAFullBurger()
     {
         foreach (var id in new[] { "Biscuit", "Lily", "Whiskers", "Ava", "Hoppy", "Ruby", "Iris" }) SetState(id, ProgressState.Unlocked);
-        var interior = EnterBurger();
-        Assert.Equal(9, interior.Characters.Count); // eight owned and the resident
+        return EnterBurger();
+    }
+
+    /// <summary>Buys Sunny in the collection; returns the popup and the one character that left the room for her.</summary>
+    private (CharactersPopupController Popup, CharacterView Left) BuySunnyAsTheTenth(BuildingInteriorController interior)
+    {
         SetDiamonds(500);
         var popup = Open();
         var sunny = Card(popup, "Sunny");
         BringIntoView(sunny);
         var before = interior.Characters.ToList();
-
         _host.Tap(sunny._buyButton!.SceneObject);
+        return (popup, Assert.Single(before, v => !interior.Characters.Contains(v)));
+    }
 
-        var gone = before.Where(v => !interior.Characters.Contains(v)).ToList();
-        var left = Assert.Single(gone);
+    [Fact]
+    public void A_tenth_character_sends_the_first_free_one_away_and_its_card_offers_place_again()
+    {
+        var interior = EnterAFullBurger();
+        Assert.Equal(9, interior.Characters.Count); // eight owned and the resident
+        var (popup, left) = BuySunnyAsTheTenth(interior);
         Assert.False(left.SceneObject.ActiveSelf);
         Assert.Null(left.SceneObject.GetComponent<CharacterBuildingBehaviour>()!.ActiveRequest);
         Assert.NotEqual(CharacterType.Quirra, left.Info!.CharacterType);
@@ -211,8 +220,7 @@ public sealed class CollectionTests : IDisposable
     [Fact]
     public void A_tenth_character_never_sends_away_a_character_playing_with_another()
     {
-        foreach (var id in new[] { "Biscuit", "Lily", "Whiskers", "Ava", "Hoppy", "Ruby", "Iris" }) SetState(id, ProgressState.Unlocked);
-        var interior = EnterBurger();
+        var interior = EnterAFullBurger();
         _host.RunSeconds(0.5f);
         static bool Free(CharacterView v) => v.Info!.CharacterType != CharacterType.Quirra
             && v.SceneObject.GetComponent<CharacterBuildingBehaviour>() is { } b && !b.HasRequest() && !b.HasPropRequest() && !b.IsInteracting;
@@ -225,14 +233,7 @@ public sealed class CollectionTests : IDisposable
         _host.RunFrames(3);
         Assert.All(free, v => Assert.True(v.IsInteractingWithOtherCharacters(), v.SceneObject.Name + " is not paired"));
 
-        SetDiamonds(500);
-        var popup = Open();
-        var sunny = Card(popup, "Sunny");
-        BringIntoView(sunny);
-        var before = interior.Characters.ToList();
-        _host.Tap(sunny._buyButton!.SceneObject);
-
-        var left = Assert.Single(before, v => !interior.Characters.Contains(v));
+        var (_, left) = BuySunnyAsTheTenth(interior);
         Assert.DoesNotContain(left, free);
         Assert.All(free, v => Assert.True(v.SceneObject.ActiveSelf && interior.Characters.Contains(v)));
     }
