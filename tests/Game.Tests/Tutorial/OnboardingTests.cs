@@ -143,7 +143,7 @@ public sealed class OnboardingTests : IDisposable
         Assert.True(Distance(Step<TutorialStepOne>().GetHand()!.Transform.Position, enter.Transform.Position) < 0.6f,
             "the hand is not on the burger bar's door");
         var others = Scenes.FindFirst<CityMenuController>()!.GetBuildings().Where(b => b != burger).ToList();
-        Assert.All(others, b => Assert.False(b.GetEnterButton()!.IsEnabled() || b.GetLockButton()!.IsEnabled()));
+        Assert.All(others, b => Assert.False(b.GetEnterButton()!.SceneObject.ActiveInHierarchy || b.GetEnterButton()!.IsEnabled() || b.GetLockButton()!.IsEnabled()));
         Assert.Null(StoredStep());
 
         Host.Tap(enter.SceneObject);
