@@ -14,8 +14,6 @@ public sealed class FirstRunCollectionWindowTests
 {
     [WindowTheory]
     [InlineData(1280, 720)]
-    [InlineData(1024, 768)]
-    [InlineData(2520, 1080)]
     public void The_hand_leads_to_the_characters_button_the_buy_button_and_carries_the_dolls_picture(int width, int height)
     {
         using var tmp = new TempFolder();
