@@ -61,10 +61,16 @@ public static class OnboardingSteps
     }
 
     /// <summary>The interface's characters button: the object of that name under the root object, with its button.</summary>
-    public static AppDefaultButton? FindCharactersButton()
+    public static AppDefaultButton? FindCharactersButton() => FindHudButton(CollectionNames.CharactersButton);
+
+    /// <summary>The name of the interface's on-screen back key.</summary>
+    public const string BackButton = "Back Button";
+
+    /// <summary>A button of the interface: the object of that name under the root object, with its button.</summary>
+    public static AppDefaultButton? FindHudButton(string name)
     {
         var root = Main.Get?.Transform;
-        return root == null ? null : FindNamed(root, CollectionNames.CharactersButton)?.GetComponent<AppDefaultButton>();
+        return root == null ? null : FindNamed(root, name)?.GetComponent<AppDefaultButton>();
     }
 
     private static SceneObject? FindNamed(Transform parent, string name)

@@ -183,22 +183,31 @@ public sealed class CollectionTests : IDisposable
         Assert.True(clone.StateMachine!.Enabled);
     }
 
-    [Fact]
-    public void A_tenth_character_sends_the_first_free_one_away_and_its_card_offers_place_again()
+    /// <summary>The burger bar with eight owned characters and its resident.</summary>
+    private BuildingInteriorController EnterAFullBurger()
     {
         foreach (var id in new[] { "Biscuit", "Lily", "Whiskers", "Ava", "Hoppy", "Ruby", "Iris" }) SetState(id, ProgressState.Unlocked);
-        var interior = EnterBurger();
-        Assert.Equal(9, interior.Characters.Count); // eight owned and the resident
+        return EnterBurger();
+    }
+
+    /// <summary>Buys Sunny in the collection; returns the popup and the one character that left the room for her.</summary>
+    private (CharactersPopupController Popup, CharacterView Left) BuySunnyAsTheTenth(BuildingInteriorController interior)
+    {
         SetDiamonds(500);
         var popup = Open();
         var sunny = Card(popup, "Sunny");
         BringIntoView(sunny);
         var before = interior.Characters.ToList();
-
         _host.Tap(sunny._buyButton!.SceneObject);
+        return (popup, Assert.Single(before, v => !interior.Characters.Contains(v)));
+    }
 
-        var gone = before.Where(v => !interior.Characters.Contains(v)).ToList();
-        var left = Assert.Single(gone);
+    [Fact]
+    public void A_tenth_character_sends_the_first_free_one_away_and_its_card_offers_place_again()
+    {
+        var interior = EnterAFullBurger();
+        Assert.Equal(9, interior.Characters.Count); // eight owned and the resident
+        var (popup, left) = BuySunnyAsTheTenth(interior);
         Assert.False(left.SceneObject.ActiveSelf);
         Assert.Null(left.SceneObject.GetComponent<CharacterBuildingBehaviour>()!.ActiveRequest);
         Assert.NotEqual(CharacterType.Quirra, left.Info!.CharacterType);
@@ -206,6 +215,27 @@ public sealed class CollectionTests : IDisposable
         var card = Card(popup, left.SelfData!.ID);
         Assert.True(Shows(card._placeButton));
         Assert.False(Shows(card._lookButton));
+    }
+
+    [Fact]
+    public void A_tenth_character_never_sends_away_a_character_playing_with_another()
+    {
+        var interior = EnterAFullBurger();
+        _host.RunSeconds(0.5f);
+        static bool Free(CharacterView v) => v.Info!.CharacterType != CharacterType.Quirra
+            && v.SceneObject.GetComponent<CharacterBuildingBehaviour>() is { } b && !b.HasRequest() && !b.HasPropRequest() && !b.IsInteracting;
+        // The first free character (the one a tenth would send away) plays with a free doll, as after a drop onto her.
+        var first = interior.Characters.First(Free);
+        var doll = interior.Characters.First(v => v != first && Free(v) && v.Info!.CharacterType == CharacterType.Glimmet);
+        var free = new List<CharacterView> { first, doll };
+        Assert.True(first.SceneObject.GetComponent<CharacterBuildingBehaviour>()!.CheckForOtherCharacters(
+            doll.SceneObject.GetComponent<CharacterBuildingBehaviour>()!), "no pair for the two");
+        _host.RunFrames(3);
+        Assert.All(free, v => Assert.True(v.IsInteractingWithOtherCharacters(), v.SceneObject.Name + " is not paired"));
+
+        var (_, left) = BuySunnyAsTheTenth(interior);
+        Assert.DoesNotContain(left, free);
+        Assert.All(free, v => Assert.True(v.SceneObject.ActiveSelf && interior.Characters.Contains(v)));
     }
 
     [Fact]

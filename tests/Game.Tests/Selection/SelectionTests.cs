@@ -118,6 +118,7 @@ public sealed class SelectionTests : IDisposable
     [Fact]
     public void The_interior_asks_the_shipped_menus_whether_the_game_selection_is_open()
     {
+        // A full wallet would open the collection by itself once the menus close, over the locked piece's press.
         HeadlessGame.KeepRoomsQuiet();
         ScenesManager.Get.LoadScene("FashionInterior");
         Assert.True(Host.RunUntil(() => Scenes.ActiveScene.Name == "FashionInterior" && !ScenesManager.Get.IsChangeUnderWay, 10f));

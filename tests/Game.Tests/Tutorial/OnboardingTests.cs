@@ -6,8 +6,7 @@ namespace Glimmet.Game.Tests;
 
 /// <summary>
 /// The first-run tutorial on the shipped wiring from a fresh data folder: every step is a tap or a drag of the
-/// scripted pointer. The character collection is not in this build: the two steps that lead through it meet a
-/// stand-in button and collection made by the test (<see cref="StandInCollection"/>), registered only for them.
+/// scripted pointer, through the interface's characters button and the real character collection.
 /// </summary>
 public sealed class OnboardingTests : IDisposable
 {
@@ -144,7 +143,7 @@ public sealed class OnboardingTests : IDisposable
         Assert.True(Distance(Step<TutorialStepOne>().GetHand()!.Transform.Position, enter.Transform.Position) < 0.6f,
             "the hand is not on the burger bar's door");
         var others = Scenes.FindFirst<CityMenuController>()!.GetBuildings().Where(b => b != burger).ToList();
-        Assert.All(others, b => Assert.False(b.GetEnterButton()!.IsEnabled() || b.GetLockButton()!.IsEnabled()));
+        Assert.All(others, b => Assert.False(b.GetEnterButton()!.SceneObject.ActiveInHierarchy || b.GetEnterButton()!.IsEnabled() || b.GetLockButton()!.IsEnabled()));
         Assert.Null(StoredStep());
 
         Host.Tap(enter.SceneObject);
@@ -217,37 +216,65 @@ public sealed class OnboardingTests : IDisposable
     }
 
     [Fact]
-    public void The_whole_tutorial_with_a_stand_in_collection_ends_in_the_burger_bar_with_the_bought_doll_at_work()
+    public void The_whole_tutorial_from_a_fresh_folder_buys_lily_in_the_collection_and_ends_in_the_burger_bar()
     {
         FromAFreshFolderToTheFirstWin();
-
-        // Steps 7 and 8 meet the collection only through its seam: a stand-in plays the part of the button and popup.
-        using var stand = new StandInCollection(Host);
         StepSixOpensTheBox();
+        // The room's own opening of the collection (a full wallet on a quiet visit) waits for the tutorial's end.
+        Assert.Null(Host.World.Services.Get<ICharacterCollection>());
+
         var seven = Step<TutorialStepSeven>();
         WaitForHand(seven, 3f, "the hand never came to the characters button");
         Assert.Equal(UIStates.DollsBuyTutorial, UIManager.Get!.CurrentState);
-        Host.Tap(stand.Button.SceneObject);
+        var button = OnboardingSteps.FindCharactersButton()!;
+        var hud = button.Transform.Parent!;
+        for (var i = 0; i < hud.ChildCount; i++)
+        {
+            var item = hud.GetChild(i).SceneObject;
+            if (item.GetComponent<AppDefaultButton>() != null)
+                Assert.True(item.ActiveSelf == (item == button.SceneObject), item.Name + " shows beside the characters button");
+        }
+        Assert.True(Distance(seven.GetHand()!.Transform.Position, button.Transform.Position) < 0.9f, "the hand is not on the characters button");
+        Host.Tap(button.SceneObject);
+
         var eight = Step<TutorialStepEight>();
-        WaitForHand(eight, 3f, "the hand never came to the fourth card's buy button");
-        Assert.True(stand.TutorialMode && !stand.CloseButton.ActiveSelf, "the collection is not in tutorial mode");
-        Host.Tap(stand.BuyButton.SceneObject);
+        WaitForHand(eight, 5f, "the hand never came to the fourth card's buy button");
+        var collection = (CharactersPopupController)Host.World.Services.Get<ICharacterCollection>()!;
+        var buy = collection.GetTutorialDollButton()!;
+        Assert.Equal("Lily", collection.Cards[CharactersPopupController.TutorialCardIndex].GetID());
+        Assert.True(collection.IsInTutorialMode && !collection.CloseButton!.ActiveSelf, "the collection is not in tutorial mode");
+        Assert.False(OnboardingSteps.FindHudButton(OnboardingSteps.BackButton)!.SceneObject.ActiveSelf, "a back button that does nothing shows");
+        var hand = eight.GetHand()!;
+        Assert.Equal(Layers.NameToLayer(GameLayers.CharactersPopup), hand.SceneObject.Layer);
+        Assert.True(Distance(hand.Transform.Position, buy.Transform.Position) < 0.9f, "the hand is not on Lily's buy button");
+        var wallet = CurrencyManager.Get!.GetCurrencyAmount(RewardsContent.Diamonds);
+        Assert.True(wallet >= 300, "the starting wallet cannot buy Lily");
+
+        // Another card and a tap beside the cards do nothing while the tutorial holds the collection.
+        Host.Tap(collection.Cards[0].SceneObject);
+        Host.Tap(new Vector2(640, 40));
+        Host.RunSeconds(0.5f);
+        Assert.True(collection.IsOpen && !collection.IsBeingClosed() && eight.IsActive, "the collection let the child out");
+        Assert.Equal(wallet, CurrencyManager.Get!.GetCurrencyAmount(RewardsContent.Diamonds));
+
+        Host.Tap(buy.SceneObject);
         Assert.True(Host.RunUntil(() => Manager.CurrentStep == 9 && Manager.StepInProgress, 3f), "the purchase did not end step 8");
-        stand.Dispose();
+        Assert.Equal(wallet - 300, CurrencyManager.Get!.GetCurrencyAmount(RewardsContent.Diamonds));
 
         var nine = Step<TutorialStepNine>();
-        Assert.True(Host.RunUntil(() => nine.Doll != null && nine.GetHand() is { } h && h.SceneObject.ActiveSelf, 5f),
+        Assert.True(Host.RunUntil(() => nine.Doll != null && nine.GetHand() is { } h && h.SceneObject.ActiveSelf, 8f),
             "the hand never carried the doll's picture");
         var doll = nine.Doll!;
         Assert.Equal("Lily", doll.SelfData!.ID);
+        Assert.Null(Host.World.Services.Get<ICharacterCollection>());
+        Assert.Equal(UIStates.HideAll, UIManager.Get!.CurrentState);
         var karaoke = OnboardingScene.FindFurniture(Scenes.FindFirst<BuildingInteriorController>()!, "Karaoke")!;
         var behaviour = doll.SceneObject.GetComponent<CharacterBuildingBehaviour>()!;
         Assert.True(CharacterBuildingBehaviour.Matches(behaviour.ActiveRequest, karaoke), "her bubble does not show the karaoke");
         Assert.NotNull(nine.GetHand()!.Transform.Find("Doll Picture"));
 
         // A drop high above every piece: "Nope!", and the hint comes back with the bubble kept.
-        var room = doll.Transform.Position;
-        Host.Drag(doll.SceneObject, room + new Vector3(0f, 8f, 0f), 0.4f);
+        Host.Drag(doll.SceneObject, doll.Transform.Position + new Vector3(0f, 8f, 0f), 0.4f);
         Assert.True(Host.RunUntil(() => Logged(TutorialStepNine.MissLog), 2f), "a missed drop logged nothing");
         Assert.True(Host.RunUntil(() => nine.GetHand()!.SceneObject.ActiveSelf, 3f), "the hint did not come back");
         Assert.True(CharacterBuildingBehaviour.Matches(behaviour.ActiveRequest, karaoke));
@@ -263,37 +290,13 @@ public sealed class OnboardingTests : IDisposable
         Assert.All(Scenes.FindFirst<BuildingInteriorController>()!.Characters, c => Assert.True(c.SceneObject.ActiveSelf));
     }
 
-    [Fact(Skip = "needs the collection popup")]
-    public void The_whole_tutorial_from_a_fresh_folder_buys_lily_in_the_collection_and_ends_in_the_burger_bar()
-    {
-        FromAFreshFolderToTheFirstWin();
-        StepSixOpensTheBox();
-
-        var seven = Step<TutorialStepSeven>();
-        WaitForHand(seven, 3f, "the hand never came to the characters button");
-        Host.Tap(OnboardingSteps.FindCharactersButton()!.SceneObject);
-        var eight = Step<TutorialStepEight>();
-        WaitForHand(eight, 5f, "the hand never came to the fourth card's buy button");
-        var collection = Host.World.Services.Get<ICharacterCollection>()!;
-        Host.Tap(collection.GetTutorialDollButton()!.SceneObject);
-        Assert.True(Host.RunUntil(() => Manager.CurrentStep == 9, 3f), "the purchase did not end step 8");
-
-        var nine = Step<TutorialStepNine>();
-        Assert.True(Host.RunUntil(() => nine.Doll != null && nine.GetHand() is { } h && h.SceneObject.ActiveSelf, 8f),
-            "the hand never carried the doll's picture");
-        Assert.Equal("Lily", nine.Doll!.SelfData!.ID);
-        var karaoke = OnboardingScene.FindFurniture(Scenes.FindFirst<BuildingInteriorController>()!, "Karaoke")!;
-        Host.Drag(nine.Doll.SceneObject, karaoke.Transform.Position + new Vector3(0f, 0.6f, 0f), 0.5f);
-        Assert.True(Host.RunUntil(() => !Onboarding.Running, 3f), "the drop onto the karaoke did not end the tutorial");
-        Assert.Equal(OnboardingTutorialManager.ShippedTotalSteps, StoredStep());
-        Assert.Equal("BurgerInterior", ScenesManager.Get.ActiveScene);
-        Assert.Equal(ProgressState.Unlocked, CharactersManager.Get!.GetCharacterData("Lily")!.State);
-    }
-
     [Fact]
     public void Without_a_characters_button_the_tutorial_ends_after_the_gift_box_and_gives_the_room_back()
     {
         FromAFreshFolderToTheFirstWin();
+        // A build whose interface lost its characters button: the tutorial cannot lead into the collection.
+        SceneObject.Destroy(OnboardingSteps.FindCharactersButton()!.SceneObject);
+        Host.RunFrames(1);
         StepSixOpensTheBox();
 
         Assert.True(Host.RunUntil(() => !Onboarding.Running, 3f), "the tutorial went on without a characters button");
@@ -301,84 +304,5 @@ public sealed class OnboardingTests : IDisposable
         Assert.Equal(OnboardingTutorialManager.ShippedTotalSteps, StoredStep());
         Assert.Equal(UIStates.BuildingInterior, UIManager.Get!.CurrentState);
         Assert.All(Scenes.FindFirst<BuildingInteriorController>()!.Characters, c => Assert.True(c.SceneObject.ActiveSelf));
-    }
-
-    /// <summary>
-    /// The characters button and the collection as the tutorial meets them: a button of that name under the root
-    /// object's interface whose click opens a collection registered in the world's services; its fourth card's buy
-    /// button buys Lily for 300 diamonds and puts her in the room.
-    /// </summary>
-    private sealed class StandInCollection : ICharacterCollection, IDisposable
-    {
-        private readonly HeadlessHost _host;
-        private readonly SceneObject _root;
-
-        public StandInCollection(HeadlessHost host)
-        {
-            _host = host;
-            var hud = Main.Get!.Transform.Find("HUD")!;
-            _root = new SceneObject("Stand-in collection", hud);
-            Button = ButtonBuilder.Make(CollectionNames.CharactersButton, _root.Transform, "ui/button", new Vector3(4f, -3.5f, 0f),
-                onClick: Open);
-            BuyButton = ButtonBuilder.Make("Buy", _root.Transform, "ui/button", new Vector3(0f, -1f, 0f), onClick: Buy);
-            BuyButton.SceneObject.SetActive(false);
-            CloseButton = new SceneObject("Close", _root.Transform);
-        }
-
-        public AppDefaultButton Button { get; }
-        public AppDefaultButton BuyButton { get; }
-        public SceneObject CloseButton { get; }
-        public bool TutorialMode { get; private set; }
-        public bool IsOpen { get; private set; }
-        public bool IsFullOpened => IsOpen;
-        public GameEvent<string> CharacterPurchased { get; } = new();
-        SceneObject? ICharacterCollection.CloseButton => CloseButton;
-
-        public void SetTutorialMode(bool set) => TutorialMode = set;
-
-        public AppDefaultButton? GetTutorialDollButton() => IsOpen ? BuyButton : null;
-
-        private void Open()
-        {
-            IsOpen = true;
-            BuyButton.SceneObject.SetActive(true);
-            _host.World.Services.Add<ICharacterCollection>(this);
-        }
-
-        private void Buy()
-        {
-            var characters = CharactersManager.Get!;
-            var record = characters.GetCharacterData("Lily")!;
-            record.State = ProgressState.Unlocked;
-            characters.SaveData();
-            CurrencyManager.Get!.SubstractCurrency(RewardsContent.Diamonds, 300);
-            var interior = Scenes.FindFirst<BuildingInteriorController>()!;
-            var info = record.GetInfo()!;
-            var scale = interior.GetCharactersScale(info);
-            var view = CharacterTemplates.Build(info, interior.GetCharactersContainer(), scale);
-            var camera = interior.GetCharactersContainer()!.InverseTransformPoint(Camera.Main!.Transform.Position);
-            view.Transform.LocalPosition = new Vector3(camera.X, 0f, 0f);
-            view.Setup(scale, record);
-            interior.FitCharacter(view);
-            if (view.SceneObject.GetComponent<CharacterBuildingBehaviour>() is { } behaviour)
-            {
-                behaviour.SetSelfData(record);
-                behaviour.SetActiveFurnitures(interior.UnlockedFurnitureList);
-            }
-            CharacterPurchased.Invoke(record.ID);
-        }
-
-        public void Hide()
-        {
-            IsOpen = false;
-            BuyButton.SceneObject.SetActive(false);
-            _host.World.Services.Remove<ICharacterCollection>(this);
-        }
-
-        public void Dispose()
-        {
-            Hide();
-            if (_root != null) SceneObject.Destroy(_root);
-        }
     }
 }

@@ -36,7 +36,7 @@ public sealed class OnboardingWindowTests
     }
 
     // Pixels of the hand's warm skin colour in a square around a point.
-    private static int Skin(SKBitmap b, SKPoint centre, int half)
+    internal static int Skin(SKBitmap b, SKPoint centre, int half)
     {
         var n = 0;
         for (var y = Math.Max(0, (int)centre.Y - half); y < Math.Min(b.Height, (int)centre.Y + half); y++)

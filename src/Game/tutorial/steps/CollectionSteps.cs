@@ -48,8 +48,9 @@ public sealed class TutorialStepSeven : TutorialStep
 }
 
 /// <summary>
-/// In the character collection: the close control goes, the collection is in tutorial mode (only the fourth card
-/// reacts) and the hand taps on that card's buy button. The step ends when the doll is bought.
+/// In the character collection: the close control and the interface's back button go, the collection is in
+/// tutorial mode (only the fourth card reacts) and the hand taps on that card's buy button. The step ends when the
+/// doll is bought.
 /// </summary>
 public sealed class TutorialStepEight : TutorialStep
 {
@@ -115,6 +116,8 @@ public sealed class TutorialStepEight : TutorialStep
             Log.Error("The collection has no fourth card to buy in the tutorial", this);
             yield break;
         }
+        // The collection's interface state brings the back button, which does nothing while the tutorial runs.
+        OnboardingSteps.FindHudButton(OnboardingSteps.BackButton)?.SceneObject.SetActive(false);
         TapOn(button.SceneObject);
     }
 

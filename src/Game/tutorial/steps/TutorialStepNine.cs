@@ -16,7 +16,8 @@ public sealed class TutorialStepNine : InteriorTutorialStep
     public const float HintDelay = 0.6f;
     public const float HandTravelTime = 2f;
     public const float DollWaitSeconds = 5f;
-    public const float PictureScale = 0.3f;
+    public const float PictureScale = 0.5f;
+    public const float HandStartHeight = 0.35f;
 
     private CharacterView? _doll;
     private FurnitureView? _piece;
@@ -117,7 +118,8 @@ public sealed class TutorialStepNine : InteriorTutorialStep
 
         var hand = GetHand();
         if (hand == null) yield break;
-        var start = _doll.Transform.Position + Vector3.UnitY;
+        // The fingertip sets off low on her, so that the hand hangs over the floor and her face stays in sight.
+        var start = _doll.Transform.Position + new Vector3(0f, HandStartHeight, 0f);
         var to = _piece.Transform.Position + Vector3.UnitY;
         hand.SceneObject.Layer = _doll.SceneObject.Layer;
         hand.Transform.Position = start with { Z = start.Z - 1f };

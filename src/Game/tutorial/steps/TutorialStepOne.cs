@@ -4,7 +4,7 @@ namespace Glimmet.Game;
 
 /// <summary>
 /// On the street: the interface hides, the camera glides from the far end of the street to the first building of
-/// the tutorial, whose enter button alone can be tapped; the hand taps on it once the camera has arrived.
+/// the tutorial, whose enter button alone shows and can be tapped; the hand taps on it once the camera has arrived.
 /// </summary>
 public sealed class TutorialStepOne : TutorialStep
 {
@@ -38,13 +38,18 @@ public sealed class TutorialStepOne : TutorialStep
 
         UIManager.Get?.ApplyNewState(UIStates.HideAll);
         _cameraDragger?.BlockScroll();
+        _building = buildings[_introBuilding];
         foreach (var facade in buildings)
         {
-            facade.GetEnterButton()?.Enable(false);
+            // The other doors' play buttons go: a child sees one door to tap, not several that do nothing.
+            if (facade.GetEnterButton() is { } other && facade != _building)
+            {
+                other.Enable(false);
+                other.SceneObject.SetActive(false);
+            }
             facade.GetLockButton()?.Enable(false);
         }
 
-        _building = buildings[_introBuilding];
         _enter = enter;
         if (_cameraDragger != null)
         {
