@@ -3,7 +3,10 @@ using Glimmet.Engine;
 
 namespace Glimmet.Game;
 
-/// <summary>What every interior carries besides its furniture and characters: the diamonds on its floor.</summary>
+/// <summary>
+/// What every interior carries besides its furniture and characters: the diamonds on its floor, the building row
+/// and the edit toggle.
+/// </summary>
 public static class InteriorExtras
 {
     /// <summary>The floor band the room's diamonds lie in (world y), just in front of the characters' feet.</summary>
@@ -22,5 +25,6 @@ public static class InteriorExtras
         ArgumentNullException.ThrowIfNull(info);
         var half = width / 2f - DiamondWallMargin;
         RewardTemplates.Add(content, info.ID, new Vector2(-half, DiamondBand.X), new Vector2(half, DiamondBand.Y), DiamondZ);
+        MenuTemplates.Build(interior);
     }
 }

@@ -50,6 +50,14 @@ public static class MenuRewardsContent
     /// <summary>Uses the given settings instead of the file; null reads the file again on next use.</summary>
     public static void Use(MenuRewardsSettings? settings) => Cache.Use(settings);
 
+    /// <summary>Makes a delete of all saved data take every place's diamond record with it.</summary>
+    public static void DeleteSavesWithAllData() => DataManager.OnDeleteAllData += DeleteSaves;
+
+    private static void DeleteSaves()
+    {
+        foreach (var config in Settings.SpawnConfigs) DataManager.DeleteData(config.DataPath);
+    }
+
     private static MenuRewardsSettings Load()
     {
         var path = ContentFiles.Find("config", FileName, ".json")
