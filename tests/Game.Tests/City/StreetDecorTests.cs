@@ -14,9 +14,9 @@ public sealed class StreetDecorTests : IDisposable
 
     private static (List<float> Places, List<Sprite?> Sprites) Spray(int seed)
     {
-        Rng.Seed(seed);
         var obj = new SceneObject("Test Wall");
         var wall = obj.AddComponent<CityMenuWallGraffitis>();
+        wall.Random = new RandomSource(seed);
         wall._graffitiSprites = CityStreetExtras.GraffitiSprites.Select(Sprites.Get).ToList();
         wall.Place();
         var result = (wall.Placed.Select(t => t.Transform.LocalPosition.X).ToList(), wall.Placed.Select(t => t.Sprite).ToList());

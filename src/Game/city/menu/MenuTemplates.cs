@@ -21,6 +21,9 @@ public static class MenuTemplates
     /// <summary>The edit toggle, from the screen's bottom-left corner.</summary>
     public static readonly Vector3 EditorOffset = new(0.85f, 0.85f, 0f);
 
+    /// <summary>How dark the shadow under a button is drawn.</summary>
+    public const float ShadowAlpha = 0.4f;
+
     /// <summary>One building's button: its icon, a shadow under it, a lock and a heart in its corners.</summary>
     public static Prefab Button { get; } = new("BottomMenuButton", parent =>
     {
@@ -29,6 +32,7 @@ public static class MenuTemplates
         obj.AddComponent<InputBlocker>().Button = button;
         var image = button.ButtonParent!.GetChild(0).GetComponent<SpriteRenderer>();
         var shadow = SpriteParts.Add(obj.Transform, "Shadow", ShadowSprite, new Vector3(0f, -0.62f, 0.01f), GameSortingLayers.UI, 2);
+        shadow.Color = shadow.Color with { A = ShadowAlpha };
         var lockIcon = SpriteParts.Add(obj.Transform, "Lock", LockSprite, new Vector3(0.4f, -0.38f, -0.02f), GameSortingLayers.UI, 5, 0.8f);
         var heart = SpriteParts.Add(obj.Transform, "Emoji", HeartSprite, new Vector3(0.42f, 0.42f, -0.02f), GameSortingLayers.UI, 5, 0.8f);
         var view = obj.AddComponent<BottomMenuButton>();

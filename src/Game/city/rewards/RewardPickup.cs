@@ -33,8 +33,9 @@ public class RewardPickup : Behaviour, IPressableDown, IOnboardingHidden
     protected override void OnStart()
     {
         base.OnStart();
-        // Every gem twinkles on its own beat.
-        _phase = Rng.Value * TwinklePeriod;
+        // Every gem twinkles on its own beat, set by where it lies.
+        var x = Transform.Position.X * 0.37f;
+        _phase = (x - MathF.Floor(x)) * TwinklePeriod;
     }
 
     protected override void OnFrame()
@@ -50,9 +51,19 @@ public class RewardPickup : Behaviour, IPressableDown, IOnboardingHidden
         Glint.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, flash * 0.6f);
     }
 
+    private static bool UnderAButton()
+    {
+        var ui = UIManager.Get?.UICamera;
+        if (ui == null) return false;
+        var p = ui.ScreenToWorldPoint(new Vector3(Input.PointerPosition, 0f));
+        var hit = Physics2D.OverlapPoint(new Vector2(p.X, p.Y), 1 << Interface.UILayer);
+        return hit != null && hit.Enabled && hit.SceneObject.ActiveInHierarchy && hit.GetComponent<AppDefaultButton>() is { Enabled: true };
+    }
+
     public void OnPressDown()
     {
-        if (_picked) return;
+        // A button drawn over the gem (the HUD, the building row) takes the press for itself.
+        if (_picked || UnderAButton()) return;
         _picked = true;
         OnPick?.Invoke();
         var p = Transform.Position;

@@ -27,6 +27,9 @@ public class RewardSpawnManager : Behaviour
     public Transform? _rewardsContainer { get; set; }
     public Prefab? _rewardTemplate { get; set; }
 
+    /// <summary>The stream the batch sizes and places are drawn from; unset: the place's own.</summary>
+    public RandomSource? Random { get; set; }
+
     private DiamondSpawnConfig? _currentConfig;
     private MenuReward? _currentRewards;
     private readonly List<Vector2> _occupiedPositions = new(8);
@@ -51,6 +54,7 @@ public class RewardSpawnManager : Behaviour
     {
         base.OnStart();
         _settings ??= MenuRewardsContent.Settings;
+        Random ??= PlaceRandom.For("Diamonds" + _buildingID);
         _currentConfig = _settings.ConfigOf(_buildingID);
         if (_currentConfig == null)
         {
@@ -65,7 +69,7 @@ public class RewardSpawnManager : Behaviour
             _currentRewards = DataManager.LoadOrRecover(key, () => NewRecord(now));
             if (_currentRewards.AvaliableRewardsLeft <= 0
                 && (now - _currentRewards.LastRewardGathering).TotalMinutes > _currentConfig.RespawnTimeInMinutes)
-                _currentRewards.AvaliableRewardsLeft = RollBatch(_currentConfig);
+                _currentRewards.AvaliableRewardsLeft = RollBatch(_currentConfig, Random!);
         }
         else
         {
@@ -77,12 +81,12 @@ public class RewardSpawnManager : Behaviour
     }
 
     private MenuReward NewRecord(DateTime now) =>
-        new() { LastRewardGathering = now, AvaliableRewardsLeft = RollBatch(_currentConfig!) };
+        new() { LastRewardGathering = now, AvaliableRewardsLeft = RollBatch(_currentConfig!, Random!) };
 
     /// <summary>A batch size: the base amount plus a whole number in [-variation, variation).</summary>
-    public static int RollBatch(DiamondSpawnConfig config) =>
+    public static int RollBatch(DiamondSpawnConfig config, RandomSource random) =>
         config.RespawnAmount + (config.RespawnAmountVariation > 0
-            ? Rng.Range(-config.RespawnAmountVariation, config.RespawnAmountVariation)
+            ? random.Range(-config.RespawnAmountVariation, config.RespawnAmountVariation)
             : 0);
 
     /// <summary>
@@ -136,7 +140,11 @@ public class RewardSpawnManager : Behaviour
         }
     }
 
-    private Vector2 Draw() => new(Rng.Range(_minPosition.X, _maxPosition.X), Rng.Range(_minPosition.Y, _maxPosition.Y));
+    private Vector2 Draw()
+    {
+        var random = Random ??= PlaceRandom.For("Diamonds" + _buildingID);
+        return new Vector2(random.Range(_minPosition.X, _maxPosition.X), random.Range(_minPosition.Y, _maxPosition.Y));
+    }
 
     // The distance to the nearest diamond placed in this scatter.
     private float Gap(Vector2 p)

@@ -18,6 +18,9 @@ public class CityMenuWallGraffitis : Behaviour
     /// <summary>Whether the wall at a place's local x can take a tag; null: everywhere.</summary>
     public Func<float, bool>? WallFilter { get; set; }
 
+    /// <summary>The stream the places and the order of the tags are drawn from; unset: the street's own.</summary>
+    public RandomSource? Random { get; set; }
+
     public static readonly Vector3 PlaceOffset = new(0f, 0.5f, -0.209f);
     public const float TagScale = 0.6f;
 
@@ -40,11 +43,12 @@ public class CityMenuWallGraffitis : Behaviour
             Log.Error("The street's walls have no tags to spray");
             return;
         }
-        _graffitiSprites.Shuffle();
+        var random = Random ??= PlaceRandom.For("Graffiti");
+        PlaceRandom.Shuffle(_graffitiSprites, random);
         var next = 0;
         for (var i = 0; i < _numberOfGraffitis; i++)
         {
-            if (Rng.Range(1, 100) <= 50) continue;
+            if (random.Range(1, 100) <= 50) continue;
             var x = _distanceBetweenGraffitis * i;
             if (WallFilter != null && !WallFilter(x)) continue;
             var tag = SpriteParts.Add(Transform, "Graffiti " + i, null, PlaceOffset with { X = x }, GameSortingLayers.BuildingContent, 1);
@@ -63,13 +67,21 @@ public class GraffitiesRandomizer : Behaviour
     public List<Sprite> _graffities { get; set; } = [];
     public List<Sprite> _usedGraffities { get; set; } = [];
 
+    /// <summary>The stream the tags are drawn from; unset: the street's own.</summary>
+    public RandomSource? Random { get; set; }
+
     protected override void OnStart()
     {
         base.OnStart();
+        var random = Random ??= PlaceRandom.For("Facade graffiti");
+        var free = new List<Sprite>(_graffities.Count);
         foreach (var renderer in _graffitiRenderers)
         {
             if (renderer == null) continue;
-            var sprite = _graffities.GetRandom(s => !_usedGraffities.Contains(s));
+            free.Clear();
+            foreach (var s in _graffities)
+                if (!_usedGraffities.Contains(s)) free.Add(s);
+            var sprite = free.Count > 0 ? free[random.Range(0, free.Count)] : null;
             renderer.Sprite = sprite;
             if (sprite != null) _usedGraffities.Add(sprite);
         }
