@@ -10,16 +10,15 @@ namespace Glimmet.Game.Tests;
 [Collection(ConsoleCollection.Name)]
 public sealed class StreetExtrasWindowTests
 {
-    private const int Width = 1280;
-    private const int Height = 720;
-
-    [WindowFact]
-    public void The_street_shows_graffiti_and_diamonds_and_a_room_raises_nine_building_icons()
+    [WindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void The_street_shows_graffiti_and_diamonds_and_a_room_raises_nine_building_icons(int width, int height)
     {
         using var tmp = new TempFolder();
         var script = new Walk(tmp);
-        var code = script.Run(tmp.File("data"), Width, Height, maxFrames: 4000);
-        WindowScript.Keep("extras-", script.Street, script.Room);
+        var code = script.Run(tmp.File("data"), width, height, maxFrames: 4000);
+        WindowScript.Keep($"extras-{width}-", script.Street, script.Room);
         script.AssertFinished(code);
 
         using var street = SKBitmap.Decode(script.Street);
@@ -33,7 +32,12 @@ public sealed class StreetExtrasWindowTests
         Assert.Equal(0, WindowScript.MagentaPixels(room));
         Assert.Equal(9, script.Icons.Count);
         foreach (var icon in script.Icons)
-            Assert.True(WindowScript.Colours(room, icon, 22) >= 15, $"the building icon at {icon} is flat");
+        {
+            Assert.InRange(icon.X, 0f, width);
+            Assert.True(WindowScript.Colours(room, icon, 20) >= 15, $"the building icon at {icon} is flat");
+        }
+        // The row keeps clear of the corner buttons: the edit toggle on the left, the games button on the right.
+        Assert.True(script.Icons.Min(i => i.X) > script.Toggle.X, "the row runs under the edit toggle");
     }
 
     private sealed class Walk(TempFolder tmp) : WindowScript
@@ -43,6 +47,7 @@ public sealed class StreetExtrasWindowTests
         public SKPoint Diamond { get; private set; }
         public SKPoint Tag { get; private set; }
         public List<SKPoint> Icons { get; } = [];
+        public SKPoint Toggle { get; private set; }
 
         protected override void Act()
         {
@@ -84,6 +89,8 @@ public sealed class StreetExtrasWindowTests
                         var s = ui.WorldToScreenPoint(button.Transform.Position);
                         Icons.Add(new SKPoint(s.X, Screen.Height - s.Y));
                     }
+                    var toggle = ui.WorldToScreenPoint(Scenes.FindFirst<BuildingEditorButton>()!.Transform.Position);
+                    Toggle = new SKPoint(toggle.X + 0.5f * Screen.Height / 10f * 1.2f, Screen.Height - toggle.Y);
                     Shoot(Room);
                     Next(0.2f);
                     break;

@@ -57,6 +57,8 @@ public static class MenuTemplates
 
         var anchor = new SceneObject("Row Anchor", root.Transform) { Layer = ui };
         Interface.Pin(anchor, uiCamera, PositionRelativeToDeviceBounds.AnchorX.Center, RowOffset, PositionRelativeToDeviceBounds.AnchorY.Bottom);
+        var fit = anchor.AddComponent<FitRowToView>();
+        fit.Camera = uiCamera;
         var row = new SceneObject("Row", anchor.Transform) { Layer = ui };
         var buttons = new SceneObject("Buttons", row.Transform) { Layer = ui };
 
@@ -66,6 +68,7 @@ public static class MenuTemplates
         show.SceneObject.AddComponent<InputBlocker>().Button = show;
         Interface.Pin(show.SceneObject, uiCamera, PositionRelativeToDeviceBounds.AnchorX.Center, ShowOffset, PositionRelativeToDeviceBounds.AnchorY.Bottom);
 
+        fit.Menu = controller;
         controller._menuButtonTemplate = Button;
         controller._buttonsContainer = buttons.Transform;
         controller._menuParent = row.Transform;
@@ -81,5 +84,35 @@ public static class MenuTemplates
 
         interior.BottomMenu = root;
         return controller;
+    }
+}
+
+/// <summary>
+/// Shrinks the building row on narrow screens so that it stays between the edit toggle in the bottom-left corner and
+/// the games button in the bottom-right one.
+/// </summary>
+public class FitRowToView : Behaviour
+{
+    /// <summary>The width kept free at each end of the screen for the corner buttons (interface units).</summary>
+    public const float CornerReserve = 1.8f;
+
+    public Camera? Camera { get; set; }
+    public BottomMenuController? Menu { get; set; }
+
+    private float _halfWidth = float.NaN;
+
+    protected override void OnLateFrame()
+    {
+        if (Camera == null || Menu == null || Menu.Buttons.Count == 0) return;
+        var half = Camera.OrthographicSize * Camera.Aspect;
+        if (MathF.Abs(half - _halfWidth) < 1e-4f) return;
+        _halfWidth = half;
+        var shown = 0;
+        foreach (var button in Menu.Buttons)
+            if (button.SceneObject.ActiveSelf) shown++;
+        var span = Math.Max(0, shown - 1) * Menu.ButtonSpacing + 1.2f;
+        var room = 2f * half - 2f * CornerReserve;
+        var scale = room <= 0f ? 1f : Math.Min(1f, room / span);
+        Transform.LocalScale = new Vector3(scale, scale, 1f);
     }
 }
