@@ -11,7 +11,7 @@ namespace Glimmet.Bench;
 public static class Program
 {
     public const string Usage =
-        "Usage: GlimmetBench [--only core|start|bake|rendering|runtimes|saves|writer|routing|interior|minigames|devtools|collection|scenes] [--seconds N | --minute]";
+        "Usage: GlimmetBench [--only core|start|bake|rendering|runtimes|saves|writer|routing|interior|minigames|devtools|collection|extras|scenes] [--seconds N | --minute]";
 
     public static int Main(string[] args)
     {
@@ -49,6 +49,7 @@ public static class Program
             ("devtools", DevToolsBench.Run),
             ("scenes", WindowBench.Run),
             ("collection", CollectionBench.Run),
+            ("extras", StreetExtrasBench.Run),
         };
         if (only != null && sections.All(s => s.Name != only))
         {

@@ -23,5 +23,6 @@ public static class CityMenuScene
         var characters = street.AddComponent<CityCharactersController>();
         characters._spawnContainer = container.Transform;
         characters.Cam = camera.SceneObject.GetComponent<CameraDrag>();
+        CityStreetExtras.Add(city, camera);
     }
 }

@@ -181,6 +181,7 @@ public static class Interiors
         controller.MinXSpawn = controller.MinPetsXSpawn = -half;
         controller.MaxXSpawn = controller.MaxPetsXSpawn = half;
         OnboardingSteps.AddToInterior(controller);
+        InteriorExtras.Add(controller, content, info, width);
         return controller;
     }
 

@@ -19,6 +19,7 @@ public static class GameServices
         var menus = new GameMenus();
         services.Add<IUIMenus>(menus);
         services.Add<ILevelSelectionOpener>(menus);
+        MenuRewardsContent.DeleteSavesWithAllData();
     }
 
     private sealed class SceneNavigator : ISceneNavigator
