@@ -1,0 +1,201 @@
+using System.Numerics;
+using Glimmet.Engine;
+
+namespace Glimmet.Game.Tests.City;
+
+/// <summary>
+/// The burger bar's loose props in the running game, entered from the street and played with by real drags: drops
+/// on dolls, pets, a seat and the bin, throws, worn props and their bones.
+/// </summary>
+public sealed class PropTests : IDisposable
+{
+    private readonly GameInCity _game = new("props");
+    private readonly List<(LogLevel Level, string Text)> _log = [];
+
+    private HeadlessHost _host => _game.Host;
+
+    public PropTests() => Log.Logged += (level, text) => _log.Add((level, text));
+
+    public void Dispose() => _game.Dispose();
+
+    private void Enter(BuildingID id)
+    {
+        var characters = CharactersManager.Get!;
+        characters.Settings = new CharactersSettings { CharacterList = characters.Settings.CharacterList, MaxSimultaneousRequests = 0 };
+        characters.GetCharacterData("Biscuit")!.State = ProgressState.Unlocked;
+        HeadlessGame.KeepRoomsQuiet();
+        var city = Scenes.FindFirst<CityMenuController>()!;
+        var building = city.GetBuildings().First(b => b.Info?.ID == id);
+        _host.Tap(building.GetEnterButton()!.SceneObject);
+        var scene = building.Info!.BuildingScene;
+        Assert.True(_host.RunUntil(() => HeadlessGame.SceneSettled(scene), 10f), "the interior never settled");
+        _host.RunSeconds(1f);
+    }
+
+    private static int Diamonds => CurrencyManager.Get!.GetCurrencyAmount(RewardsContent.Diamonds);
+
+    private static PropView Prop(string id) => Scenes.FindAll<PropView>().First(p => p.SceneObject.Name == "Prop " + id);
+
+    private static StaticPropView Seat => Scenes.FindFirst<StaticPropView>()!;
+
+    private static PropViewBin Bin => Scenes.FindFirst<PropViewBin>()!;
+
+    private static Transform PropsRoot => Seat.Transform.Parent!;
+
+    private static List<CharacterBuildingBehaviour> Residents() => Scenes.FindAll<CharacterBuildingBehaviour>().ToList();
+
+    private static CharacterBuildingBehaviour Resident(CharacterType type, int skip = 0) =>
+        Residents().Where(r => r.GetCharacterType() == type).Skip(skip).First();
+
+    private static Vector3 ViewCentre => Camera.Main!.Transform.Position with { Z = 0f };
+
+    /// <summary>Everyone stands far off to the right and keeps still; the given ones stand at the offsets.</summary>
+    private static void Stage(params (CharacterBuildingBehaviour C, float Dx)[] placed)
+    {
+        var x = 9f;
+        foreach (var r in Residents())
+        {
+            var dx = placed.Any(p => p.C == r) ? placed.First(p => p.C == r).Dx : (x += 1.5f);
+            r.Transform.Position = r.Transform.Position with { X = ViewCentre.X + dx };
+            r.CharacterState!.Pause(true);
+        }
+    }
+
+    /// <summary>Lays a prop on the floor at an x offset from the view's centre, and lets it settle.</summary>
+    private void LayAt(PropView prop, float dx)
+    {
+        prop.Transform.Position = prop.Transform.Position with { X = ViewCentre.X + dx };
+        _host.RunSeconds(0.6f);
+    }
+
+    /// <summary>Picks a prop up and lets it go over a world point (the prop rides half a unit above the finger).</summary>
+    private void DropOn(PropView prop, Vector3 world) =>
+        _host.Drag(_host.ScreenPointOf(prop.Transform.Position), _host.ScreenPointOf(world - new Vector3(0f, PropView.DragLift, 0f)), 0.5f);
+
+    /// <summary>A prop the shipped builder makes from another room's list, laid in this room.</summary>
+    private static PropView Borrow(BuildingID room, string id) =>
+        PropTemplates.Build(PropTemplates.PropsOf(room)!.Loose.First(s => s.Id == id), PropsRoot, new Vector3(0f, 0.6f, 0f));
+
+    private string? Track0(CharacterBuildingBehaviour c) => c.AnimatedSkeleton!.State!.GetCurrent(0)?.Animation.Name;
+
+    public enum Drop { FreeDoll, BusyDoll, DrinkOnSeated, BallOnSeated, CanOnBin, CanOnDoll, FoodEaten, HatOnPet }
+
+    [Theory]
+    [InlineData(Drop.FreeDoll)]
+    [InlineData(Drop.BusyDoll)]
+    [InlineData(Drop.DrinkOnSeated)]
+    [InlineData(Drop.BallOnSeated)]
+    [InlineData(Drop.CanOnBin)]
+    [InlineData(Drop.CanOnDoll)]
+    [InlineData(Drop.FoodEaten)]
+    [InlineData(Drop.HatOnPet)]
+    public void A_dropped_prop_is_used_binned_or_refused(Drop drop)
+    {
+        Enter(BuildingID.BURGER);
+        var doll = Resident(CharacterType.Glimmet);
+        var pet = Resident(CharacterType.Pet);
+        // Everything within the view's middle, where a drag does not scroll the room.
+        if (drop == Drop.CanOnBin) Stage((pet, 0.8f));
+        else Stage((doll, -2.5f), (pet, 0.8f));
+        _host.RunFrames(2);
+        var prop = drop switch
+        {
+            Drop.DrinkOnSeated => Prop("milkshake"),
+            Drop.BallOnSeated => Borrow(BuildingID.ROLLER, "beach_ball"),
+            Drop.CanOnBin or Drop.CanOnDoll => Prop("soda_can"),
+            Drop.HatOnPet => Borrow(BuildingID.ROLLER, "helmet"),
+            Drop.FoodEaten => Prop("hot_dog"),
+            _ => Prop("burger"),
+        };
+        LayAt(prop, 3f);
+        if (drop is Drop.DrinkOnSeated or Drop.BallOnSeated)
+        {
+            // The furniture is tested first on a drop: the seat stands clear of it.
+            foreach (var piece in Scenes.FindAll<FurnitureView>()) piece.Transform.Position = piece.Transform.Position with { X = ViewCentre.X - 40f };
+            Seat.Transform.Position = Seat.Transform.Position with { X = ViewCentre.X - 2.5f };
+            _host.Drag(_host.ScreenPointOf(doll.CenterPosition), _host.ScreenPointOf(Seat.AttachPoint + Vector3.UnitY), 0.4f);
+            _host.RunSeconds(0.5f);
+            Assert.Equal(InteractionState.Sitting, doll.CurrentInteractionState);
+            Assert.Same(Seat, doll.InteractingProp);
+        }
+        if (drop == Drop.BusyDoll)
+        {
+            // She is busy eating the fries when the burger comes.
+            var fries = Prop("fries");
+            LayAt(fries, 2f);
+            DropOn(fries, doll.CenterPosition);
+            Assert.True(doll.IsInteractionOnGoing);
+        }
+        if (drop == Drop.CanOnBin) Bin.Transform.Position = Bin.Transform.Position with { X = ViewCentre.X - 2.5f };
+        var before = Diamonds;
+        _log.Clear();
+
+        var target = drop switch
+        {
+            Drop.CanOnBin => Bin.Transform.Position + new Vector3(0f, 0.6f, 0f),
+            Drop.HatOnPet => pet.CenterPosition,
+            _ => doll.CenterPosition,
+        };
+        DropOn(prop, target);
+
+        switch (drop)
+        {
+            case Drop.FreeDoll or Drop.FoodEaten:
+                Assert.True(prop.IsInteracting, "the doll did not take the food");
+                Assert.Same(doll.Transform, prop.Transform.Parent);
+                Assert.Equal("eat", Track0(doll));
+                _host.RunSeconds(0.3f);
+                Assert.True(prop.IsAttachedToBone, "the food is not in the doll's hand");
+                _host.RunSeconds(2f);
+                Assert.True(prop.DestroyedByEvent, "the eating never raised its event");
+                Assert.False(prop.SceneObject.ActiveSelf);
+                Assert.Equal(before + 1, Diamonds);
+                Assert.False(doll.IsInteractionOnGoing);
+                break;
+            case Drop.BusyDoll:
+                Assert.Contains(_log, l => l.Text.StartsWith(PropView.BusyLog));
+                Assert.False(prop.IsInteracting);
+                _host.RunSeconds(1f);
+                Assert.Equal(0, prop.DiamondsPaid);
+                Assert.True(prop.SceneObject.ActiveInHierarchy && prop.Transform.Parent == PropsRoot, "the burger did not stay on the floor");
+                break;
+            case Drop.DrinkOnSeated:
+                Assert.Contains(_log, l => l.Text.StartsWith(PropView.EatOnSitLog));
+                Assert.Equal("drink_sit", Track0(doll));
+                _host.RunSeconds(2f);
+                Assert.Equal(InteractionState.Sitting, doll.CurrentInteractionState);
+                Assert.Same(Seat, doll.InteractingProp);
+                Assert.Equal(PropTemplates.SitAnimation, Track0(doll));
+                Assert.Equal(before + 1, Diamonds);
+                break;
+            case Drop.BallOnSeated:
+                Assert.Contains(_log, l => l.Text.StartsWith(PropView.InterruptingLog));
+                _host.RunSeconds(0.1f);
+                Assert.Contains(_log, l => l.Text.StartsWith(PropView.MoveToFloorLog));
+                Assert.Equal(InteractionState.None, doll.CurrentInteractionState);
+                _host.RunSeconds(0.3f);
+                Assert.Equal("play", Track0(doll));
+                Assert.Same(prop, doll.InteractingProp);
+                break;
+            case Drop.CanOnBin:
+                Assert.Equal(before + 1, Diamonds);
+                _host.RunSeconds(0.5f);
+                Assert.False(prop.SceneObject.ActiveSelf);
+                break;
+            case Drop.CanOnDoll:
+                Assert.Equal("drink", Track0(doll));
+                Assert.True(prop.SceneObject.ActiveInHierarchy, "a disposable prop hides while used");
+                _host.RunSeconds(2f);
+                Assert.True(prop.SceneObject.ActiveInHierarchy);
+                Assert.False(prop.IsInteracting);
+                Assert.Equal(before + 1, Diamonds);
+                break;
+            case Drop.HatOnPet:
+                Assert.False(prop.IsInteracting);
+                Assert.Null(pet.CurrentAccessory);
+                _host.RunSeconds(1f);
+                Assert.Equal(before, Diamonds);
+                break;
+        }
+    }
+}
