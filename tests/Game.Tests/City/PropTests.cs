@@ -198,4 +198,116 @@ public sealed class PropTests : IDisposable
                 break;
         }
     }
+
+    [Fact]
+    public void A_hard_throw_flies_at_seven_and_rests_within_two_units_and_a_still_release_hops()
+    {
+        Enter(BuildingID.BURGER);
+        Stage();
+        var can = Prop("soda_can");
+        LayAt(can, -3f);
+        var body = can._rigidbody!;
+
+        var from = _host.ScreenPointOf(can.Transform.Position);
+        _host.PointerDown(from);
+        _host.RunFrames(1);
+        for (var i = 1; i <= 6; i++)
+        {
+            _host.PointerMove(from + new Vector2(40f * i, 6f * i));
+            _host.RunFrames(1);
+        }
+        Assert.True(can.IsBeingDragged);
+        _host.PointerUp(from + new Vector2(240f, 36f));
+        _host.RunFrames(1);
+        Assert.False(can.IsBeingDragged);
+        Assert.False(body.IsKinematic);
+        Assert.InRange(body.Velocity.Length(), 6.5f, 7.001f);
+        var released = can.Transform.Position;
+        _host.RunSeconds(3f);
+        Assert.True(body.Velocity.Length() < 0.05f, $"still moving at {body.Velocity}");
+        Assert.InRange(can.Transform.Position.X - released.X, 0.5f, 2f);
+        Assert.True(can.Transform.LocalPosition.Y < 0.6f, "the can did not come down to the floor");
+
+        var at = _host.ScreenPointOf(can.Transform.Position);
+        _host.PointerDown(at);
+        _host.RunFrames(1);
+        _host.PointerMove(at + new Vector2(0f, 0.5f));
+        _host.RunFrames(20);
+        _host.PointerUp(at + new Vector2(0f, 0.5f));
+        _host.RunFrames(1);
+        Assert.True(body.Velocity.Y > 1f, $"a still release did not hop: {body.Velocity}");
+    }
+
+    [Fact]
+    public void A_worn_hat_rides_the_head_through_a_walk_and_the_next_hat_knocks_it_off()
+    {
+        Enter(BuildingID.ROLLER);
+        var doll = Resident(CharacterType.Glimmet);
+        Stage((doll, -2f));
+        var helmet = Prop("helmet");
+        var star = Prop("star_helmet");
+        LayAt(helmet, 2.5f);
+        DropOn(helmet, doll.CenterPosition);
+        _host.RunSeconds(1.5f);
+        Assert.Same(helmet, doll.CurrentAccessory);
+        Assert.True(helmet.IsAttachedToBone, "the helmet is not on the head");
+        Assert.Same(doll.Transform, helmet.Transform.Parent);
+        Assert.False(doll.IsInteractionOnGoing);
+        Assert.Equal(1, helmet.DiamondsPaid);
+
+        // She walks off with it: it stays by her head all the way.
+        doll.CharacterState!.Resume();
+        doll.CharacterState.ChangeState(CharacterStateName.Walk_R);
+        var head = doll.AnimatedSkeleton!.Skeleton!.FindBone(PropTemplates.HeadBone)!;
+        for (var i = 0; i < 6; i++)
+        {
+            _host.RunSeconds(0.25f);
+            var headWorld = doll.AnimatedSkeleton.Transform.TransformPoint(new Vector3(head.WorldPosition, 0f));
+            Assert.True(Vector2.Distance(new Vector2(headWorld.X, headWorld.Y), new Vector2(helmet.Transform.Position.X, helmet.Transform.Position.Y)) < 2.5f,
+                "the helmet left the head");
+        }
+        doll.CharacterState.Pause(true);
+        Stage((doll, -2f));
+        _host.RunFrames(2);
+
+        LayAt(star, 2.5f);
+        DropOn(star, doll.CenterPosition);
+        _host.RunSeconds(1.5f);
+        Assert.Same(star, doll.CurrentAccessory);
+        Assert.Null(helmet.Wearer);
+        Assert.Same(PropsRoot, helmet.Transform.Parent);
+        Assert.False(helmet._rigidbody!.IsKinematic);
+        _host.RunSeconds(1f);
+        Assert.True(helmet.Transform.LocalPosition.Y < 0.8f, "the knocked-off helmet did not fall to the floor");
+
+        // Picked off her head, the hat is nobody's.
+        DropOn(star, ViewCentre + new Vector3(2.5f, -1f, 0f));
+        _host.RunSeconds(0.5f);
+        Assert.Null(doll.CurrentAccessory);
+        Assert.Same(PropsRoot, star.Transform.Parent);
+    }
+
+    [Fact]
+    public void Another_doll_of_the_dolls_kind_fails_with_a_residents_own_prop_and_the_owner_wears_it()
+    {
+        Enter(BuildingID.ROLLER);
+        var ziggy = Resident(CharacterType.Quirra);
+        Stage((ziggy, -2f));
+        var tiara = Borrow(BuildingID.FASHION, "tiara");
+        LayAt(tiara, 2.5f);
+        DropOn(tiara, ziggy.CenterPosition);
+        Assert.Equal(PropTemplates.FailAnimation, Track0(ziggy));
+        Assert.Null(ziggy.CurrentAccessory);
+        _host.RunSeconds(1.5f);
+        Assert.False(tiara.IsAttachedToBone);
+        Assert.Same(PropsRoot, tiara.Transform.Parent);
+
+        var helmet = Prop("star_helmet");
+        LayAt(helmet, 2.5f);
+        DropOn(helmet, ziggy.CenterPosition);
+        Assert.Equal(PropTemplates.WearAnimation, Track0(ziggy));
+        _host.RunSeconds(1.5f);
+        Assert.Same(helmet, ziggy.CurrentAccessory);
+        Assert.True(helmet.IsAttachedToBone);
+    }
 }
