@@ -173,6 +173,8 @@ public static class PropTemplates
         view.ConsumeAfterUse = spec.Consumed;
         view._isAccessory = spec.Use == PropUse.Wear;
         view._overrideInteractionSortingOrder = 1;
+        // Food, drinks and magazines are held upright whatever the hand does; worn and played props turn with their bone.
+        view._doNotRotateWhenInteract = spec.Use is PropUse.Eat or PropUse.Drink or PropUse.Read;
         view.Interactions = InteractionsFor(spec);
         shadow.AddComponent<PropShadowHandler2D>()._parentView = view;
         return view;
