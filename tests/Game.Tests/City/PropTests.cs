@@ -310,4 +310,42 @@ public sealed class PropTests : IDisposable
         Assert.Same(helmet, ziggy.CurrentAccessory);
         Assert.True(helmet.IsAttachedToBone);
     }
+
+    [Fact]
+    public void Every_furnished_room_has_drawn_sounding_props_a_seat_a_bin_and_its_residents_own_prop()
+    {
+        var rooms = PropTemplates.FurnishedRooms.ToList();
+        Assert.Equal(9, rooms.Count);
+        foreach (var id in rooms)
+        {
+            var room = PropTemplates.PropsOf(id)!;
+            var resident = RecordsContent.Buildings.BuildingsInfo.First(b => b.ID == id).LinkedCharacter;
+            Assert.InRange(room.Loose.Count, 5, 7);
+            Assert.Equal(resident?.ID, room.Loose.Single(p => p.Owner != null).Owner);
+            foreach (var sprite in room.Loose.Select(p => p.Sprite).Append(PropTemplates.ArtFolder + room.Seat).Append(PropTemplates.ArtFolder + room.Bin))
+                Assert.True(Sprites.Get(sprite) != null, $"{id}: no art {sprite}");
+            foreach (var spec in room.Loose)
+                Assert.True(AudioClips.Find(World.Current, GameAudioContent.SoundsFolder + spec.Sound) != null, $"{id}: no sound {spec.Sound}");
+        }
+    }
+
+    [Fact]
+    public void Too_few_placeholders_place_what_they_can_and_warn()
+    {
+        Enter(BuildingID.BURGER);
+        var root = new SceneObject("Few", PropsRoot);
+        var spot = new SceneObject("Spot", root.Transform);
+        spot.Transform.LocalPosition = new Vector3(1f, 0.6f, 0f);
+        var spec = PropTemplates.PropsOf(BuildingID.BURGER)!.Loose[0];
+        var first = PropTemplates.Build(spec, root.Transform, new Vector3(-5f, 0.6f, 0f));
+        var second = PropTemplates.Build(spec, root.Transform, new Vector3(5f, 0.6f, 0f));
+        var setter = root.AddComponent<PropsPlacementSetter>();
+        setter._placeholderPositions = [spot.Transform];
+        setter._props = [first, second];
+        _log.Clear();
+        _host.RunFrames(2);
+        Assert.Equal(1f, first.HomePosition.X, 3);
+        Assert.Equal(5f, second.HomePosition.X, 3);
+        Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Text.StartsWith(PropsPlacementSetter.TooFewLog));
+    }
 }

@@ -37,6 +37,7 @@ public static class PropTemplates
     public const string SitAnimation = "sit_loop";
     public const string WearAnimation = "happy";
     public const string FailAnimation = "no";
+    public const float ShadowAlpha = 0.18f;
 
     /// <summary>The dolls' bones a worn or held prop rides.</summary>
     public const string HandBone = "hand_r";
@@ -82,6 +83,62 @@ public static class PropTemplates
             new("magazine", PropUse.Read, "prop_bump_soft"),
             new("perfume", PropUse.Drink, "prop_bump_can", Disposable: true),
         ], "pouf"),
+        [BuildingID.DISCO] = new RoomProps(
+        [
+            new("microphone", PropUse.Wear, "prop_bump_can", Owner: "Luna", Bone: HandBone),
+            new("glow_stick", PropUse.Play, "prop_bump_soft", Bone: HandBone),
+            new("party_hat", PropUse.Wear, "prop_bump_soft", Bone: HeadBone),
+            new("juice", PropUse.Drink, "prop_bump_can", Disposable: true),
+            new("maracas", PropUse.Play, "prop_bump_ball", Bone: HandBone),
+        ], "pouf"),
+        [BuildingID.GYM] = new RoomProps(
+        [
+            new("dumbbell", PropUse.Play, "prop_bump_can", Owner: "Maya", Bone: HandBone),
+            new("water_bottle", PropUse.Drink, "prop_bump_can", Disposable: true),
+            new("banana", PropUse.Eat, "prop_bump_soft", Consumed: true),
+            new("apple", PropUse.Eat, "prop_bump_soft", Consumed: true),
+            new("towel", PropUse.Wear, "prop_bump_soft", Bone: HeadBone),
+            new("jump_rope", PropUse.Play, "prop_bump_soft", Bone: HandBone),
+        ], "bench"),
+        [BuildingID.ICECREAM] = new RoomProps(
+        [
+            new("rainbow_cone", PropUse.Eat, "prop_bump_soft", Consumed: true, Owner: "Pip"),
+            new("cone", PropUse.Eat, "prop_bump_soft", Consumed: true),
+            new("sundae", PropUse.Eat, "prop_bump_soft", Consumed: true),
+            new("lollipop", PropUse.Eat, "prop_bump_soft", Consumed: true),
+            new("milkshake", PropUse.Drink, "prop_bump_soft", Consumed: true),
+            new("cookie", PropUse.Eat, "prop_bump_soft", Consumed: true),
+            new("cupcake", PropUse.Eat, "prop_bump_soft", Consumed: true),
+        ], "stool"),
+        [BuildingID.BASKET] = new RoomProps(
+        [
+            new("golden_ball", PropUse.Play, "prop_bump_ball", Owner: "Jade", Bone: BallBone),
+            new("basketball", PropUse.Play, "prop_bump_ball", Bone: BallBone),
+            new("basketball", PropUse.Play, "prop_bump_ball", Bone: BallBone),
+            new("basketball", PropUse.Play, "prop_bump_ball", Bone: BallBone),
+            new("water_bottle", PropUse.Drink, "prop_bump_can", Disposable: true),
+            new("cap", PropUse.Wear, "prop_bump_soft", Bone: HeadBone),
+            new("sweatband", PropUse.Wear, "prop_bump_soft", Bone: HeadBone),
+        ], "folding_chair"),
+        [BuildingID.SKATEPARK] = new RoomProps(
+        [
+            new("flame_board", PropUse.Play, "prop_bump_can", Owner: "Kai", Bone: HandBone),
+            new("skateboard", PropUse.Play, "prop_bump_can", Bone: HandBone),
+            new("helmet", PropUse.Wear, "prop_bump_ball", Bone: HeadBone),
+            new("spray_can", PropUse.Play, "prop_bump_can", Disposable: true, Bone: HandBone),
+            new("soda_can", PropUse.Drink, "prop_bump_can", Disposable: true),
+            new("sandwich", PropUse.Eat, "prop_bump_soft", Consumed: true),
+            new("cap", PropUse.Wear, "prop_bump_soft", Bone: HeadBone),
+        ], "crate"),
+        [BuildingID.COSPLAY] = new RoomProps(
+        [
+            new("star_wand", PropUse.Play, "prop_bump_can", Owner: "Nova", Bone: HandBone),
+            new("crown", PropUse.Wear, "prop_bump_can", Bone: HeadBone),
+            new("wand", PropUse.Play, "prop_bump_can", Bone: HandBone),
+            new("mask", PropUse.Wear, "prop_bump_soft", Bone: HeadBone),
+            new("star_glasses", PropUse.Wear, "prop_bump_can", Bone: HeadBone),
+            new("bow", PropUse.Wear, "prop_bump_soft", Bone: HeadBone),
+        ], "velvet_stool"),
     };
 
     /// <summary>The props of a building's room, or none for a room not furnished with props yet.</summary>
@@ -155,6 +212,7 @@ public static class PropTemplates
         shadowArt.Sprite = Sprites.Get(ShadowSprite);
         shadowArt.SortingLayer = GameSortingLayers.BuildingContent;
         shadowArt.SortingOrder = 4;
+        shadowArt.Color = new Color(1f, 1f, 1f, ShadowAlpha);
 
         var collider = root.AddComponent<BoxCollider2D>();
         collider.Size = size;

@@ -56,6 +56,7 @@ public class PropView : BasePropView, IDraggable, IPressableDown, IPressableUp, 
     private AnimationState? _subscribedState;
     private readonly Action<TrackEntry, SkeletonEvent> _onSkeletonEvent;
     private readonly Collider2D[] _hits = new Collider2D[8];
+    private readonly RaycastHit2D[] _rayHits = new RaycastHit2D[16];
 
     public PropView() => _onSkeletonEvent = OnSkeletonEvent;
 
@@ -118,7 +119,28 @@ public class PropView : BasePropView, IDraggable, IPressableDown, IPressableUp, 
     // ----- the drag -----
 
     public void OnPressDown() { }
-    public void OnPressUp() { }
+
+    /// <summary>
+    /// A tap on a lying prop is meant for what stands behind it (a piece of furniture, a gift box): only a drag picks
+    /// a prop up, so the tap goes on to the next thing under the finger that answers taps.
+    /// </summary>
+    public void OnPressUp()
+    {
+        var cam = Camera.Main;
+        if (cam == null) return;
+        var ray = cam.ScreenPointToRay(Input.PointerPosition);
+        var n = Physics2D.GetRayIntersectionNonAlloc(ray, _rayHits, float.PositiveInfinity, Physics2D.AllLayers);
+        IPressable? next = null;
+        for (var i = 0; i < n; i++)
+        {
+            var p = _rayHits[i].Collider?.SceneObject.GetComponentInParent<IPressable>();
+            _rayHits[i] = default;
+            if (p == null || p is PropView || p is not (IPressableDown or IPressableUp)) continue;
+            if (next == null || ((int)p.Layer, p.CustomPriorityOrder).CompareTo(((int)next.Layer, next.CustomPriorityOrder)) < 0) next = p;
+        }
+        if (next is IPressableDown down) down.OnPressDown();
+        if (next is IPressableUp up) up.OnPressUp();
+    }
     public void OnDrag(Vector3 touchPosition) { }
     public void OnEndDrag(Vector3 touchPosition) { }
 
