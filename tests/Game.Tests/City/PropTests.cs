@@ -227,6 +227,7 @@ public sealed class PropTests : IDisposable
         Assert.True(body.Velocity.Length() < 0.05f, $"still moving at {body.Velocity}");
         Assert.InRange(can.Transform.Position.X - released.X, 0.5f, 2f);
         Assert.True(can.Transform.LocalPosition.Y < 0.6f, "the can did not come down to the floor");
+        Assert.Equal(1, can.ImpactsPlayed); // the landing, once: the cooldown keeps the settling quiet
 
         var at = _host.ScreenPointOf(can.Transform.Position);
         _host.PointerDown(at);
@@ -236,6 +237,13 @@ public sealed class PropTests : IDisposable
         _host.PointerUp(at + new Vector2(0f, 0.5f));
         _host.RunFrames(1);
         Assert.True(body.Velocity.Y > 1f, $"a still release did not hop: {body.Velocity}");
+
+        // A prop that leaves the room comes back to where it lay first.
+        _host.RunSeconds(1f);
+        can.Transform.LocalPosition = can.Transform.LocalPosition with { Y = -6f };
+        _host.RunFrames(2);
+        Assert.Equal(can.HomePosition.X, can.Transform.LocalPosition.X, 2);
+        Assert.True(can.Transform.LocalPosition.Y > -1f, "the lost can did not come back");
     }
 
     [Fact]

@@ -146,6 +146,9 @@ public static class PropTemplates
 
     public static IEnumerable<BuildingID> FurnishedRooms => Rooms.Keys;
 
+    /// <summary>The impact sounds the rooms' props play (names under content/sounds).</summary>
+    public static IEnumerable<string> SoundNames => Rooms.Values.SelectMany(r => r.Loose).Select(p => p.Sound).Distinct();
+
     /// <summary>
     /// Lays the props of <paramref name="id"/> out under <paramref name="parent"/> (whose origin is on the floor line),
     /// across a room <paramref name="width"/> wide; a room without props gets nothing and null.
