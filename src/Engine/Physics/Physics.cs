@@ -75,6 +75,9 @@ public static class Physics2D
     public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => W.SetLayerCollision(a, b, !ignore);
     public static bool GetIgnoreLayerCollision(int a, int b) => W.GetIgnoreLayerCollision(a, b);
 
+    /// <summary>Colliders on <paramref name="layer"/> touch only those on the layers of <paramref name="mask"/>.</summary>
+    public static void SetLayerCollisionMask(int layer, int mask) => W.SetLayerCollisionMask(layer, mask);
+
     /// <summary>
     /// The nearest 2D collider along a ray in the x-y plane. A ray starting inside a collider hits it at distance 0.
     /// </summary>

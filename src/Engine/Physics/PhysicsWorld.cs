@@ -76,6 +76,16 @@ public sealed partial class PhysicsWorld : EngineSystem
         else { _ignore[a] |= 1u << b; _ignore[b] |= 1u << a; }
     }
 
+    /// <summary>
+    /// Makes colliders on <paramref name="layer"/> touch only those on the layers of <paramref name="mask"/> (the
+    /// other layers' rows change with it, as the matrix is symmetric).
+    /// </summary>
+    public void SetLayerCollisionMask(int layer, int mask)
+    {
+        CheckLayer(layer, nameof(layer));
+        for (var other = 0; other < 32; other++) SetLayerCollision(layer, other, (mask & (1 << other)) != 0);
+    }
+
     public bool GetIgnoreLayerCollision(int a, int b)
     {
         CheckLayer(a, nameof(a));

@@ -167,6 +167,9 @@ public static class Interiors
             wall.AddComponent<BoxCollider2D>().Size = new Vector2(1f, 6f);
         }
 
+        // Loose props lie on their own floor at the characters' floor line, a little in front of the furniture.
+        if (PropTemplates.BuildRoom(content, info.ID, width) is { } props) props.LocalPosition = new Vector3(0f, FloorY, -0.5f);
+
         var controller = root.AddComponent<BuildingInteriorController>();
         controller._buildingID = info.ID;
         controller._furnituresContainer = furniture.Transform;

@@ -19,7 +19,7 @@ public sealed class GameLayersTests : IDisposable
         string[] expected =
         [
             GameLayers.Character, GameLayers.Props, GameLayers.Furniture, GameLayers.CharactersPopup, GameLayers.Player,
-            GameLayers.Inmune, GameLayers.TransparentCapture, GameLayers.SkinUI, GameLayers.CharacterLimits,
+            GameLayers.Inmune, GameLayers.TransparentCapture, GameLayers.SkinUI, GameLayers.CharacterLimits, GameLayers.PropsFloor,
         ];
         Assert.Equal(expected, Enumerable.Range(8, expected.Length).Select(Layers.LayerToName));
         Assert.Equal(5, Layers.NameToLayer(GameLayers.UI));

@@ -328,24 +328,8 @@ public class CharacterView : Behaviour, IDraggable, IPressableDown, IPressableUp
         Transform.LocalPosition = MathUtil.SmoothDamp(current, _targetPosition, ref _currentVel, DragSmoothTime, Time.DeltaTime);
     }
 
-    private void EdgeScroll(Camera cam, Vector2 pointer, float depth)
-    {
-        var street = CameraDrag.Instance;
-        if (street != null)
-        {
-            var viewportX = cam.ScreenToViewportPoint(new Vector3(pointer, 0f)).X;
-            if (viewportX <= 0.25f) street.MoveCam(-StreetEdgeScroll);
-            else if (viewportX >= 0.75f) street.MoveCam(StreetEdgeScroll);
-            return;
-        }
-        var scenery = ScrollableScenario.Get;
-        if (scenery == null) return;
-        var x = Transform.Position.X;
-        var left = cam.ViewportToWorldPoint(new Vector3(0f, 0.5f, depth)).X;
-        var right = cam.ViewportToWorldPoint(new Vector3(1f, 0.5f, depth)).X;
-        if (x < left + _borderMargin) scenery.SlideScenario(InteriorEdgeScroll);
-        else if (x > right - _borderMargin) scenery.SlideScenario(-InteriorEdgeScroll);
-    }
+    private void EdgeScroll(Camera cam, Vector2 pointer, float depth) =>
+        DragEdgeScroll.Apply(cam, pointer, depth, Transform.Position.X, _borderMargin, 0.25f, StreetEdgeScroll, InteriorEdgeScroll);
 
     private void Release()
     {

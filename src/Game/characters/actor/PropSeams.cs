@@ -11,8 +11,8 @@ public enum InteractionState
 }
 
 /// <summary>
-/// A prop of an interior as a character meets it: the props system implements it on its prop views. Until props
-/// exist nothing on the "Props" layer carries it, and the characters' prop tests find nothing.
+/// A prop of an interior as a character meets it: the props' views implement it (a loose <see cref="PropView"/>, a
+/// fixed <see cref="StaticPropView"/>), and the characters' prop tests find them on the "Props" layer.
 /// </summary>
 public interface IBaseProp
 {

@@ -36,6 +36,7 @@ public static class GameAudioContent
         "dance_step_1", "dance_step_2", "dance_step_3", "dance_step_4", "dance_special_step",
         "color_machine_working", "sewing_machine_working", "squeeze", "sparkle", "curtains", "chaching",
         "star_appear", "star_multiplier", "xp_throwing", "presents_throwing", "presents_explosion", "currency_count",
+        "prop_bump_soft", "prop_bump_can", "prop_bump_ball",
     ];
 
     /// <summary>Every music loop under content/music: one per scene.</summary>

@@ -17,9 +17,11 @@ public static class GameLayers
     public const string SkinUI = "SkinUI";
     /// <summary>The invisible walls that keep characters inside a room.</summary>
     public const string CharacterLimits = "CharacterLimits";
+    /// <summary>The floor loose props lie on (they touch only it and the walls).</summary>
+    public const string PropsFloor = "PropsFloor";
 
     private static readonly string[] Named =
-        [Character, Props, Furniture, CharactersPopup, Player, Inmune, TransparentCapture, SkinUI, CharacterLimits];
+        [Character, Props, Furniture, CharactersPopup, Player, Inmune, TransparentCapture, SkinUI, CharacterLimits, PropsFloor];
 
     /// <summary>
     /// Names the game's object layers on a world, from <see cref="LayerNames.FirstFree"/> on, and adds its
