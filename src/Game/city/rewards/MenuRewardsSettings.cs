@@ -39,7 +39,7 @@ public sealed class DiamondSpawnConfig
 /// Reads content/config/MenuRewardsSettings.json once and checks it: known places named once each, save keys that
 /// are plain file names and unique, a positive wait and batches that cannot be negative.
 /// </summary>
-public static class MenuRewardsContent
+public static partial class MenuRewardsContent
 {
     public const string FileName = "MenuRewardsSettings.json";
 
@@ -69,7 +69,7 @@ public static class MenuRewardsContent
     public static MenuRewardsSettings Parse(string json)
     {
         var problems = new ConfigProblems(FileName, [], static (_, _) => true);
-        var file = problems.Deserialize<FileShape>(json);
+        var file = problems.Deserialize(json, RewardShapes.Default.FileShape);
         var configs = new List<DiamondSpawnConfig>();
         var places = new HashSet<BuildingID>();
         var keys = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
@@ -117,4 +117,11 @@ public static class MenuRewardsContent
         public int? RespawnAmount { get; set; }
         public int? RespawnAmountVariation { get; set; }
     }
+
+    // Generated at build time: the file is read without building its readers by reflection.
+    [System.Text.Json.Serialization.JsonSourceGenerationOptions(
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+        ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+    [System.Text.Json.Serialization.JsonSerializable(typeof(FileShape))]
+    private sealed partial class RewardShapes : System.Text.Json.Serialization.JsonSerializerContext;
 }
