@@ -22,27 +22,12 @@ public static class DevToolsBench
         var repeatMs = watch.Elapsed.TotalMilliseconds / again;
         output.WriteLine($"devtools scan: {first.Count} commands, first scan {firstMs:F2} ms, later scans {repeatMs:F2} ms each");
 
-        var folder = Path.Combine(Path.GetTempPath(), "glimmet-bench-devtools-" + Environment.ProcessId);
-        try
-        {
-            using var host = new HeadlessHost(new HeadlessOptions
-            {
-                Catalog = GameScenes.Catalog(), Setup = GameScenes.Setup, DataFolder = folder, DevBuild = true,
-                ScreenWidth = 1280, ScreenHeight = 720,
-            });
-            host.Boot();
-            if (!host.RunUntil(() => ScenesManager.Get.ActiveScene == ScenesManager.CityMenu && !ScenesManager.Get.IsChangeUnderWay
-                    && Scenes.GetSceneByName(ScenesManager.TransitionScene) == null, 30f))
-                throw new InvalidOperationException("the city never settled");
-            var panel = DevToolsManager.Get ?? throw new InvalidOperationException("no developer panel");
-            host.RunUntil(() => panel.Scanned, 2f);
-            panel.ShowHidePanel();
-            host.RunSeconds(0.5f);
-            MinigameBench.Measure(output, host, "devtools city with the panel open", null, 60);
-        }
-        finally
-        {
-            try { Directory.Delete(folder, true); } catch (IOException) { }
-        }
+        using var run = new BenchGame("devtools", null, dev: true);
+        var host = run.Host;
+        var panel = DevToolsManager.Get ?? throw new InvalidOperationException("no developer panel");
+        host.RunUntil(() => panel.Scanned, 2f);
+        panel.ShowHidePanel();
+        host.RunSeconds(0.5f);
+        MinigameBench.Measure(output, host, "devtools city with the panel open", null, 60);
     }
 }

@@ -14,46 +14,27 @@ public static class InteriorBench
 
     public static void Run(TextWriter output)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "glimmet-bench-interior-" + Environment.ProcessId);
-        try
-        {
-            using var host = new HeadlessHost(new HeadlessOptions
-            {
-                Catalog = GameScenes.Catalog(), Setup = GameScenes.Setup, DataFolder = folder,
-                ScreenWidth = 1280, ScreenHeight = 720,
-            });
-            host.Boot();
-            GameAudioContent.PrewarmMusicInBackground().Wait();
-            if (!host.RunUntil(() => Settled(ScenesManager.CityMenu), 30f)) throw new InvalidOperationException("the city never settled");
-            host.RunSeconds(0.5f);
-            Seed();
-            host.Tap(Scenes.FindFirst<CityMenuController>()!.GetBuildings()[0].GetEnterButton()!.SceneObject);
-            if (!host.RunUntil(() => Settled("FashionInterior"), 15f)) throw new InvalidOperationException("the shop never settled");
-            host.RunSeconds(1f);
+        using var run = new BenchGame("interior", null);
+        var host = run.Host;
+        Seed();
+        host.Tap(Scenes.FindFirst<CityMenuController>()!.GetBuildings()[0].GetEnterButton()!.SceneObject);
+        if (!host.RunUntil(() => BenchGame.Settled("FashionInterior"), 15f)) throw new InvalidOperationException("the shop never settled");
+        host.RunSeconds(1f);
 
-            var residents = Scenes.FindAll<CharacterBuildingBehaviour>().ToList();
-            var views = Scenes.FindAll<FurnitureView>().ToList();
-            var dolls = residents.Where(r => r.GetCharacterType() == CharacterType.Glimmet).ToList();
-            dolls[0].OnDragAtFurniture(views.First(v => v.Info?.ID == "Sofa"), false);
-            dolls[1].OnDragAtFurniture(views.First(v => v.Info?.ID == "Mirror"), false);
-            dolls[2].CheckForOtherCharacters(dolls[3]);
-            host.RunSeconds(1f);
+        var residents = Scenes.FindAll<CharacterBuildingBehaviour>().ToList();
+        var views = Scenes.FindAll<FurnitureView>().ToList();
+        var dolls = residents.Where(r => r.GetCharacterType() == CharacterType.Glimmet).ToList();
+        dolls[0].OnDragAtFurniture(views.First(v => v.Info?.ID == "Sofa"), false);
+        dolls[1].OnDragAtFurniture(views.First(v => v.Info?.ID == "Mirror"), false);
+        dolls[2].CheckForOtherCharacters(dolls[3]);
+        host.RunSeconds(1f);
 
-            var busy = residents.Count(r => r.IsInteractingWithFurni);
-            var paired = residents.Count(r => r.IsInteractingWithOtherCharacters);
-            var boxes = Scenes.FindAll<PresentController>().Count(b => !b.CanBeOpened);
-            output.WriteLine($"interior FashionInterior 1280x720: {residents.Count} characters ({busy} on furniture, {paired} paired), {boxes} box counting");
-            MinigameBench.Measure(output, host, "interior FashionInterior", null, 60);
-        }
-        finally
-        {
-            try { Directory.Delete(folder, true); } catch (IOException) { }
-        }
+        var busy = residents.Count(r => r.IsInteractingWithFurni);
+        var paired = residents.Count(r => r.IsInteractingWithOtherCharacters);
+        var boxes = Scenes.FindAll<PresentController>().Count(b => !b.CanBeOpened);
+        output.WriteLine($"interior FashionInterior 1280x720: {residents.Count} characters ({busy} on furniture, {paired} paired), {boxes} box counting");
+        MinigameBench.Measure(output, host, "interior FashionInterior", null, 60);
     }
-
-    private static bool Settled(string scene) =>
-        ScenesManager.Get.ActiveScene == scene && !ScenesManager.Get.IsChangeUnderWay
-        && Scenes.GetSceneByName(ScenesManager.TransitionScene) == null;
 
     /// <summary>Every doll of the collection unlocked (the shop takes eight), and a piece counting down its gift box.</summary>
     private static void Seed()

@@ -135,35 +135,4 @@ public static class MinigameBench
         var sorted = times.OrderBy(t => t).ToArray();
         return (sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.95)]);
     }
-
-    /// <summary>The shipped game in a data folder of its own, settled in the city or in the given start scene.</summary>
-    private sealed class BenchGame : IDisposable
-    {
-        private readonly string _folder;
-
-        public BenchGame(string name, string? startScene)
-        {
-            _folder = Path.Combine(Path.GetTempPath(), $"glimmet-bench-{name}-" + Environment.ProcessId);
-            Host = new HeadlessHost(new HeadlessOptions
-            {
-                Catalog = GameScenes.Catalog(), Setup = GameScenes.Setup, DataFolder = _folder,
-                ScreenWidth = 1280, ScreenHeight = 720, StartScene = startScene,
-            });
-            Host.Boot();
-            GameAudioContent.PrewarmMusicInBackground().Wait();
-            var scene = startScene ?? ScenesManager.CityMenu;
-            if (!Host.RunUntil(() => ScenesManager.Get.ActiveScene == scene && !ScenesManager.Get.IsChangeUnderWay
-                    && Scenes.GetSceneByName(ScenesManager.TransitionScene) == null, 30f))
-                throw new InvalidOperationException(scene + " never settled");
-            Host.RunSeconds(0.5f);
-        }
-
-        public HeadlessHost Host { get; }
-
-        public void Dispose()
-        {
-            Host.Dispose();
-            try { Directory.Delete(_folder, true); } catch (IOException) { }
-        }
-    }
 }

@@ -26,24 +26,8 @@ public static class StreetExtrasBench
 
     private static void Scene(TextWriter output, string name, string scene, Action<HeadlessHost> ready)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "glimmet-bench-extras-" + Environment.ProcessId);
-        using (var host = new HeadlessHost(new HeadlessOptions
-               {
-                   Catalog = GameScenes.Catalog(), DataFolder = folder, ScreenWidth = 1280, ScreenHeight = 720, StartScene = scene,
-                   Setup = world =>
-                   {
-                       GameScenes.Setup(world);
-                       if (!DataManager.IsThereStoredData(DataPath.Tutorial))
-                           DataManager.SaveData(DataPath.Tutorial, OnboardingTutorialManager.ShippedTotalSteps);
-                   },
-               }))
-        {
-            host.Boot();
-            if (!host.RunUntil(() => ScenesManager.Get.ActiveScene == scene && !ScenesManager.Get.IsChangeUnderWay, 30f))
-                throw new InvalidOperationException(scene + " never settled");
-            ready(host);
-            MinigameBench.Measure(output, host, name, null, 60);
-        }
-        try { Directory.Delete(folder, true); } catch (IOException) { }
+        using var run = new BenchGame("extras", scene);
+        ready(run.Host);
+        MinigameBench.Measure(output, run.Host, name, null, 60);
     }
 }

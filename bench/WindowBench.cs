@@ -81,7 +81,7 @@ public static class WindowBench
             {
                 _ = GameAudioContent.PrewarmMusicInBackground();
                 DataManager.WriteInBackground();
-                GameScenes.Setup(world);
+                BenchGame.SetupAsFinishedPlayer(world);
                 var probe = new FrameProbe();
                 world.AddSystem(probe);
                 world.AddSystem(new FrameProbe.End(probe, tour));

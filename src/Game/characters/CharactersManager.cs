@@ -340,8 +340,15 @@ public class CharactersManager : Behaviour
         return record;
     }
 
-    private bool AnyLocked(Func<CharacterInfo, bool> match) =>
-        CharactersData.CharacterDataList.Exists(d => d.State == ProgressState.Locked && GetCharacterInfo(d) is { } info && match(info));
+    // A loop rather than a predicate over the list: the badge asks four times a second, and a capturing lambda
+    // would be made on every call.
+    private bool AnyLocked(Func<CharacterInfo, bool> match)
+    {
+        var records = CharactersData.CharacterDataList;
+        for (var i = 0; i < records.Count; i++)
+            if (records[i].State == ProgressState.Locked && GetCharacterInfo(records[i]) is { } info && match(info)) return true;
+        return false;
+    }
 
     private List<CharacterData> Where(CharacterType type, Func<CharacterInfo, bool> match, bool lockedOnly) =>
         CharactersData.CharacterDataList.FindAll(d => (!lockedOnly || d.State == ProgressState.Locked)

@@ -83,7 +83,7 @@ public class MoneyExclamationCondition : ExclamationCondition
     {
         var diamonds = CurrencyManager.Get?.GetCurrencyAmount(RewardsContent.Diamonds) ?? 0;
         var characters = CharactersManager.Get;
-        if (diamonds < _minDiamonds || characters == null || !AnyVipDollLocked(characters))
+        if (diamonds < _minDiamonds || characters == null || characters.AllVipGlimmetDollsUnlocked())
         {
             DeactivateExclamation();
             return;
@@ -92,17 +92,5 @@ public class MoneyExclamationCondition : ExclamationCondition
         if (IsShown) return;
         ActivateExclamation();
         OnConditionMet.Invoke();
-    }
-
-    // What the collection's VIP query answers, without a closure four times a second.
-    private static bool AnyVipDollLocked(CharactersManager characters)
-    {
-        var records = characters.CharactersData.CharacterDataList;
-        for (var i = 0; i < records.Count; i++)
-        {
-            if (records[i].State != ProgressState.Locked) continue;
-            if (characters.GetCharacterInfo(records[i]) is { CharacterType: CharacterType.Glimmet, CharacterTier: CharacterTier.Vip }) return true;
-        }
-        return false;
     }
 }
