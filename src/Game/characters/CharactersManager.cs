@@ -15,6 +15,11 @@ public class CharactersManager : Behaviour
     private float _timeUntilNewRequests;
     private int _avaliableRequests;
 
+    // Reused by every request pass, so a pass that hands out nothing makes no garbage.
+    private readonly List<FurnitureData> _requestCandidates = new();
+    private readonly List<CharacterType> _requestTypes = new(4);
+    private bool _refreshing;
+
     /// <summary>Raised once per created furniture request.</summary>
     public event Action<CharacterRequest>? OnRequestCreated;
 
@@ -218,7 +223,7 @@ public class CharactersManager : Behaviour
     /// <summary>
     /// Creates new furniture requests for the building (up to <see cref="CharactersSettings.MaxSimultaneousRequests"/>
     /// in one pass, never more than <see cref="CharactersSettings.MaxRequestsPerBuilding"/> open), raises
-    /// <see cref="OnRequestCreated"/> for each and saves both records.
+    /// <see cref="OnRequestCreated"/> for each and saves both records when it made one.
     /// </summary>
     public void RefreshBuildingRequests(BuildingData building)
     {
@@ -232,42 +237,56 @@ public class CharactersManager : Behaviour
 
         BuildingsManager? buildings = BuildingsManager.Get;
         int created = 0;
-        var types = new List<CharacterType>(4);
-        List<FurnitureData> available = building.GetUnlockedAvaliableItems();
-        while (_avaliableRequests > 0 && open + created < Settings.MaxRequestsPerBuilding && available.Count > 0)
+        // A listener of a new request that asks for requests again gets lists of its own.
+        bool nested = _refreshing;
+        _refreshing = true;
+        List<CharacterType> types = nested ? new List<CharacterType>(4) : _requestTypes;
+        List<FurnitureData> available = nested ? new List<FurnitureData>() : _requestCandidates;
+        try
         {
-            FurnitureData piece = available.GetRandom();
-            available.Remove(piece);
-            FurnitureInfo? info = buildings?.GetFurnitureInfo(piece, building.ID);
-            if (info is null || info.TargetCharacterTypes.Count == 0)
+            building.GetUnlockedAvaliableItems(available);
+            while (_avaliableRequests > 0 && open + created < Settings.MaxRequestsPerBuilding && available.Count > 0)
             {
-                Log.Warning("Furniture " + piece.ID + " in " + building.ID + " names no character type; no request is made for it.");
-                continue;
-            }
-
-            // Only a type some owned character can answer: no pet requests while every pet is still locked.
-            types.Clear();
-            foreach (CharacterType type in info.TargetCharacterTypes)
-            {
-                if (!types.Contains(type) && HasUnlockedResident(type))
+                FurnitureData piece = available.GetRandom();
+                available.Remove(piece);
+                FurnitureInfo? info = buildings?.GetFurnitureInfo(piece, building.ID);
+                if (info is null || info.TargetCharacterTypes.Count == 0)
                 {
-                    types.Add(type);
+                    Log.Warning("Furniture " + piece.ID + " in " + building.ID + " names no character type; no request is made for it.");
+                    continue;
                 }
-            }
 
-            if (types.Count == 0)
-            {
-                continue;
-            }
+                // Only a type some owned character can answer: no pet requests while every pet is still locked.
+                types.Clear();
+                foreach (CharacterType type in info.TargetCharacterTypes)
+                {
+                    if (!types.Contains(type) && HasUnlockedResident(type))
+                    {
+                        types.Add(type);
+                    }
+                }
 
-            var request = new CharacterRequest(piece.ID, building, types.GetRandom());
-            building.ActiveRequests.Add(request);
-            Log.Info("Request created for furniture: <color=cyan>" + piece.ID + " </color>in " + building.ID);
-            OnRequestCreated?.Invoke(request);
-            _avaliableRequests--;
-            created++;
+                if (types.Count == 0)
+                {
+                    continue;
+                }
+
+                var request = new CharacterRequest(piece.ID, building, types.GetRandom());
+                building.ActiveRequests.Add(request);
+                Log.Info("Request created for furniture: <color=cyan>" + piece.ID + " </color>in " + building.ID);
+                OnRequestCreated?.Invoke(request);
+                _avaliableRequests--;
+                created++;
+            }
+        }
+        finally
+        {
+            available.Clear();
+            _refreshing = nested;
         }
 
+        // A pass that made no request changed nothing: there is nothing to write.
+        if (created == 0) return;
         if (_passSavePending != null) _passSavePending = true;
         else
         {
@@ -277,9 +296,15 @@ public class CharactersManager : Behaviour
     }
 
     /// <summary>Whether an unlocked character of the type lives in the interiors (resident dolls do not take requests).</summary>
-    private bool HasUnlockedResident(CharacterType type) =>
-        type != CharacterType.Quirra && CharactersData.CharacterDataList.Exists(d =>
-            d.State == ProgressState.Unlocked && GetCharacterInfo(d) is { } info && info.CharacterType == type);
+    private bool HasUnlockedResident(CharacterType type)
+    {
+        if (type == CharacterType.Quirra) return false;
+        var records = CharactersData.CharacterDataList;
+        for (var i = 0; i < records.Count; i++)
+            if (records[i].State == ProgressState.Unlocked && GetCharacterInfo(records[i]) is { } info && info.CharacterType == type)
+                return true;
+        return false;
+    }
 
     private void RunRequestTimer(float delta)
     {

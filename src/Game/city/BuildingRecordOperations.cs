@@ -93,10 +93,18 @@ public sealed partial class BuildingData
     public List<FurnitureData> GetUnlockedAvaliableItems()
     {
         var result = new List<FurnitureData>();
+        GetUnlockedAvaliableItems(result);
+        return result;
+    }
+
+    /// <summary>The same pieces put into <paramref name="result"/>, which is cleared first (no list is made).</summary>
+    public void GetUnlockedAvaliableItems(List<FurnitureData> result)
+    {
+        result.Clear();
         BuildingsManager? manager = BuildingsManager.Get;
         if (manager == null)
         {
-            return result;
+            return;
         }
 
         foreach (FurnitureData piece in _furnitureList)
@@ -107,8 +115,6 @@ public sealed partial class BuildingData
                 result.Add(piece);
             }
         }
-
-        return result;
     }
 
     /// <summary>A uniformly drawn request candidate; null when there is none.</summary>
