@@ -45,6 +45,9 @@ public sealed class AnimationStateData
 /// Callbacks run after the state is consistent: during <see cref="Update"/> they are collected and run at its end;
 /// a call from game code (SetAnimation, ClearTrack...) runs its own callbacks before it returns. A callback may call
 /// any method of the state: the callbacks it causes run after the current one, in order.
+/// Entries are pooled: once an entry has left its track for good (replaced or cleared and no longer faded from, or
+/// dropped from the queue) and its callbacks have run, a later SetAnimation or AddAnimation may hand it out again,
+/// so keep no reference to an entry past its End.
 /// </remarks>
 public sealed class AnimationState
 {
@@ -54,6 +57,9 @@ public sealed class AnimationState
     private readonly List<QueuedCallback> queue = new();
     private int queueIndex;
     private bool draining;
+    // Entries that left for good, handed back to the pool once the callbacks that name them have run.
+    private readonly List<TrackEntry> leaving = new();
+    private readonly Stack<TrackEntry> pool = new();
 
     public AnimationState(SkeletonData data) : this(new AnimationStateData(data)) { }
 
@@ -94,9 +100,10 @@ public sealed class AnimationState
         ArgumentNullException.ThrowIfNull(animation);
         CheckTrack(track);
         var current = GetCurrent(track);
-        var entry = new TrackEntry(track, animation, loop);
+        var entry = Obtain(track, animation, loop);
         if (current != null)
         {
+            LeaveQueue(current.Next);
             current.Next = null;
             var mixFrom = current.HasAdvanced ? current : current.MixingFrom;
             if (mixFrom != null) entry.MixDuration = mix ?? Data.GetMix(mixFrom.Animation, animation);
@@ -122,7 +129,7 @@ public sealed class AnimationState
     {
         ArgumentNullException.ThrowIfNull(animation);
         CheckTrack(track);
-        var entry = new TrackEntry(track, animation, loop);
+        var entry = Obtain(track, animation, loop);
         var last = GetCurrent(track);
         if (last == null)
         {
@@ -248,6 +255,7 @@ public sealed class AnimationState
         e.MixTime += dt;
         if (e.MixTime >= e.MixDuration)
         {
+            LeaveWithMixChain(e.MixingFrom);
             e.MixingFrom = null;
             return;
         }
@@ -255,7 +263,11 @@ public sealed class AnimationState
         for (var from = e.MixingFrom; from != null; from = from.MixingFrom)
         {
             from.TrackTime += dt * from.Speed;
-            if (++depth >= MaxMixChain) from.MixingFrom = null;
+            if (++depth >= MaxMixChain)
+            {
+                LeaveWithMixChain(from.MixingFrom);
+                from.MixingFrom = null;
+            }
         }
     }
 
@@ -341,6 +353,11 @@ public sealed class AnimationState
             {
                 entry.MixingFrom = mixFrom;
                 entry.MixTime = 0f;
+                if (mixFrom != replaced) Leave(replaced);
+            }
+            else
+            {
+                LeaveWithMixChain(replaced);
             }
         }
         tracks[track] = entry;
@@ -356,9 +373,40 @@ public sealed class AnimationState
     /// <summary>Detaches an entry leaving its track; End is raised only for an entry that had started.</summary>
     private void Retire(TrackEntry e)
     {
+        LeaveQueue(e.Next);
         e.Next = null;
+        LeaveWithMixChain(e.MixingFrom);
         e.MixingFrom = null;
         if (e.Started) Enqueue(CallbackKind.End, e, null);
+        Leave(e);
+    }
+
+    /// <summary>A fresh entry, from the pool when one is there.</summary>
+    private TrackEntry Obtain(int track, SkeletalAnimation animation, bool loop)
+    {
+        if (!pool.TryPop(out var entry)) return new TrackEntry(track, animation, loop);
+        entry.Reset(track, animation, loop);
+        return entry;
+    }
+
+    /// <summary>The entry leaves for good; it goes back to the pool after the callbacks under way.</summary>
+    private void Leave(TrackEntry e)
+    {
+        if (e.Leaving) return;
+        e.Leaving = true;
+        leaving.Add(e);
+    }
+
+    /// <summary>The entry and every entry it was fading from leave.</summary>
+    private void LeaveWithMixChain(TrackEntry? e)
+    {
+        for (; e != null; e = e.MixingFrom) Leave(e);
+    }
+
+    /// <summary>The queued entry and the ones queued after it leave.</summary>
+    private void LeaveQueue(TrackEntry? e)
+    {
+        for (; e != null; e = e.Next) Leave(e);
     }
 
     private static float EndOf(TrackEntry last)
@@ -410,6 +458,13 @@ public sealed class AnimationState
             {
                 queue.Clear();
                 queueIndex = 0;
+                // No callback names them any more.
+                foreach (var e in leaving)
+                {
+                    e.Clear();
+                    pool.Push(e);
+                }
+                leaving.Clear();
             }
         }
     }
@@ -422,15 +477,10 @@ public sealed class AnimationState
 /// <summary>One animation played (or queued) on a track of an <see cref="AnimationState"/>.</summary>
 public sealed class TrackEntry
 {
-    internal TrackEntry(int track, SkeletalAnimation animation, bool loop)
-    {
-        TrackIndex = track;
-        Animation = animation;
-        Loop = loop;
-    }
+    internal TrackEntry(int track, SkeletalAnimation animation, bool loop) => Reset(track, animation, loop);
 
-    public int TrackIndex { get; }
-    public SkeletalAnimation Animation { get; }
+    public int TrackIndex { get; private set; }
+    public SkeletalAnimation Animation { get; private set; } = null!;
     public bool Loop { get; set; }
     /// <summary>Speed of this entry, multiplied with the state's time scale; negative values count as 0.</summary>
     public float TimeScale { get; set; } = 1f;
@@ -468,6 +518,27 @@ public sealed class TrackEntry
     internal bool HasAdvanced;
     internal bool Started;
     internal float StartDelay;
+    internal bool Leaving;
+
+    /// <summary>As new: the pooled entry plays <paramref name="animation"/> on the track.</summary>
+    internal void Reset(int track, SkeletalAnimation animation, bool loop)
+    {
+        TrackIndex = track;
+        Animation = animation;
+        Loop = loop;
+        TimeScale = 1f;
+        TrackTime = Delay = MixDuration = MixTime = StartDelay = 0f;
+        Next = MixingFrom = null;
+        HasAdvanced = Started = Leaving = false;
+    }
+
+    /// <summary>Back in the pool: links and listeners dropped, so nothing is held alive through it.</summary>
+    internal void Clear()
+    {
+        Next = MixingFrom = null;
+        Start = Complete = End = null;
+        Event = null;
+    }
     internal float Speed => TimeScale > 0f ? TimeScale : 0f;
 
     internal void RaiseStart() => Start?.Invoke(this);

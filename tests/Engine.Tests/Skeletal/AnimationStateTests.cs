@@ -271,4 +271,59 @@ public class AnimationStateTests
         Assert.True(events > 20);
         Assert.InRange(s.DrawList.Count, 4, 5);
     }
+
+    [Fact]
+    public void EntriesThatLeft_AreHandedOutAgain_WithoutTheirListeners()
+    {
+        var (s, state) = Make();
+        var ends = 0;
+        var walk = state.SetAnimation(0, "walk", true)!;
+        walk.End += _ => ends++;
+        state.Step(s, 0.1f);
+        var turn = state.SetAnimation(0, "turn", false)!;
+        Assert.Equal(1, ends);
+        // The second change reuses the entry that left, as new and with none of its old listeners.
+        var idle = state.SetAnimation(0, "idle", true)!;
+        Assert.Same(walk, idle);
+        Assert.Equal("idle", idle.Animation.Name);
+        Assert.True(idle.Loop);
+        Assert.Equal(0f, idle.TrackTime);
+        Assert.Null(idle.MixingFrom);
+        state.Step(s, 0.1f);
+        // turn was replaced before it advanced, so it left at once; idle ends here without walk's listener.
+        Assert.Same(turn, state.SetAnimation(0, "jump", false));
+        Assert.Equal(1, ends);
+
+        // An entry still faded from stays out of the pool until its fade ends; a queued entry dropped goes back.
+        state.ClearTracks();
+        state.Data.DefaultMix = 0.5f;
+        var from = state.SetAnimation(1, "walk", true)!;
+        state.Step(s, 0.1f);
+        var into = state.SetAnimation(1, "turn", false)!;
+        Assert.Same(from, into.MixingFrom);
+        var other = state.SetAnimation(2, "idle", true)!;
+        Assert.NotSame(from, other);
+        Assert.NotSame(into, other);
+        state.Step(s, 0.6f);
+        Assert.Null(into.MixingFrom);
+        Assert.Same(from, state.SetAnimation(3, "jump", false));
+        Assert.Same(into, state.GetCurrent(1));
+        Assert.Equal("turn", into.Animation.Name);
+        Near(0.6f, into.TrackTime);
+
+        // Changing animations over and over makes no garbage once the pool holds an entry of each kind.
+        state.ClearTracks();
+        state.Data.DefaultMix = 0.2f;
+        void Changes()
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                state.SetAnimation(0, i % 2 == 0 ? "walk" : "turn", i % 2 == 0);
+                state.AddAnimation(0, "idle", true, 0f);
+                state.Step(s, 0.15f);
+            }
+        }
+        Changes();
+        Assert.Equal(0, Allocations.Least(Changes));
+    }
 }
