@@ -49,7 +49,7 @@ public static class WindowBench
         var warm = StartFigure(output, emptyCache: false);
         var cold = StartFigure(output, emptyCache: true);
 
-        string[] head = ["scene", "frames", "cpu med", "cpu p99", "slowest", "at s", ">20ms", "batches", "fill", "B/frame"];
+        string[] head = ["scene", "frames", "cpu med", "cpu p99", "slowest", "at s", ">20ms", "batches", "fill", "B/frame", "rss MB", "tex MB", "heap MB"];
         var table = new List<string[]> { head };
         table.AddRange(rows);
         var widths = new int[head.Length];
@@ -61,6 +61,7 @@ public static class WindowBench
             output.WriteLine("  " + string.Join("  ", cells));
         }
         output.WriteLine($"  cpu in ms per frame (the world's step with drawing); slowest = slowest step after the scene's curtain opened");
+        output.WriteLine($"  at the scene's end: rss = resident memory, tex = sprite textures held, heap = managed heap at the last collection");
         output.WriteLine($"  first lobby frame in the scenes run: {firstLobby ?? "?"} ms after the process started");
         output.WriteLine($"  cold start to the first lobby frame: warm {warm}, empty bake cache {cold} (median of {StartRuns} runs, ms from spawn)");
         output.WriteLine($"  peak resident memory after every interior: {peak ?? "?"} MB");
@@ -156,16 +157,21 @@ public static class WindowBench
     }
 
     /// <summary>Resident memory's high-water mark of this process in MB (Linux), else the peak working set.</summary>
-    private static double PeakResidentMb()
+    private static double PeakResidentMb() => StatusMb("VmHWM:") ?? Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+
+    /// <summary>Resident memory of this process now in MB (Linux), else the working set.</summary>
+    private static double ResidentMb() => StatusMb("VmRSS:") ?? Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0);
+
+    private static double? StatusMb(string field)
     {
         try
         {
             foreach (var line in File.ReadLines("/proc/self/status"))
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                if (line.StartsWith(field, StringComparison.Ordinal))
                     return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
         }
         catch (IOException) { }
-        return Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+        return null;
     }
 
     /// <summary>Records the start of every frame: first of all systems.</summary>
@@ -215,6 +221,7 @@ public static class WindowBench
         private readonly double[] _fill = new double[Capacity];
         private int _count;
         private static readonly bool Trace = Environment.GetEnvironmentVariable("BENCH_TRACE") != null;
+        private double _spriteWork;
         private readonly Queue<string> _scenes = new();
         private string _current = GameScenes.Boot;
         private bool _measuring = true;
@@ -235,7 +242,10 @@ public static class WindowBench
                 _batches[_count] = stats.Batches;
                 _fill[_count] = stats.FillScreens;
                 _count++;
-                if (Trace && allocated > 0) Console.Error.WriteLine($"trace {_current} {_at[_count - 1]:F2} s: {allocated} B, {cpu:F2} ms");
+                var spriteWork = Sprites.Source is RaylibSpriteSource sprites ? sprites.WorkMilliseconds : 0;
+                if (Trace && (allocated > 0 || cpu > SlowFrameMs))
+                    Console.Error.WriteLine($"trace {_current} {_at[_count - 1]:F2} s: {allocated} B, {cpu:F2} ms, sprites {spriteWork - _spriteWork:F2} ms");
+                _spriteWork = spriteWork;
             }
             var manager = ScenesManager.Get;
             AllocationSampler.Scene = _measuring && Stopwatch.GetElapsedTime(_segmentStart).TotalSeconds >= 1 ? _current : "";
@@ -341,10 +351,13 @@ public static class WindowBench
             var fill = _fill.AsSpan(0, n).ToArray();
             Array.Sort(fill);
             var inv = CultureInfo.InvariantCulture;
+            var textures = Sprites.Source is RaylibSpriteSource sprites ? sprites.TextureBytes / (1024.0 * 1024.0) : 0;
+            var heap = GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0);
             Emit(string.Join('\t', "row", scene, n.ToString(inv), cpu[n / 2].ToString("F2", inv),
                 cpu[Math.Min(n - 1, n * 99 / 100)].ToString("F2", inv), cpu[^1].ToString("F1", inv),
                 _at[slowest].ToString("F1", inv), over.ToString(inv), batches[n / 2].ToString(inv),
-                fill[n / 2].ToString("F2", inv), (counted == 0 ? 0 : bytes / (double)counted).ToString("F0", inv)));
+                fill[n / 2].ToString("F2", inv), (counted == 0 ? 0 : bytes / (double)counted).ToString("F0", inv),
+                ResidentMb().ToString("F0", inv), textures.ToString("F0", inv), heap.ToString("F0", inv)));
             for (int i = 0, told = 0; i < n && told < 12; i++)
                 if (_cpu[i] > SlowFrameMs && ++told > 0)
                     Emit($"slow\t{scene} at {_at[i]:F2} s: {_cpu[i]:F1} ms, {_bytes[i]} B");

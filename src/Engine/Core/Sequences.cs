@@ -21,11 +21,22 @@ public static class Wait
     public static readonly WaitPhysicsStep PhysicsStep = new();
 }
 
+/// <summary>
+/// A timed wait. Its length is read when a sequence yields it, so a sequence that waits again and again may keep
+/// one wait and give it a new length each time (<see cref="For"/>) instead of making one per wait.
+/// </summary>
 public sealed class WaitSeconds
 {
     public WaitSeconds(float seconds, bool real) { Duration = seconds; Real = real; }
-    public float Duration { get; }
+    public float Duration { get; private set; }
     public bool Real { get; }
+
+    /// <summary>The same wait with a new length; returns itself, to be yielded.</summary>
+    public WaitSeconds For(float seconds)
+    {
+        Duration = seconds;
+        return this;
+    }
 }
 
 public sealed class WaitCondition

@@ -34,6 +34,28 @@ public class SequenceTests
     }
 
     [Fact]
+    public void A_wait_given_a_new_length_and_yielded_again_waits_that_length()
+    {
+        var (host, h, log) = Setup();
+        using (host)
+        {
+            IEnumerator Twice()
+            {
+                var wait = Wait.Seconds(0.1f);
+                yield return wait;
+                log.Add("first@" + Time.FrameCount);
+                yield return wait.For(0.05f);
+                log.Add("second@" + Time.FrameCount);
+            }
+            h.StartSequence(Twice());
+            host.RunFrames(6);
+            Assert.Equal(["first@7"], log);
+            host.RunFrames(3);
+            Assert.Equal(["first@7", "second@10"], log);
+        }
+    }
+
+    [Fact]
     public void Scaled_waits_follow_the_time_scale_and_real_waits_do_not()
     {
         var (host, h, log) = Setup();

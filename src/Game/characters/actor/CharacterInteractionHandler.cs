@@ -227,10 +227,11 @@ public sealed class CharacterAutoInteractionHandler
     /// <summary>The loop, for the life of the character's component; it waits while the first-run tutorial runs.</summary>
     public IEnumerator Loop()
     {
+        var cooldown = Wait.Seconds(0f);
         while (true)
         {
             while (Onboarding.Running) yield return null;
-            yield return Wait.Seconds(Rng.Range(_minCooldown, _maxCooldown));
+            yield return cooldown.For(Rng.Range(_minCooldown, _maxCooldown));
             if (Onboarding.Running) continue;
             if (_characterBehaviour == null) yield break;
             if (Check()) yield return Wait.Seconds(FoundPause);

@@ -31,6 +31,7 @@ public class RandomMoving : Behaviour
 
     private IEnumerator MoveAxis(int axis)
     {
+        var pause = Wait.Seconds(0f);
         while (true)
         {
             var range = axis switch { 0 => xRange, 1 => yRange, _ => zRange };
@@ -51,7 +52,7 @@ public class RandomMoving : Behaviour
                 yield return null;
             }
             SetCoordinate(axis, target);
-            yield return Wait.Seconds(Rng.Range(minWaitTime, maxWaitTime));
+            yield return pause.For(Rng.Range(minWaitTime, maxWaitTime));
         }
     }
 

@@ -31,7 +31,8 @@ public class WavesSimulation : Behaviour
 
     private IEnumerator Waves()
     {
-        yield return Wait.Seconds(Rng.Range(1f, 2f));
+        var wait = Wait.Seconds(Rng.Range(1f, 2f));
+        yield return wait;
         while (_mainWave != null)
         {
             _mainWave.Play();
@@ -40,9 +41,9 @@ public class WavesSimulation : Behaviour
             // World values applied as a local position, as the scenes lay the wave out at the top level.
             wave.Move(new Vector3(_finalX, p.Y - 2f, p.Z), _movingTime, CodeAnimation.CurveType.LINEAR,
                 iterations: 1, localPos: true, onComplete: () => StartSequence(PutBack()));
-            yield return Wait.Seconds(_movingTime - 1f);
+            yield return wait.For(_movingTime - 1f);
             _impactDrops?.Play();
-            yield return Wait.Seconds(_wavesFrequency + Rng.Range(-1f, 1f) - _movingTime);
+            yield return wait.For(_wavesFrequency + Rng.Range(-1f, 1f) - _movingTime);
         }
     }
 

@@ -153,11 +153,12 @@ public class CharacterReaction : Behaviour
 
     private IEnumerator IdleVariations()
     {
+        var pause = Wait.Seconds(0f);
         while (_idleAnimations.Count >= 2)
         {
             float min = MathF.Min(_idleAnimationsMinMaxTime.X, _idleAnimationsMinMaxTime.Y);
             float max = MathF.Max(_idleAnimationsMinMaxTime.X, _idleAnimationsMinMaxTime.Y);
-            yield return Wait.Seconds(Rng.Range(min, max));
+            yield return pause.For(Rng.Range(min, max));
             if (_idleAnimations.Count >= 2 && CurrentAnimationName == _idleAnimation)
                 PlayOnceThenIdle(_idleAnimations.GetRandom());
         }

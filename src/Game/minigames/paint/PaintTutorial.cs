@@ -54,6 +54,7 @@ public sealed class PaintTutorial : Tutorial
         }
         _started = true;
         yield return null;
+        var swipe = Wait.Seconds(SwipeTime);
         while (_started && _handReference != null && MovementTracking != null)
         {
             var track = MovementTracking.Transform;
@@ -62,7 +63,7 @@ public sealed class PaintTutorial : Tutorial
             var from = new Vector3(track.Position.X, track.Position.Y, HandZ);
             var to = new Vector3(track.LocalPosition.X + d.X, track.LocalPosition.Y + d.Y, HandZ);
             _handReference.Swipe(from, to, SwipeTime, looping: false, LoopType.Yoyo, localPos: true);
-            yield return Wait.Seconds(SwipeTime);
+            yield return swipe;
         }
     }
 

@@ -55,6 +55,8 @@ public sealed class Hand : Behaviour, IOnboardingHand
     public Sides[] _sidesToSwipe { get; set; } = [];
 
     private Vector3? _restScale;
+    // The swipe's pass callbacks, made once rather than on every swipe.
+    private Action? _fadeIn, _fadeOut;
 
     /// <summary>The skeletal figure (found when the hand is created; looked up early while it is still hidden).</summary>
     public SkeletonAnimation? Skeleton => _skeleton ??= SceneObject.GetComponentInChildren<SkeletonAnimation>(true);
@@ -191,7 +193,7 @@ public sealed class Hand : Behaviour, IOnboardingHand
         Transform.Position -= new Vector3(d, 0f);
         var anim = CodeAnimation.Animate(Transform, time, CodeAnimation.CurveType.IN_OUT_SINE,
             x: to.X - d.X / 2f, y: to.Y - d.Y / 2f, loop: looping, localPos: localPos, loopType: loopType,
-            onBeforeIteration: FadeInHand, onAfterIteration: FadeOutHand);
+            onBeforeIteration: _fadeIn ??= FadeInHand, onAfterIteration: _fadeOut ??= FadeOutHand);
         Record(anim);
         return anim;
     }
