@@ -22,6 +22,18 @@ public static class StartupBench
             });
             var setup = total.Elapsed.TotalMilliseconds;
             host.Boot();
+            if (Environment.GetEnvironmentVariable("BENCH_TRACE") != null)
+            {
+                // The boot frames one by one, headless: the game's own share of each (no drawing, no uploads).
+                var frame = new Stopwatch();
+                for (var i = 0; i < 30; i++)
+                {
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    frame.Restart();
+                    host.RunFrames(1);
+                    output.WriteLine($"  boot frame {i}: {frame.Elapsed.TotalMilliseconds:F2} ms, {GC.GetAllocatedBytesForCurrentThread() - before} B");
+                }
+            }
             host.RunUntil(() => Scenes.FindFirst<Glimmet.Game.Lobby.LobbyController>() != null, 10f);
             output.WriteLine($"start cold start to the first lobby frame     {total.Elapsed.TotalMilliseconds,8:F1} ms  (set-up {setup:F1} ms; game time {Time.TimeSinceStart:F2} s)");
 

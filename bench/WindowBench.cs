@@ -150,6 +150,13 @@ public static class WindowBench
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    private static RaylibSpriteSource? SpriteSource => Sprites.Source switch
+    {
+        RaylibSpriteSource own => own,
+        TracingSprites traced => traced.Inner,
+        _ => null,
+    };
+
     private static void Emit(string line)
     {
         Console.Out.WriteLine(Marker + line);
@@ -174,13 +181,41 @@ public static class WindowBench
         return null;
     }
 
+    private static readonly bool TraceLoads = Environment.GetEnvironmentVariable("BENCH_TRACE") == "loads";
+
+    /// <summary>With BENCH_TRACE=loads: every sprite made or made again, with its time, on the error stream.</summary>
+    private sealed class TracingSprites(RaylibSpriteSource inner) : ITextureSpriteSource
+    {
+        public RaylibSpriteSource Inner => inner;
+        public Sprite? Load(string path) => Timed("load", path, () => inner.Load(path));
+        public void Restore(Sprite sprite) => Timed("restore", sprite.Path, () => { inner.Restore(sprite); return sprite; });
+        public void Release(Sprite sprite) => inner.Release(sprite);
+        public void ReleaseFinished() => inner.ReleaseFinished();
+
+        private static Sprite? Timed(string what, string path, Func<Sprite?> run)
+        {
+            var start = Stopwatch.GetTimestamp();
+            var sprite = run();
+            Console.Error.WriteLine($"sprite {what} {path} {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F2} ms at frame {Time.FrameCount}");
+            return sprite;
+        }
+    }
+
     /// <summary>Records the start of every frame: first of all systems.</summary>
     private sealed class FrameProbe : EngineSystem
     {
         public override int Order => int.MinValue;
         public long StepStart;
 
-        protected override void BeginFrame() => StepStart = Stopwatch.GetTimestamp();
+        private bool _wrapped;
+
+        protected override void BeginFrame()
+        {
+            StepStart = Stopwatch.GetTimestamp();
+            if (_wrapped || !TraceLoads) return;
+            _wrapped = true;
+            if (Sprites.Source is RaylibSpriteSource inner) Sprites.Source = new TracingSprites(inner);
+        }
 
         /// <summary>Last of all systems: the frame's figures, then the tour's next move.</summary>
         public sealed class End(FrameProbe begin, Tour? tour) : EngineSystem
@@ -242,9 +277,9 @@ public static class WindowBench
                 _batches[_count] = stats.Batches;
                 _fill[_count] = stats.FillScreens;
                 _count++;
-                var spriteWork = Sprites.Source is RaylibSpriteSource sprites ? sprites.WorkMilliseconds : 0;
+                var spriteWork = SpriteSource is { } sprites ? sprites.WorkMilliseconds : 0;
                 if (Trace && (allocated > 0 || cpu > SlowFrameMs))
-                    Console.Error.WriteLine($"trace {_current} {_at[_count - 1]:F2} s: {allocated} B, {cpu:F2} ms, sprites {spriteWork - _spriteWork:F2} ms");
+                    Console.Error.WriteLine($"trace {_current} {_at[_count - 1]:F2} s: {allocated} B, {cpu:F2} ms, sprites {spriteWork - _spriteWork:F2} ms, frame {world.TimeState.FrameCount}");
                 _spriteWork = spriteWork;
             }
             var manager = ScenesManager.Get;
@@ -279,6 +314,7 @@ public static class WindowBench
             {
                 _interiorsDone = true;
                 Emit($"peak\t{PeakResidentMb():F0}");
+
             }
             if (_scenes.Count == 0)
             {
@@ -351,8 +387,30 @@ public static class WindowBench
             var fill = _fill.AsSpan(0, n).ToArray();
             Array.Sort(fill);
             var inv = CultureInfo.InvariantCulture;
-            var textures = Sprites.Source is RaylibSpriteSource sprites ? sprites.TextureBytes / (1024.0 * 1024.0) : 0;
+            var textures = SpriteSource is { } sprites ? sprites.TextureBytes / (1024.0 * 1024.0) : 0;
             var heap = GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0);
+            if (Trace && SpriteSource is { } held)
+            {
+                // Which sprites hold texture memory now, by folder (their own pixel area, not the page's).
+                var places = (System.Collections.IDictionary)typeof(RaylibSpriteSource)
+                    .GetField("_places", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(held)!;
+                var byFolder = new Dictionary<string, (int Count, double Mb)>();
+                foreach (Sprite sprite in places.Keys)
+                {
+                    var folder = string.Join('/', sprite.Path.Split('/').Take(2));
+                    var mb = sprite.PixelWidth * sprite.PixelHeight * 4 / (1024.0 * 1024.0);
+                    byFolder[folder] = byFolder.TryGetValue(folder, out var v) ? (v.Count + 1, v.Mb + mb) : (1, mb);
+                }
+                Console.Error.WriteLine($"trace {scene} sprites: " + string.Join(", ", byFolder.OrderByDescending(p => p.Value.Mb).Take(14)
+                    .Select(p => $"{p.Key} {p.Value.Count}x {p.Value.Mb:F1} MB")));
+            }
+            if (Trace)
+            {
+                var info = GC.GetGCMemoryInfo();
+                Console.Error.WriteLine($"trace {scene} memory: heap {info.HeapSizeBytes >> 20} MB, committed {info.TotalCommittedBytes >> 20} MB, " +
+                                        $"fragmented {info.FragmentedBytes >> 20} MB, live after a full collection {GC.GetTotalMemory(true) >> 20} MB; " +
+                                        "generations " + string.Join(", ", info.GenerationInfo.ToArray().Select(g => $"{g.SizeAfterBytes >> 20}")));
+            }
             Emit(string.Join('\t', "row", scene, n.ToString(inv), cpu[n / 2].ToString("F2", inv),
                 cpu[Math.Min(n - 1, n * 99 / 100)].ToString("F2", inv), cpu[^1].ToString("F1", inv),
                 _at[slowest].ToString("F1", inv), over.ToString(inv), batches[n / 2].ToString(inv),

@@ -72,7 +72,9 @@ public sealed class GpuTexture
 /// most <see cref="PageSize"/> square, each cut to the part its images use and each image bordered by
 /// <see cref="Padding"/> pixels of its own edge, so that filtering never reads a neighbour. A scene thus draws
 /// from a few textures, and a page goes once every sprite on it is released. An image too large for a page gets a
-/// texture of its own. Decoded pixels live outside the managed heap until uploaded. A nine-slice border comes
+/// texture of its own. An image found in the disk cache is sized from the entry's header and decoded (read,
+/// inflated, its opacity measured) on a worker thread while the scene goes on building; the first sprite drawn
+/// waits for the ones loaded with it. Decoded pixels live outside the managed heap until uploaded. A nine-slice border comes
 /// from a <c>data-slice="L B R T"</c> attribute or a "9-slice: N px" note in the file. Missing files give null
 /// (the caller draws a placeholder); malformed ones throw an error naming the file.
 /// </summary>
@@ -95,7 +97,13 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
     // Where a sprite's pixels are: a page, or a texture of its own.
     private readonly record struct Place(Page? Page, GpuTexture? Own);
 
-    private readonly record struct Waiting(Sprite Sprite, NativeImage Image);
+    // An image decoded with what the renderer may skip or draw unblended, measured in the image's own terms.
+    private readonly record struct Decoded(NativeImage Image, bool IsOpaque, Rect ContentRect, Vector2 OpaqueRows);
+
+    // A sprite waiting for its texture: its image being decoded (or decoded), and whether it gets a texture of its own.
+    private readonly record struct Waiting(Sprite Sprite, Task<Decoded> Work, bool Own, long Bytes);
+
+    private readonly record struct Ready(Sprite Sprite, NativeImage Image);
 
     private readonly SpriteLibrary _library;
     private readonly SpriteCache _cache;
@@ -103,9 +111,10 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
     private readonly List<Page> _pages = new();
     private readonly Dictionary<Sprite, Place> _places = new(ReferenceEqualityComparer.Instance);
     private readonly List<Waiting> _waiting = new();
-    private readonly List<(Waiting item, PageCell cell)> _packed = new();
+    private readonly List<(Ready item, PageCell cell)> _packed = new();
+    private readonly List<Ready> _ready = new();
     private long _waitingBytes;
-    private static readonly Comparison<Waiting> TallestFirst = static (a, b) =>
+    private static readonly Comparison<Ready> TallestFirst = static (a, b) =>
         b.Image.Height != a.Image.Height ? b.Image.Height.CompareTo(a.Image.Height) : b.Image.Width.CompareTo(a.Image.Width);
 
     public RaylibSpriteSource(SpriteLibrary library, SpriteCache cache, Func<float> density)
@@ -141,10 +150,17 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
         try
         {
             var border = ReadBorder(file);
-            var img = _cache.GetOrBakeNative(file, Density(), out _);
-            var sprite = new Sprite(path, img.CanvasWidth, img.CanvasHeight) { Border = border };
-            Put(sprite, img);
-            return sprite;
+            var density = Density();
+            if (_cache.Peek(file, density) is { } cached)
+            {
+                var sprite = new Sprite(path, cached.CanvasWidth, cached.CanvasHeight) { Border = border };
+                Put(sprite, cached);
+                return sprite;
+            }
+            var img = _cache.GetOrBakeNative(file, density, out _);
+            var baked = new Sprite(path, img.CanvasWidth, img.CanvasHeight) { Border = border };
+            Put(baked, img);
+            return baked;
         }
         finally { _work.Stop(); }
     }
@@ -154,7 +170,12 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
         if (_places.ContainsKey(sprite) || _waiting.Exists(w => ReferenceEquals(w.Sprite, sprite))) return;
         var file = _library.Resolve(sprite.Path) ?? throw new FileNotFoundException($"Sprite file for \"{sprite.Path}\" is gone");
         _work.Start();
-        try { Put(sprite, _cache.GetOrBakeNative(file, Density(), out _)); }
+        try
+        {
+            var density = Density();
+            if (_cache.Peek(file, density) is { } cached) Put(sprite, cached);
+            else Put(sprite, _cache.GetOrBakeNative(file, density, out _));
+        }
         finally { _work.Stop(); }
     }
 
@@ -163,9 +184,11 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
         var waiting = _waiting.FindIndex(w => ReferenceEquals(w.Sprite, sprite));
         if (waiting >= 0)
         {
-            _waitingBytes -= _waiting[waiting].Image.ByteCount;
-            _waiting[waiting].Image.Dispose();
+            var item = _waiting[waiting];
+            if (!item.Own) _waitingBytes -= item.Bytes;
             _waiting.RemoveAt(waiting);
+            // Once decoded, its pixels go.
+            item.Work.ContinueWith(static t => t.Result.Image.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             return;
         }
         if (!_places.Remove(sprite, out var place)) return;
@@ -205,40 +228,81 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
     }
 
     /// <summary>Takes the image (and disposes it once uploaded).</summary>
-    private void Put(Sprite sprite, NativeImage img)
+    private void Put(Sprite sprite, NativeImage img) =>
+        Put(sprite, Task.FromResult(Measure(img)), IsOwn(img.Width, img.Height), img.ByteCount);
+
+    /// <summary>The cached image is decoded on a worker thread; the sprite waits for it when first drawn.</summary>
+    private void Put(Sprite sprite, CachedImage cached)
     {
-        // What the renderer may skip or draw unblended, measured in the image's own terms (an opaque image needs
-        // no scans); the drawing maps them onto the sprite's place in its page.
-        sprite.IsOpaque = img.IsOpaque;
-        sprite.ContentRect = img.IsOpaque ? Sprite.FullUv : PixelOpacity.ContentRect(img.Span, img.Width, img.Height);
-        sprite.OpaqueRows = img.IsOpaque ? new Vector2(0, 1) : PixelOpacity.OpaqueRows(img.Span, img.Width, img.Height);
-        if (img.Width > LargestPacked || img.Height > LargestPacked)
-        {
-            using (img)
-            {
-                var own = GpuTexture.Upload(img);
-                TextureBytes += own.Bytes;
-                OwnTextureCount++;
-                _places[sprite] = new Place(null, own);
-                sprite.Texture = own;
-                sprite.UvRect = new Rect(0, 0, 1, 1);
-            }
-            return;
-        }
-        _waiting.Add(new Waiting(sprite, img));
-        _waitingBytes += img.ByteCount;
+        var cache = _cache;
+        Put(sprite, Task.Run(() => Measure(cache.ReadNative(cached))), IsOwn(cached.Width, cached.Height), cached.ByteCount);
+    }
+
+    private void Put(Sprite sprite, Task<Decoded> work, bool own, long bytes)
+    {
+        _waiting.Add(new Waiting(sprite, work, own, bytes));
         sprite.DeferTexture(this);
+        // Images of their own do not wait for a page: only packed pixels count toward a gathering.
+        if (own) return;
+        _waitingBytes += bytes;
         if (_waitingBytes >= GatherBytes) PackWaiting();
     }
 
+    private static bool IsOwn(int width, int height) => width > LargestPacked || height > LargestPacked;
+
+    /// <summary>What the renderer may skip or draw unblended (an opaque image needs no scans); any thread.</summary>
+    private static Decoded Measure(NativeImage img)
+    {
+        try
+        {
+            return img.IsOpaque
+                ? new Decoded(img, true, Sprite.FullUv, new Vector2(0, 1))
+                : new Decoded(img, false, PixelOpacity.ContentRect(img.Span, img.Width, img.Height),
+                    PixelOpacity.OpaqueRows(img.Span, img.Width, img.Height));
+        }
+        catch
+        {
+            img.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Waits for every waiting image, gives the large ones their own textures and packs the rest into pages.</summary>
     private void PackWaiting()
     {
         if (_waiting.Count == 0) return;
-        _waiting.Sort(TallestFirst);
+        try
+        {
+            foreach (var item in _waiting)
+            {
+                Decoded decoded;
+                try { decoded = item.Work.GetAwaiter().GetResult(); }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // Drawn untextured rather than asked again every frame.
+                    Log.Error($"Sprite \"{item.Sprite.Path}\" could not be read: {e.Message}");
+                    item.Sprite.Texture = null;
+                    continue;
+                }
+                var sprite = item.Sprite;
+                sprite.IsOpaque = decoded.IsOpaque;
+                sprite.ContentRect = decoded.ContentRect;
+                sprite.OpaqueRows = decoded.OpaqueRows;
+                if (item.Own || IsOwn(decoded.Image.Width, decoded.Image.Height)) UploadOwn(sprite, decoded.Image);
+                else _ready.Add(new Ready(sprite, decoded.Image));
+            }
+        }
+        finally
+        {
+            _waiting.Clear();
+            _waitingBytes = 0;
+        }
+        if (_ready.Count == 0) return;
+        _ready.Sort(TallestFirst);
         try
         {
             var packer = new ShelfPacker(PageSize, PageSize, Padding);
-            foreach (var item in _waiting)
+            foreach (var item in _ready)
             {
                 if (!packer.TryAdd(item.Image.Width, item.Image.Height, out var cell))
                 {
@@ -253,10 +317,22 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
         }
         finally
         {
-            foreach (var item in _waiting) item.Image.Dispose();
-            _waiting.Clear();
+            foreach (var item in _ready) item.Image.Dispose();
+            _ready.Clear();
             _packed.Clear();
-            _waitingBytes = 0;
+        }
+    }
+
+    private void UploadOwn(Sprite sprite, NativeImage img)
+    {
+        using (img)
+        {
+            var own = GpuTexture.Upload(img);
+            TextureBytes += own.Bytes;
+            OwnTextureCount++;
+            _places[sprite] = new Place(null, own);
+            sprite.Texture = own;
+            sprite.UvRect = new Rect(0, 0, 1, 1);
         }
     }
 
@@ -313,7 +389,11 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
 
     public void Dispose()
     {
-        foreach (var item in _waiting) item.Image.Dispose();
+        foreach (var item in _waiting)
+        {
+            try { item.Work.GetAwaiter().GetResult().Image.Dispose(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
+        }
         _waiting.Clear();
         _waitingBytes = 0;
         foreach (var place in _places.Values) place.Own?.Unload();

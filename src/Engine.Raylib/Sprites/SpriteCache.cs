@@ -103,6 +103,58 @@ public sealed class SpriteCache
         return image;
     }
 
+    /// <summary>
+    /// The size of a cached image, read from its entry's header only, or null when there is no usable entry (bake it
+    /// with <see cref="GetOrBakeNative"/>). <see cref="ReadNative"/> then reads the pixels, on any thread.
+    /// </summary>
+    public CachedImage? Peek(string svgFile, float scale)
+    {
+        byte[] svg = Source(svgFile, scale, out byte[] key, out string entry);
+        try
+        {
+            using var stream = new FileStream(entry, FileMode.Open, FileAccess.Read, FileShare.Read);
+            Span<byte> header = stackalloc byte[HeaderSize];
+            stream.ReadExactly(header);
+            if (!ReadHeader(header, key, stream.Length, out int w, out int h, out float cw, out float ch)) return null;
+            return new CachedImage(svgFile, scale, svg, key, entry, w, h, cw, ch);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The pixels of an entry found by <see cref="Peek"/>, outside the managed heap with their opacity known; an entry
+    /// damaged past its header is baked again and replaced. Safe on any thread; the caller disposes the image.
+    /// </summary>
+    public NativeImage ReadNative(CachedImage image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        NativeImage? cached = null;
+        try
+        {
+            if (TryRead(image.Entry, image.Key, (w, h, cw, ch) =>
+                {
+                    cached = NativeImage.Allocate(w, h, cw, ch);
+                    return cached.Span;
+                }))
+            {
+                Interlocked.Increment(ref _loaded);
+                return cached!.Seal();
+            }
+        }
+        catch
+        {
+            cached?.Dispose();
+            throw;
+        }
+        cached?.Dispose();
+        NativeImage baked = SpriteBaker.BakeNative(image.Svg, image.SvgFile, image.Scale);
+        Store(image.Entry, image.Key, baked.Width, baked.Height, baked.CanvasWidth, baked.CanvasHeight, baked.Span);
+        return baked;
+    }
+
     private byte[] Source(string svgFile, float scale, out byte[] key, out string entry)
     {
         ArgumentNullException.ThrowIfNull(svgFile);
@@ -168,6 +220,25 @@ public sealed class SpriteCache
         stream.Write(payload.GetBuffer(), 0, (int)payload.Length);
     }
 
+    /// <summary>The image's size from an entry's header; false when the header is not that of a usable entry for the key.</summary>
+    static bool ReadHeader(ReadOnlySpan<byte> header, byte[] key, long fileLength, out int w, out int h, out float cw, out float ch)
+    {
+        int at = 12 + KeySize;
+        w = BinaryPrimitives.ReadInt32LittleEndian(header[at..]);
+        h = BinaryPrimitives.ReadInt32LittleEndian(header[(at + 4)..]);
+        cw = BinaryPrimitives.ReadSingleLittleEndian(header[(at + 8)..]);
+        ch = BinaryPrimitives.ReadSingleLittleEndian(header[(at + 12)..]);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic
+            || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != FormatVersion
+            || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != SpriteBaker.Version
+            || !header.Slice(12, KeySize).SequenceEqual(key))
+            return false;
+        long payloadLength = BinaryPrimitives.ReadInt64LittleEndian(header[(at + 16)..]);
+        if (payloadLength != fileLength - HeaderSize) return false;
+        return w >= 1 && h >= 1 && w <= SpriteBaker.MaxSide && h <= SpriteBaker.MaxSide
+               && cw > 0 && ch > 0 && float.IsFinite(cw) && float.IsFinite(ch);
+    }
+
     private delegate Span<byte> PixelTarget(int width, int height, float canvasW, float canvasH);
 
     /// <summary>
@@ -181,21 +252,7 @@ public sealed class SpriteCache
             using var stream = new FileStream(entry, FileMode.Open, FileAccess.Read, FileShare.Read);
             Span<byte> header = stackalloc byte[HeaderSize];
             stream.ReadExactly(header);
-            int at = 12 + KeySize;
-            if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic
-                || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != FormatVersion
-                || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != SpriteBaker.Version
-                || !header.Slice(12, KeySize).SequenceEqual(key))
-                return false;
-            int w = BinaryPrimitives.ReadInt32LittleEndian(header[at..]);
-            int h = BinaryPrimitives.ReadInt32LittleEndian(header[(at + 4)..]);
-            float cw = BinaryPrimitives.ReadSingleLittleEndian(header[(at + 8)..]);
-            float ch = BinaryPrimitives.ReadSingleLittleEndian(header[(at + 12)..]);
-            long payloadLength = BinaryPrimitives.ReadInt64LittleEndian(header[(at + 16)..]);
-            if (payloadLength != stream.Length - HeaderSize) return false;
-            if (w < 1 || h < 1 || w > SpriteBaker.MaxSide || h > SpriteBaker.MaxSide
-                || !(cw > 0) || !(ch > 0) || !float.IsFinite(cw) || !float.IsFinite(ch))
-                return false;
+            if (!ReadHeader(header, key, stream.Length, out int w, out int h, out float cw, out float ch)) return false;
 
             Span<byte> rgba = target(w, h, cw, ch);
             using var zlib = new ZLibStream(stream, CompressionMode.Decompress);
@@ -209,4 +266,20 @@ public sealed class SpriteCache
             return false;
         }
     }
+}
+
+/// <summary>A cache entry whose header was read (see <see cref="SpriteCache.Peek"/>); its pixels are still on disk.</summary>
+public sealed class CachedImage(string svgFile, float scale, byte[] svg, byte[] key, string entry, int width, int height,
+    float canvasWidth, float canvasHeight)
+{
+    public int Width => width;
+    public int Height => height;
+    public float CanvasWidth => canvasWidth;
+    public float CanvasHeight => canvasHeight;
+    public long ByteCount => (long)width * height * 4;
+    internal string SvgFile => svgFile;
+    internal float Scale => scale;
+    internal byte[] Svg => svg;
+    internal byte[] Key => key;
+    internal string Entry => entry;
 }

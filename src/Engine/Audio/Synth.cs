@@ -39,7 +39,11 @@ public static partial class Synth
         int total = Math.Max(1, (int)Math.Round(score.LengthSeconds * SampleRate));
         double secondsPerBeat = 60.0 / score.Bpm;
         double totalBeats = (double)score.Bars * score.BeatsPerBar;
-        var data = new float[total];
+        // Rendered in a scratch buffer of the thread's, kept at 16 bits: a music loop is long, and its float
+        // samples would double what it holds for the life of the process.
+        if (_musicScratch == null || _musicScratch.Length < total) _musicScratch = new float[total];
+        Span<float> data = _musicScratch.AsSpan(0, total);
+        data.Clear();
         for (int t = 0; t < score.Tracks.Count; t++)
         {
             MusicTrack track = score.Tracks[t];
@@ -69,15 +73,17 @@ public static partial class Synth
             }
         }
         Finish(data, score.Volume);
-        return AudioClip.Wrap(score.Name, data, 1);
+        return AudioClip.WrapPcm16(score.Name, data, 1);
     }
+
+    [ThreadStatic] private static float[]? _musicScratch;
 
     /// <summary>
     /// Adds one layer into <paramref name="dst"/> from frame <paramref name="start"/>: the gate lasts
     /// <paramref name="gate"/> seconds and the release follows it. With <paramref name="wrap"/> the sound that runs
     /// past the end continues at the start (seamless loops); otherwise it is cut.
     /// </summary>
-    private static void RenderLayer(SynthLayer layer, float[] dst, int start, float gate, float f0, float f1,
+    private static void RenderLayer(SynthLayer layer, Span<float> dst, int start, float gate, float f0, float f1,
         float gain, ref Rng rng, bool wrap)
     {
         float release = layer.Release;
@@ -186,14 +192,14 @@ public static partial class Synth
         return 0f;
     }
 
-    private static void FadeTail(float[] data, float seconds)
+    private static void FadeTail(Span<float> data, float seconds)
     {
         int n = Math.Min(data.Length, (int)(seconds * SampleRate));
         for (int i = 0; i < n; i++) data[data.Length - 1 - i] *= (float)i / n;
     }
 
     /// <summary>Applies the overall volume and scales down anything that would peak above 0.95.</summary>
-    private static void Finish(float[] data, float volume)
+    private static void Finish(Span<float> data, float volume)
     {
         float peak = 0f;
         for (int i = 0; i < data.Length; i++) peak = Math.Max(peak, MathF.Abs(data[i]));

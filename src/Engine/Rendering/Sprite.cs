@@ -66,20 +66,47 @@ public sealed class Sprite
         _released = false;
     }
 
-    /// <summary>Every pixel of the image is fully opaque (alpha 255); known once the image was decoded.</summary>
-    public bool IsOpaque { get; set; }
+    /// <summary>
+    /// Every pixel of the image is fully opaque (alpha 255); known once the image was decoded (a sprite whose
+    /// texture is still to come gets it first, as when drawn).
+    /// </summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            AttachDeferred();
+            return _isOpaque;
+        }
+        set => _isOpaque = value;
+    }
 
     /// <summary>
     /// The part of the image (in image UV, 0,0 at the lower-left) outside which it is fully transparent even after
     /// filtering; quads are cut to it when drawn. The whole image unless the backend measured a clear margin.
     /// </summary>
-    public Rect ContentRect { get; set; } = FullUv;
+    public Rect ContentRect
+    {
+        get
+        {
+            AttachDeferred();
+            return _contentRect;
+        }
+        set => _contentRect = value;
+    }
 
     /// <summary>
     /// A band of the image (image v from the bottom, lower to upper) where every pixel across the full width is
     /// fully opaque even after filtering, so whatever it is drawn over is hidden there; (0, 0) when it has none.
     /// </summary>
-    public Vector2 OpaqueRows { get; set; }
+    public Vector2 OpaqueRows
+    {
+        get
+        {
+            AttachDeferred();
+            return _opaqueRows;
+        }
+        set => _opaqueRows = value;
+    }
 
     /// <summary>The texture was given back to the backend; it is made again when drawn or asked for.</summary>
     public bool IsReleased => _released;
@@ -90,10 +117,18 @@ public sealed class Sprite
     private bool _released;
     private IDeferredTexture? _deferred;
     private SpriteCatalog? _catalog;
+    private bool _isOpaque;
+    private Rect _contentRect = FullUv;
+    private Vector2 _opaqueRows;
 
     private void Settle()
     {
         if (_released) _catalog?.Restore(this);
+        AttachDeferred();
+    }
+
+    private void AttachDeferred()
+    {
         if (_deferred is { } backend)
         {
             _deferred = null;

@@ -145,6 +145,29 @@ public class SynthTests
         Assert.Equal((int)Math.Round(3 * 3 * 60.0 / 90 * 44100), Synth.RenderMusic(score).Samples);
     }
 
+    [Fact]
+    public void MusicIsHeldAtSixteenBits_AndALoopAfterALongerOneIsUnharmed()
+    {
+        MusicScore score = MusicScore.FromJson(Score);
+        AudioClip clip = Synth.RenderMusic(score);
+        Assert.Equal(2, clip.BytesPerSample);
+        Assert.Equal(4, Synth.Preset(Synth.PresetNames[0]).BytesPerSample);
+        var data = clip.Data;
+        for (int i = 0; i < data.Length; i += 97)
+        {
+            Assert.Equal(MathF.Round(data[i] * 32767f), data[i] * 32767f, 1e-2f);
+            clip.ReadFrame(i, out float left, out float right);
+            Assert.Equal(data[i], left);
+            Assert.Equal(data[i], right);
+        }
+
+        // The thread renders in one buffer: a longer loop first leaves nothing in a shorter one.
+        MusicScore longer = MusicScore.FromJson(Score);
+        longer.Bars = 9;
+        Assert.True(Synth.RenderMusic(longer).Samples > clip.Samples);
+        Assert.True(clip.Data.SequenceEqual(Synth.RenderMusic(MusicScore.FromJson(Score)).Data));
+    }
+
     [Theory]
     [InlineData("H4", "letter")]
     [InlineData("C#", "octave")]

@@ -124,6 +124,26 @@ public class AtlasPackingTests
             source.Restore(banner);
             Assert.NotNull(banner.Texture);
             Assert.Equal(first, Measured(banner));
+
+            // A second run reads the filled cache: sized from the entries' headers, decoded on workers, measured
+            // and packed alike when first wanted; one released before it was ever drawn just goes.
+            var again = new RaylibSpriteSource(new SpriteLibrary(dir.Root), new SpriteCache(Path.Combine(dir.Root, "cache")), () => 1f);
+            var cachedBanner = again.Load("t/banner")!;
+            var cachedSolid = again.Load("t/solid")!;
+            Assert.Equal((banner.PixelWidth, banner.PixelHeight), (cachedBanner.PixelWidth, cachedBanner.PixelHeight));
+            Assert.Equal(0, again.PageCount);
+            Assert.Equal(first, Measured(cachedBanner));
+            Assert.Equal(1, again.PageCount);
+            Assert.Same(cachedBanner.Texture, cachedSolid.Texture);
+            Assert.Equal(Measured(solid), Measured(cachedSolid));
+            var dropped = again.Load("t/banner")!;
+            again.Release(dropped);
+            Assert.Equal(1, again.PageCount);
+            again.Release(cachedSolid);
+            again.Release(cachedBanner);
+            again.ReleaseFinished();
+            Assert.Equal(0, again.PageCount);
+            again.Dispose();
         }
         finally { Raylib_cs.Raylib.CloseWindow(); }
     }

@@ -316,8 +316,9 @@ public static class DataManager
             }
 
             Directory.CreateDirectory(folder);
+            // A file made and removed shows the folder takes writes; it holds nothing, so it is not forced to the disk.
             string check = Path.Combine(folder, WriteCheckFile);
-            WriteWhole(check, null);
+            HostContext.Current.Files.Create(check).Dispose();
             File.Delete(check);
         }
         catch (Exception e)
