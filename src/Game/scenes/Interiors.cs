@@ -168,7 +168,13 @@ public static class Interiors
         }
 
         // Loose props lie on their own floor at the characters' floor line, a little in front of the furniture.
-        if (PropTemplates.BuildRoom(content, info.ID, width) is { } props) props.LocalPosition = new Vector3(0f, FloorY, -0.5f);
+        PropRequestManager? propRequests = null;
+        if (PropTemplates.BuildRoom(content, info.ID, width) is { } props)
+        {
+            props.LocalPosition = new Vector3(0f, FloorY, -0.5f);
+            // The room's generator, cupboard and tappable scenery stand on the same floor.
+            propRequests = SceneryTemplates.BuildRoom(props, info.ID, width);
+        }
 
         var controller = root.AddComponent<BuildingInteriorController>();
         controller._buildingID = info.ID;
@@ -178,6 +184,7 @@ public static class Interiors
         controller._presentTemplate = PresentTemplates.Furniture;
         controller._dollsPresentTemplate = PresentTemplates.Dolls;
         controller._petsPresentTemplate = PresentTemplates.Pets;
+        controller._propManager = propRequests;
         controller.CharacterLimitsMask = 1 << limitsLayer;
         controller.FloorBand = FloorBand;
         var half = halfLocal - 1f;

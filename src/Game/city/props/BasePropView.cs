@@ -199,6 +199,8 @@ public abstract class BasePropView : Behaviour, IBaseProp, IOnboardingHidden
         _previousSittingAnimation = "";
         _previousInteractingProp = null;
         character.StopInteractionAudios();
+        // A use may have paused the room's music (a doll singing, say): it plays on afterwards.
+        AudioCoreManager.Get?.ResumeMusic(false);
         if (PaysAtEnd) Pay(Transform.Position);
     }
 

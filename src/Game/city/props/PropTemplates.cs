@@ -11,11 +11,12 @@ public enum PropUse
     Read,
     Wear,
     Play,
+    Sweep,
 }
 
 /// <summary>One loose prop of a room: its art (also its bubble icon), its use, its impact sound and its owner.</summary>
 public sealed record PropSpec(string Id, PropUse Use, string Sound, bool Disposable = false, bool Consumed = false,
-    string? Owner = null, string Bone = "")
+    string? Owner = null, string Bone = "", bool Respawns = false)
 {
     public string Sprite => PropTemplates.ArtFolder + Id;
 }
@@ -44,11 +45,18 @@ public static class PropTemplates
     public const string HeadBone = "head";
     public const string BallBone = "ball";
 
+    /// <summary>Worn over the eyes: on the head bone, lower than a hat.</summary>
+    public const string FaceBone = "face";
+
+    /// <summary>The broom's use: it sweeps (and its effector cleans up around the user).</summary>
+    public const string SweepAnimation = "brush";
+
     /// <summary>Where a prop sits on each bone (in the bone's own axes, before the character's scale).</summary>
     private static readonly Dictionary<string, Vector2> BoneOffsets = new()
     {
         [HandBone] = new Vector2(0.12f, 0f),
         [HeadBone] = new Vector2(0f, 0.62f),
+        [FaceBone] = new Vector2(0f, 0.37f),
         [BallBone] = Vector2.Zero,
     };
 
@@ -56,13 +64,14 @@ public static class PropTemplates
     {
         [BuildingID.BURGER] = new RoomProps(
         [
-            new("cheeseburger", PropUse.Eat, "prop_bump_soft", Consumed: true, Owner: "Rosie"),
+            new("cheeseburger", PropUse.Eat, "prop_bump_soft", Consumed: true, Owner: "Rosie", Respawns: true),
             new("burger", PropUse.Eat, "prop_bump_soft", Consumed: true),
             new("fries", PropUse.Eat, "prop_bump_soft", Consumed: true),
             new("milkshake", PropUse.Drink, "prop_bump_soft", Consumed: true),
             new("soda_can", PropUse.Drink, "prop_bump_can", Disposable: true),
             new("hot_dog", PropUse.Eat, "prop_bump_soft", Consumed: true),
             new("donut", PropUse.Eat, "prop_bump_soft", Consumed: true),
+            new("broom", PropUse.Sweep, "prop_bump_soft", Bone: HandBone),
         ], "chair"),
         [BuildingID.ROLLER] = new RoomProps(
         [
@@ -76,9 +85,9 @@ public static class PropTemplates
         [BuildingID.FASHION] = new RoomProps(
         [
             new("tiara", PropUse.Wear, "prop_bump_can", Owner: "Coco", Bone: HeadBone),
-            new("hat", PropUse.Wear, "prop_bump_soft", Bone: HeadBone),
+            new("hat", PropUse.Wear, "prop_bump_soft", Bone: HeadBone, Respawns: true),
             new("handbag", PropUse.Wear, "prop_bump_soft", Bone: HandBone),
-            new("sunglasses", PropUse.Wear, "prop_bump_can", Bone: HeadBone),
+            new("sunglasses", PropUse.Wear, "prop_bump_can", Bone: FaceBone),
             new("scarf", PropUse.Wear, "prop_bump_soft", Bone: HeadBone),
             new("magazine", PropUse.Read, "prop_bump_soft"),
             new("perfume", PropUse.Drink, "prop_bump_can", Disposable: true),
@@ -96,19 +105,20 @@ public static class PropTemplates
             new("dumbbell", PropUse.Play, "prop_bump_can", Owner: "Maya", Bone: HandBone),
             new("water_bottle", PropUse.Drink, "prop_bump_can", Disposable: true),
             new("banana", PropUse.Eat, "prop_bump_soft", Consumed: true),
-            new("apple", PropUse.Eat, "prop_bump_soft", Consumed: true),
+            new("apple", PropUse.Eat, "prop_bump_soft", Consumed: true, Respawns: true),
             new("towel", PropUse.Wear, "prop_bump_soft", Bone: HeadBone),
             new("jump_rope", PropUse.Play, "prop_bump_soft", Bone: HandBone),
         ], "bench"),
         [BuildingID.ICECREAM] = new RoomProps(
         [
-            new("rainbow_cone", PropUse.Eat, "prop_bump_soft", Consumed: true, Owner: "Pip"),
+            new("rainbow_cone", PropUse.Eat, "prop_bump_soft", Consumed: true, Owner: "Pip", Respawns: true),
             new("cone", PropUse.Eat, "prop_bump_soft", Consumed: true),
             new("sundae", PropUse.Eat, "prop_bump_soft", Consumed: true),
             new("lollipop", PropUse.Eat, "prop_bump_soft", Consumed: true),
             new("milkshake", PropUse.Drink, "prop_bump_soft", Consumed: true),
             new("cookie", PropUse.Eat, "prop_bump_soft", Consumed: true),
             new("cupcake", PropUse.Eat, "prop_bump_soft", Consumed: true),
+            new("broom", PropUse.Sweep, "prop_bump_soft", Bone: HandBone),
         ], "stool"),
         [BuildingID.BASKET] = new RoomProps(
         [
@@ -135,8 +145,8 @@ public static class PropTemplates
             new("star_wand", PropUse.Play, "prop_bump_can", Owner: "Nova", Bone: HandBone),
             new("crown", PropUse.Wear, "prop_bump_can", Bone: HeadBone),
             new("wand", PropUse.Play, "prop_bump_can", Bone: HandBone),
-            new("mask", PropUse.Wear, "prop_bump_soft", Bone: HeadBone),
-            new("star_glasses", PropUse.Wear, "prop_bump_can", Bone: HeadBone),
+            new("mask", PropUse.Wear, "prop_bump_soft", Bone: FaceBone),
+            new("star_glasses", PropUse.Wear, "prop_bump_can", Bone: FaceBone),
             new("bow", PropUse.Wear, "prop_bump_soft", Bone: HeadBone),
         ], "velvet_stool"),
     };
@@ -184,12 +194,33 @@ public static class PropTemplates
         var props = new PropView[room.Loose.Count];
         for (var i = 0; i < props.Length; i++)
         {
-            props[i] = Build(room.Loose[i], root.Transform, setter._placeholderPositions[i].LocalPosition);
-            props[i].LostBelowY = -2f;
-            props[i].LostBeyondX = half + 2f;
+            var made = TemplateOf(room.Loose[i], half).Instantiate(root.Transform);
+            props[i] = made.GetComponent<PropView>()!;
+            made.Transform.LocalPosition = setter._placeholderPositions[i].LocalPosition;
+            props[i].HomePosition = made.Transform.LocalPosition;
         }
         setter._props = props;
         return root.Transform;
+    }
+
+    /// <summary>
+    /// What builds a room's prop (in a room <paramref name="half"/> wide on each side): the prop with the room's
+    /// bounds and its effectors; a prop that comes back after its first use makes its copy from this same template.
+    /// </summary>
+    public static Prefab TemplateOf(PropSpec spec, float half)
+    {
+        ArgumentNullException.ThrowIfNull(spec);
+        Prefab? template = null;
+        template = new Prefab("Prop " + spec.Id, parent =>
+        {
+            var view = Build(spec, parent ?? throw new ArgumentNullException(nameof(parent)), Vector3.Zero);
+            view.LostBelowY = -2f;
+            view.LostBeyondX = half + 2f;
+            if (spec.Respawns) view.SceneObject.AddComponent<RespawnOnOriginEffector>().Template = template;
+            if (spec.Use == PropUse.Sweep) view.SceneObject.AddComponent<CleaningPropEffector>();
+            return view.SceneObject;
+        });
+        return template;
     }
 
     /// <summary>A loose prop at a local position: its body, collider, art, shadow and uses.</summary>
@@ -252,13 +283,14 @@ public static class PropTemplates
             PropUse.Drink => ("drink", HandBone),
             PropUse.Read => ("magazine", HandBone),
             PropUse.Play => ("play", BallBone),
+            PropUse.Sweep => (SweepAnimation, HandBone),
             _ => (WearAnimation, spec.Bone.Length > 0 ? spec.Bone : HeadBone),
         };
         if (spec.Bone.Length > 0) bone = spec.Bone;
         PropInteraction Doll(CharacterType type) => new()
         {
             CharacterType = type, OkAnimations = [animation], FailAnimations = [FailAnimation], IsAttachment = true,
-            SkeletonData = "doll", AttachingBone = bone, SkillOwner = type == CharacterType.Quirra ? owner : null,
+            SkeletonData = "doll", AttachingBone = bone == FaceBone ? HeadBone : bone, SkillOwner = type == CharacterType.Quirra ? owner : null,
             PropOffset = BoneOffsets.GetValueOrDefault(bone),
         };
         var list = new List<PropInteraction> { Doll(CharacterType.Quirra), Doll(CharacterType.Glimmet) };

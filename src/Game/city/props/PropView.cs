@@ -73,6 +73,20 @@ public class PropView : BasePropView, IDraggable, IPressableDown, IPressableUp, 
     /// <summary>Where the prop lies when the room opens (local), and where a prop lost out of the room comes back to.</summary>
     public Vector3 HomePosition { get; set; }
 
+    private bool _homeSet;
+
+    /// <summary>
+    /// Makes <paramref name="parent"/> the prop's place in the room (where a drop puts it back and a lost prop comes
+    /// back to, at <paramref name="localPosition"/>), whatever it stands in now: a prop on a cupboard's shelf
+    /// belongs to the room once taken out.
+    /// </summary>
+    public void SetHome(Transform parent, Vector3 localPosition)
+    {
+        _home = parent;
+        HomePosition = localPosition;
+        _homeSet = true;
+    }
+
     /// <summary>The room's floor line in the parent's space, and the half width a lying prop must stay within.</summary>
     public float LostBelowY { get; set; } = -3f;
     public float LostBeyondX { get; set; } = 100f;
@@ -88,8 +102,11 @@ public class PropView : BasePropView, IDraggable, IPressableDown, IPressableUp, 
         base.OnCreate();
         _selfCollider ??= SceneObject.GetComponent<Collider2D>();
         _ownInputLayer = _inputLayer;
-        _home = Transform.Parent;
-        HomePosition = Transform.LocalPosition;
+        if (!_homeSet)
+        {
+            _home = Transform.Parent;
+            HomePosition = Transform.LocalPosition;
+        }
         _soundCooldownUntil = Time.TimeSinceStart + ImpactCooldown;
     }
 
@@ -391,16 +408,33 @@ public class PropView : BasePropView, IDraggable, IPressableDown, IPressableUp, 
         var bin = Nearest<PropViewBin>(GameLayers.Props, out _);
         if (bin == null) return false;
         bin.Transform.Pulse(0.2f, CurveType.IN_OUT_SINE);
+        DisposeOf(BinDisposeTime);
+        return true;
+    }
+
+    public const float BinDisposeTime = 0.25f;
+
+    /// <summary>Gone for good, thrown away or swept up.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>A disposable prop lying free in the room (not held, not in use, not thrown away already).</summary>
+    public bool CanBeDisposed => _isDisposable && !IsDisposed && !_isBeingDragged && !IsInteracting && _wearer == null
+                                 && SceneObject.ActiveInHierarchy;
+
+    /// <summary>Throws the prop away: it keeps still, shrinks away over <paramref name="time"/> seconds and pays a diamond.</summary>
+    public void DisposeOf(float time)
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
         SetDynamic(false);
         SetColliderEnabled(false);
         IsInteracting = true;
         var self = SceneObject;
-        Transform.ScaleOut(0.25f, CurveType.OUT_BACK, () =>
+        Transform.ScaleOut(time, CurveType.OUT_BACK, () =>
         {
             if (self != null) self.SetActive(false);
         });
         Pay(Transform.Position);
-        return true;
     }
 
     // ----- the use -----
