@@ -323,7 +323,7 @@ public static class BasketGameScene
         return houses;
     }
 
-    private static Prefab GemTemplate() => TriggerSprite("Gem", GameLayers.Default, 0.35f, "basket/gem", 0.8f, 4,
+    private static Prefab GemTemplate() => TriggerSprite("Gem", "Ignore Raycast", 0.35f, "basket/gem", 0.8f, 4,
         static (obj, art) => obj.AddComponent<Gem>().Visual = art);
 
     private static Prefab PushyBallTemplate() => TriggerSprite("Pushy Ball", GameLayers.RunnerObstacles, 0.5f, "basket/ball", 1.6f, 6,

@@ -31,6 +31,7 @@ public class BasketController : Minigame
     private bool _canDobleJump;
     private bool _missingRecord;
     private long _lastHitStep = -1;
+    private float _startedAt;
     private Camera? _cam;
     private QuovAnimation? _movePlayerRoutine, _jumpPlayerRoutine, _cameraMoveRoutine;
     private SequenceHandle? _routineJumpDown, _offSideRoutine, _fowRoutine, _pushyBallroutine;
@@ -67,6 +68,8 @@ public class BasketController : Minigame
     public bool IsPlayerJumping { get; set; }
     public bool IsPlayerDobleJumping { get; set; }
     public bool IsPlayerRolling { get; set; }
+    /// <summary>Hits taken in this run (each cost a half-star).</summary>
+    public int Hits { get; private set; }
 
     public LevelData.Data Level => _level;
     public bool Started => _started;
@@ -84,6 +87,10 @@ public class BasketController : Minigame
     public int CounterPoints => CounterChestBalls?.Value ?? 0;
     public PlayerController? GetCharacter => Character;
     public float StartVelocity => _startVelocity;
+    /// <summary>The run's perspective camera.</summary>
+    public Camera? MainCamera => _cam;
+    /// <summary>Seconds since the controller started the run.</summary>
+    public float RunTime => Time.TimeSinceStart - _startedAt;
 
     protected override void OnCreate()
     {
@@ -133,6 +140,7 @@ public class BasketController : Minigame
             return;
         }
         base.OnStart();
+        _startedAt = Time.TimeSinceStart;
         var doll = Character;
         if (doll != null)
         {
@@ -297,6 +305,7 @@ public class BasketController : Minigame
         var step = (long)MathF.Round(Time.FixedTime / MathF.Max(Time.FixedDeltaTime, 1e-6f));
         if (step == _lastHitStep) return;
         _lastHitStep = step;
+        Hits++;
         var sounds = AudioManager.Get;
         sounds?.BasketSounds.HitVoices.GetRandomAudio().Play();
         Parallax?.ChangeSpeed(0f);

@@ -14,6 +14,8 @@ public static class BasketTiles
     public const float LaneWidth = 1.6f;
     public const float FloorWidth = 5.4f;
     public const float HoopX = 3.3f;
+    /// <summary>Trigger zones (hoops, areas, steps, pick-ups) are left out of pointer rays, so taps reach the buttons.</summary>
+    public const int ZoneLayer = 2;
 
     private static readonly Dictionary<string, Action<Tile, Transform>> Kinds = new(StringComparer.Ordinal)
     {
@@ -22,7 +24,7 @@ public static class BasketTiles
         ["lane_blockers"] = static (_, c) => { Blocker(c, 0, -3f); Blocker(c, 2, 4f); GemLine(c, 1, -6f, 8); },
         ["hurdles"] = static (_, c) => { Hurdle(c, 1, -2f); Hurdle(c, 0, 5f); GemArc(c, 1, -2f); GemArc(c, 0, 5f); },
         ["banners"] = static (_, c) => { Banner(c, 1, -1f); Banner(c, 2, 5f); GemLine(c, 0, -5f, 6); },
-        ["cones"] = static (_, c) => { for (var i = 0; i < 3; i++) Cone(c, 1, -4f + 1.2f * i); Cone(c, 0, 4f); Cone(c, 2, 4f); GemArc(c, 2, -3f); },
+        ["cones"] = static (_, c) => { Cone(c, 1, -5f); Cone(c, 0, 0f); Cone(c, 2, 0f); Cone(c, 1, 5f); GemArc(c, 1, -5f); GemArc(c, 1, 5f); },
         ["crates"] = static (_, c) => { Crate(c, 1, -2f); Crate(c, 0, 4f); Crate(c, 2, 4f); GemLine(c, 0, -6f, 4); },
         ["power_ups"] = static (_, c) => { Power<Basket.Magnet>(c, 0, -3f, PowerUp.PowerUpType.MAGNET, "basket/magnet"); Power<Invencible>(c, 1, 2f, PowerUp.PowerUpType.INVENCIBLE, "basket/star"); Power<Multiply>(c, 2, 6f, PowerUp.PowerUpType.MULTIPLY, "basket/double"); GemLine(c, 1, -7f, 4); },
         ["hoops_chest"] = static (_, c) => { Hoop(c, BasketCaseObject.Side.RIGHT, BasketArea.Area.NORMAL, BasketSkill.Basket.BASKET_CHEST); GemLine(c, 0, -6f, 5); },
@@ -32,7 +34,7 @@ public static class BasketTiles
         ["tutorial_side"] = static (_, c) => { Step(c, SwipeSide.RIGHT, 0f, [1]); Step(c, SwipeSide.LEFT, 6f, [2]); GemLine(c, 2, 2f, 4); },
         ["tutorial_jump"] = static (_, c) => { Step(c, SwipeSide.UP, -4f, [0, 1, 2]); Hurdle(c, 1, 0.5f); GemArc(c, 1, 0.5f); },
         ["tutorial_slide"] = static (_, c) => { Step(c, SwipeSide.DOWN, -4f, [0, 1, 2]); Banner(c, 1, 0.5f); GemLine(c, 1, 2f, 4); },
-        ["tutorial_cones"] = static (_, c) => { Chain(c, -5f, [SwipeSide.UP, SwipeSide.LEFT]); for (var i = 0; i < 3; i++) Cone(c, 1, -1f + 1.2f * i); },
+        ["tutorial_cones"] = static (_, c) => { Chain(c, -5f, [SwipeSide.UP, SwipeSide.LEFT]); Cone(c, 1, -2f); Crate(c, 1, 3f); GemArc(c, 1, -2f); GemLine(c, 0, 1f, 4); },
     };
 
     public static IEnumerable<string> Names => Kinds.Keys;
@@ -99,7 +101,7 @@ public static class BasketTiles
 
     private static void Blocker(Transform c, int lane, float z) => Obstacle(c, "Lane Blocker", lane, z, new Vector3(1.3f, 1.3f, 0.6f), 0.65f, "basket/blocker", 1f, false, PlayerAnimations.ACTION.HIT);
     private static void Hurdle(Transform c, int lane, float z) => Obstacle(c, "Hurdle", lane, z, new Vector3(1.4f, 0.55f, 0.3f), 0.275f, "basket/hurdle", 1f, true, PlayerAnimations.ACTION.FALL);
-    private static void Cone(Transform c, int lane, float z) => Obstacle(c, "Cone", lane, z, new Vector3(0.7f, 0.9f, 0.5f), 0.45f, "basket/cone", 0.9f, true, PlayerAnimations.ACTION.FALL);
+    private static void Cone(Transform c, int lane, float z) => Obstacle(c, "Cone", lane, z, new Vector3(0.7f, 0.55f, 0.3f), 0.275f, "basket/cone", 0.6f, true, PlayerAnimations.ACTION.FALL);
     private static void Crate(Transform c, int lane, float z) => Obstacle(c, "Crate", lane, z, new Vector3(1.3f, 1.6f, 1f), 0.8f, "basket/crate", 1f, false, PlayerAnimations.ACTION.HIT);
 
     /// <summary>A banner to slide under: its bottom edge sits above the sliding doll.</summary>
@@ -130,7 +132,7 @@ public static class BasketTiles
 
     private static void Power<T>(Transform c, int lane, float z, PowerUp.PowerUpType type, string sprite) where T : PowerUp, new()
     {
-        var obj = new SceneObject("Power Up " + type, c);
+        var obj = new SceneObject("Power Up " + type, c) { Layer = ZoneLayer };
         obj.Transform.LocalPosition = new Vector3(Lane(lane), 0.7f, z);
         var trigger = obj.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;
@@ -145,7 +147,7 @@ public static class BasketTiles
     public static BasketCaseObject Hoop(Transform c, BasketCaseObject.Side side, BasketArea.Area area, BasketSkill.Basket skill, float z = 1f)
     {
         var x = side == BasketCaseObject.Side.LEFT ? -HoopX : HoopX;
-        var obj = new SceneObject("Hoop " + area, c);
+        var obj = new SceneObject("Hoop " + area, c) { Layer = ZoneLayer };
         obj.Transform.LocalPosition = new Vector3(x, 0f, z);
         var trigger = obj.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
@@ -154,7 +156,7 @@ public static class BasketTiles
         Art(obj.Transform, "basket/hoop", new Vector3(0f, 1.8f, 0.3f), 1f);
         var ring = new SceneObject("Ring", obj.Transform);
         ring.Transform.LocalPosition = new Vector3(0f, 2.4f, 0.3f);
-        var areaObj = new SceneObject("Area " + area, obj.Transform);
+        var areaObj = new SceneObject("Area " + area, obj.Transform) { Layer = ZoneLayer };
         areaObj.Transform.LocalPosition = new Vector3(-x, 0f, 0f);
         var areaBox = areaObj.AddComponent<BoxCollider>();
         areaBox.IsTrigger = true;
@@ -176,13 +178,24 @@ public static class BasketTiles
         if (area != BasketArea.Area.END_SHOOT)
         {
             var button = ButtonBuilder.Make("Action Button", obj.Transform, "basket/action_button", new Vector3(-x * 0.55f, 1.9f, -1.5f), 0.9f, 10, uiLayer: false);
+            // Tapped through the perspective camera: a box the pointer's ray can hit.
+            if (button.GetComponent<BoxCollider2D>() is { } flat) flat.Enabled = false;
+            button.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(1.3f, 1.3f, 0.2f);
+            SetLayer(button.Transform, Layers.Default);
             hoop.AppDefault = button;
         }
         return hoop;
     }
 
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.SceneObject.Layer = layer;
+        foreach (var child in t.Children) SetLayer(child, layer);
+    }
+
     private static BoxCollider Zone(SceneObject obj, float z)
     {
+        obj.Layer = ZoneLayer;
         obj.Transform.LocalPosition = new Vector3(0f, 0f, z);
         var box = obj.AddComponent<BoxCollider>();
         box.IsTrigger = true;

@@ -205,7 +205,7 @@ public class BasketCaseObject : ObjectSkill
         while (_gmPlayer != null && _gmPlayer.Transform.Position.Y >= 0.1f) yield return null;
         if (!_playerInRange || AppDefault == null) yield break;
         var b = AppDefault.Transform;
-        b.LocalScale = Vector3.Zero;
+        b.LocalScale = new Vector3(0f, 0f, 1f);
         AppDefault.SceneObject.SetActive(true);
         _buttonShown = true;
         Animate(b, 0.2f, CurveType.IN_OUT_QUAD, xScale: 1f, yScale: 1f);
@@ -233,6 +233,8 @@ public class BasketCaseObject : ObjectSkill
         }
         if (_currentArea.GetArea == BasketArea.Area.END_SHOOT)
         {
+            // One final shot however often the child swipes while the doll closes in.
+            BlockedMultipleInteraction = true;
             while (_gmPlayer == null) yield return null;
             while (Vector3.Distance(_gmPlayer.Transform.Position, Transform.Position) > 5f) yield return null;
         }

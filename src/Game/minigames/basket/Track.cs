@@ -30,7 +30,8 @@ public class Tile : Behaviour
 
     private T[] Fill<T>(ref T[] array) where T : class
     {
-        if (array.Length == 0) array = [.. SceneObject.GetComponentsInChildren<T>(false)];
+        // Filled while the tile may still be inactive in its pool: every component of the tile's content counts.
+        if (array.Length == 0) array = [.. SceneObject.GetComponentsInChildren<T>(true)];
         return array;
     }
 
