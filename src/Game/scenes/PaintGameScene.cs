@@ -154,24 +154,7 @@ public static class PaintGameScene
         notebook.PaintController = controller;
     }
 
-    private static StarCounter BuildStars(Transform parent, int ui)
-    {
-        var holder = UIObject("Star Counter", parent, ui);
-        Pin(holder, PositionRelativeToDeviceBounds.AnchorX.Center, PositionRelativeToDeviceBounds.AnchorY.Top, new Vector3(0f, -0.9f, 0f));
-        var counter = holder.AddComponent<StarCounter>();
-        counter.FullStarSprite = Sprites.Get("ui/star_full");
-        counter.HalfStarSprite = Sprites.Get("ui/star_half");
-        counter.EmptyStarSprite = Sprites.Get("ui/star_empty");
-        var renderers = new SpriteRenderer[3];
-        for (var i = 0; i < 3; i++)
-        {
-            renderers[i] = UISprite("Star " + i, holder.Transform, "ui/star_empty", ui, 5, 0.8f);
-            renderers[i].Transform.LocalPosition = new Vector3((i - 1) * 1.1f, 0f, 0f);
-        }
-        counter.StarRenderers = renderers;
-        counter.CurrentStars = 0;
-        return counter;
-    }
+    private static StarCounter BuildStars(Transform parent, int ui) => Runner.MinigameHud.Stars(parent, ui, halfStars: 0);
 
     private static IngameCurrencyView BuildGems(Transform parent, int ui)
     {
@@ -213,25 +196,11 @@ public static class PaintGameScene
 
     private static SceneObject UIObject(string name, Transform? parent, int ui) => new(name, parent) { Layer = ui };
 
-    private static SpriteRenderer UISprite(string name, Transform? parent, string sprite, int ui, int order, float scale)
-    {
-        var r = UIObject(name, parent, ui).AddComponent<SpriteRenderer>();
-        r.Sprite = Sprites.Get(sprite);
-        r.SortingLayer = GameSortingLayers.UI;
-        r.SortingOrder = order;
-        r.Transform.LocalScale = new Vector3(scale, scale, 1f);
-        return r;
-    }
+    private static SpriteRenderer UISprite(string name, Transform? parent, string sprite, int ui, int order, float scale) =>
+        Runner.MinigameHud.UISprite(name, parent, sprite, ui, order, scale);
 
-    private static void Pin(SceneObject obj, PositionRelativeToDeviceBounds.AnchorX x, PositionRelativeToDeviceBounds.AnchorY y, Vector3 offset)
-    {
-        var pin = obj.AddComponent<PositionRelativeToDeviceBounds>();
-        pin._getUICameraAutomatically = true;
-        pin._specificCamera = UICoreManager.Get?.GetUICamera();
-        pin._anchorX = x;
-        pin._anchorY = y;
-        pin._position = offset;
-    }
+    private static void Pin(SceneObject obj, PositionRelativeToDeviceBounds.AnchorX x, PositionRelativeToDeviceBounds.AnchorY y, Vector3 offset) =>
+        Runner.MinigameHud.Pin(obj, x, y, offset);
 }
 
 /// <summary>The claw's shadow stays on the canvas under it, so a child can aim.</summary>

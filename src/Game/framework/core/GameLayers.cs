@@ -19,9 +19,13 @@ public static class GameLayers
     public const string CharacterLimits = "CharacterLimits";
     /// <summary>The floor loose props lie on (they touch only it and the walls).</summary>
     public const string PropsFloor = "PropsFloor";
+    /// <summary>A runner's obstacles and falling ball: they touch only the player.</summary>
+    public const string RunnerObstacles = "RunnerObstacles";
+    /// <summary>A runner's floors: ray targets that touch nothing.</summary>
+    public const string RunnerFloor = "RunnerFloor";
 
     private static readonly string[] Named =
-        [Character, Props, Furniture, CharactersPopup, Player, Inmune, TransparentCapture, SkinUI, CharacterLimits, PropsFloor];
+        [Character, Props, Furniture, CharactersPopup, Player, Inmune, TransparentCapture, SkinUI, CharacterLimits, PropsFloor, RunnerObstacles, RunnerFloor];
 
     /// <summary>
     /// Names the game's object layers on a world, from <see cref="LayerNames.FirstFree"/> on, and adds its
