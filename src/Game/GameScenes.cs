@@ -26,6 +26,8 @@ public static class GameScenes
         .Add(TimerShowcaseScene.Name + "Skip", s => TimerShowcaseScene.Build(s, openSkipPopup: true))
         .Add(UIShowcaseScene.Name, UIShowcaseScene.Build)
         .Add(PaintGameScene.Name, PaintGameScene.Build)
+        .Add(DanceGameScene.Name, DanceGameScene.Build)
+        .Add(DancingScene.Name, DancingScene.Build)
         .Add(GameSelectionShowcaseScene.Name, GameSelectionShowcaseScene.Build)
         .Add(LevelSelectionShowcaseScene.Name, LevelSelectionShowcaseScene.Build)
         .Add(FinishScreenShowcaseScene.Name, FinishScreenShowcaseScene.Build)

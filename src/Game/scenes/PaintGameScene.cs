@@ -154,7 +154,7 @@ public static class PaintGameScene
         notebook.PaintController = controller;
     }
 
-    private static StarCounter BuildStars(Transform parent, int ui)
+    internal static StarCounter BuildStars(Transform parent, int ui)
     {
         var holder = UIObject("Star Counter", parent, ui);
         Pin(holder, PositionRelativeToDeviceBounds.AnchorX.Center, PositionRelativeToDeviceBounds.AnchorY.Top, new Vector3(0f, -0.9f, 0f));
@@ -173,7 +173,7 @@ public static class PaintGameScene
         return counter;
     }
 
-    private static IngameCurrencyView BuildGems(Transform parent, int ui)
+    internal static IngameCurrencyView BuildGems(Transform parent, int ui)
     {
         var holder = UIObject("Gem Counter", parent, ui);
         Pin(holder, PositionRelativeToDeviceBounds.AnchorX.Right, PositionRelativeToDeviceBounds.AnchorY.Top, new Vector3(-2.2f, -0.9f, 0f));
@@ -200,7 +200,7 @@ public static class PaintGameScene
         return view;
     }
 
-    private static SpriteRenderer Flat(string name, Transform? parent, string sprite, Vector3 position, Vector3 euler, float scale, int order)
+    internal static SpriteRenderer Flat(string name, Transform? parent, string sprite, Vector3 position, Vector3 euler, float scale, int order)
     {
         var r = new SceneObject(name, parent).AddComponent<SpriteRenderer>();
         r.Sprite = Sprites.Get(sprite);
@@ -223,7 +223,7 @@ public static class PaintGameScene
         return r;
     }
 
-    private static void Pin(SceneObject obj, PositionRelativeToDeviceBounds.AnchorX x, PositionRelativeToDeviceBounds.AnchorY y, Vector3 offset)
+    internal static void Pin(SceneObject obj, PositionRelativeToDeviceBounds.AnchorX x, PositionRelativeToDeviceBounds.AnchorY y, Vector3 offset)
     {
         var pin = obj.AddComponent<PositionRelativeToDeviceBounds>();
         pin._getUICameraAutomatically = true;
