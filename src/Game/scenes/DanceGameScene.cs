@@ -28,6 +28,8 @@ public static class DanceGameScene
         var ui = Layers.NameToLayer(GameLayers.UI);
         var hud = new SceneObject("Dance HUD") { Layer = ui };
         var stars = PaintGameScene.BuildStars(hud.Transform, ui);
+        // A play starts with three stars and loses a half-star for each miss.
+        stars.CurrentStars = StarCounter.FullRating;
         var gems = PaintGameScene.BuildGems(hud.Transform, ui);
         var emojis = DanceStage.EmojiRow(hud.Transform, ui, stage.EmojiEvents);
 

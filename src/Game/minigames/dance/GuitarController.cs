@@ -59,6 +59,7 @@ public sealed class GuitarController : Minigame
 
     protected override void OnStartMinigame()
     {
+        StarsCounter?.UpdateStars();
         var level = SkillsManager.Get?.GetCurrentPlayingLevel(GameId.DANCE) ?? 0;
         _currDance = _danceData?.DanceOf(level);
         if (_currDance == null || _sequenceManager == null)
