@@ -278,6 +278,13 @@ public static class DanceStage
     /// <summary>The six emoji slots at the top of the screen, each with its picture.</summary>
     public static EmojiController EmojiRow(Transform parent, int ui, CharacterEmojiEvents events)
     {
+        // Asked for while the scene is built, the rows' pictures load with it.
+        foreach (var dance in DanceContent.Data.GetDances())
+        {
+            _ = dance.GetAllEmojiDances();
+            _ = dance.GetUnselectedEmoji();
+            _ = dance.GetSelectedEmoji();
+        }
         var row = new SceneObject("Emoji Row", parent) { Layer = ui };
         PaintGameScene.Pin(row, PositionRelativeToDeviceBounds.AnchorX.Center, PositionRelativeToDeviceBounds.AnchorY.Top, new Vector3(0f, -2.2f, 0f));
         var slots = new SpriteRenderer[DanceContent.EmojiSlots];

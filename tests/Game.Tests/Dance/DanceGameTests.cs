@@ -295,6 +295,23 @@ public class DanceRoadTests
     }
 
     [Fact]
+    public void The_free_dance_button_of_the_dance_levels_opens_the_free_dance_stage()
+    {
+        using var city = new GameInCity("dance-free");
+        var host = city.Host;
+        SkillsManager.Get!.OverrideSkillLevel(GameId.DANCE, 2);
+        UIManager.Get!.OnGamesMenuPressed();
+        host.RunSeconds(1.2f);
+        Scenes.FindFirst<PlayGamesPopupController>()!.OnPlayButtonPress(GameId.DANCE, false);
+        host.RunSeconds(1.5f);
+        var free = Scenes.FindFirst<LevelSelectPopupController>()!._dancingButton!;
+        Assert.True(free.SceneObject.ActiveInHierarchy, "no free-dance button");
+        host.Tap(free.SceneObject);
+        Assert.True(host.RunUntil(() => HeadlessGame.SceneSettled(DancingScene.Name), 20f), "the free-dance stage never opened");
+        Assert.Equal(2, Scenes.FindFirst<Dancing.DancingController>()!.Unlocked);
+    }
+
+    [Fact]
     public void The_back_key_leaves_the_dance_game_for_the_city()
     {
         using var g = FromTheCity(out var city);

@@ -19,13 +19,12 @@ public sealed class Dances
     public float _timeBetweenSequencer { get; init; }
     public SequenceManager.Type[] _sequencesDance { get; init; } = [];
 
-    private Sprite?[]? _emojiDances, _emojiUnselects, _emojiSelects;
-
     public string GetPrefixAnim() => _prefixAnim;
     public Sprite? ButtonIcon => _buttonIconPath == null ? null : Sprites.Get(_buttonIconPath);
-    public Sprite?[] GetAllEmojiDances() => _emojiDances ??= Resolve(_emojiDancesPaths);
-    public Sprite?[] GetUnselectedEmoji() => _emojiUnselects ??= Resolve(_emojiUnselectsPaths);
-    public Sprite?[] GetSelectedEmoji() => _emojiSelects ??= Resolve(_emojiSelectsPaths);
+    // Sprites belong to the running host, while the dances are shared configuration: each call asks the host's sprites.
+    public Sprite?[] GetAllEmojiDances() => Resolve(_emojiDancesPaths);
+    public Sprite?[] GetUnselectedEmoji() => Resolve(_emojiUnselectsPaths);
+    public Sprite?[] GetSelectedEmoji() => Resolve(_emojiSelectsPaths);
     public GameAudio GetSong() => _song;
     public float GetDuration() => _duration;
     public void SetDuration(float seconds) => _duration = seconds;
