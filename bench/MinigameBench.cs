@@ -3,6 +3,8 @@ using System.Numerics;
 using Glimmet.Engine;
 using Glimmet.Game;
 using Glimmet.Game.Paint;
+using Glimmet.Game.Guitar;
+using Glimmet.Game.Dancing;
 
 namespace Glimmet.Bench;
 
@@ -20,6 +22,8 @@ public static class MinigameBench
     public static void Run(TextWriter output)
     {
         Paint(output);
+        Dance(output);
+        FreeDance(output);
         InCity(output, "level selection PAINT", host =>
         {
             var games = PopupManager.Get!.Open<PlayGamesPopupController>()!;
@@ -61,6 +65,49 @@ public static class MinigameBench
             host.PointerMove(host.ScreenPointOf(centre + new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f) * 0.5f, layer));
         }
         Measure(output, host, "PaintGame playing", Steer, 60);
+    }
+
+    /// <summary>The dance game past its tutorial: notes flying down the lanes, each pressed in the hit zone.</summary>
+    private static void Dance(TextWriter output)
+    {
+        using var run = new BenchGame("dance", DanceGameScene.Name);
+        var host = run.Host;
+        var controller = host.World.Services.Get<Minigame>() as GuitarController
+                         ?? throw new InvalidOperationException("no dance controller");
+        var manager = controller._sequenceManager!;
+        var zone = manager._sequencerRequiredSpace!;
+        // What a finger on the buttons does: the lane of the first note waiting or flying in the hit zone.
+        void Answer()
+        {
+            if (manager.TutorialEnabled && !manager.Stopped) return;
+            var inside = zone.GetSequencersInside;
+            for (var i = 0; i < inside.Count; i++)
+            {
+                var button = manager._buttons[(int)inside[i].GetTypeSequence];
+                if (button.Blocked) continue;
+                button.Press();
+                return;
+            }
+        }
+        for (var f = 0; f < 60 * 60 && (manager.TutorialEnabled || manager.Stopped); f++)
+        {
+            Answer();
+            host.RunFrames(1);
+        }
+        Measure(output, host, "DanceGame playing", Answer, 60);
+    }
+
+    /// <summary>The free-dance stage while a learned dance loops, its emoji beats holding it now and then.</summary>
+    private static void FreeDance(TextWriter output)
+    {
+        using var run = new BenchGame("dancing", null);
+        var host = run.Host;
+        SkillsManager.Get!.OverrideSkillLevel(GameId.DANCE, 4);
+        ScenesManager.Get.LoadScene(DancingScene.Name);
+        if (!host.RunUntil(() => BenchGame.Settled(DancingScene.Name), 30f)) throw new InvalidOperationException("Dancing never settled");
+        Scenes.FindFirst<DancingController>()!.StartDancing(3);
+        host.RunSeconds(5f);
+        Measure(output, host, "Dancing a dance", null, 60);
     }
 
     private static void InCity(TextWriter output, string name, Action<HeadlessHost> open, int warmFrames = 60)

@@ -39,6 +39,7 @@ public static class GameContent
             _ = SkillsContent.Settings;
             _ = GameSettings.Load();
             _ = AnimationCurveHelper.Load(AnimationCurveHelper.FindFile());
+            _ = Guitar.DanceContent.Data;
         });
         FurnitureRigs.CheckAll(RecordsContent.Buildings);
         others.GetAwaiter().GetResult();

@@ -27,6 +27,8 @@ public static class GameScenes
         .Add(UIShowcaseScene.Name, UIShowcaseScene.Build)
         .Add(PaintGameScene.Name, PaintGameScene.Build)
         .Add(BasketGameScene.Name, BasketGameScene.Build)
+        .Add(DanceGameScene.Name, DanceGameScene.Build)
+        .Add(DancingScene.Name, DancingScene.Build)
         .Add(GameSelectionShowcaseScene.Name, GameSelectionShowcaseScene.Build)
         .Add(LevelSelectionShowcaseScene.Name, LevelSelectionShowcaseScene.Build)
         .Add(FinishScreenShowcaseScene.Name, FinishScreenShowcaseScene.Build)

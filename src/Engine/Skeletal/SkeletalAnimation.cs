@@ -34,6 +34,15 @@ public sealed class SkeletalAnimation
     /// <summary>Whether some timeline of this animation drives the property (see <see cref="SkeletonTimeline.PropertyId"/>).</summary>
     internal bool HasProperty(int propertyId) => properties.Contains(propertyId);
 
+    /// <summary>How many event keys of this animation carry the event named <paramref name="eventName"/>.</summary>
+    public int CountEvents(string eventName)
+    {
+        var n = 0;
+        foreach (var e in Events)
+            if (e.Name == eventName) n++;
+        return n;
+    }
+
     public override string ToString() => Name;
 }
 

@@ -73,7 +73,7 @@ public static class RecordsContent
         return new Records(buildings, characters, warnings);
     }
 
-    private static string Read(string fileName)
+    internal static string Read(string fileName)
     {
         string? path = ContentFiles.Find("config", fileName, ".json")
             ?? throw new InvalidDataException($"{fileName}: the file is missing from content/config.");

@@ -154,9 +154,9 @@ public static class PaintGameScene
         notebook.PaintController = controller;
     }
 
-    private static StarCounter BuildStars(Transform parent, int ui) => Runner.MinigameHud.Stars(parent, ui, halfStars: 0);
+    internal static StarCounter BuildStars(Transform parent, int ui) => Runner.MinigameHud.Stars(parent, ui, halfStars: 0);
 
-    private static IngameCurrencyView BuildGems(Transform parent, int ui)
+    internal static IngameCurrencyView BuildGems(Transform parent, int ui)
     {
         var holder = UIObject("Gem Counter", parent, ui);
         Pin(holder, PositionRelativeToDeviceBounds.AnchorX.Right, PositionRelativeToDeviceBounds.AnchorY.Top, new Vector3(-2.2f, -0.9f, 0f));
@@ -183,7 +183,7 @@ public static class PaintGameScene
         return view;
     }
 
-    private static SpriteRenderer Flat(string name, Transform? parent, string sprite, Vector3 position, Vector3 euler, float scale, int order)
+    internal static SpriteRenderer Flat(string name, Transform? parent, string sprite, Vector3 position, Vector3 euler, float scale, int order)
     {
         var r = new SceneObject(name, parent).AddComponent<SpriteRenderer>();
         r.Sprite = Sprites.Get(sprite);
@@ -196,10 +196,10 @@ public static class PaintGameScene
 
     private static SceneObject UIObject(string name, Transform? parent, int ui) => new(name, parent) { Layer = ui };
 
-    private static SpriteRenderer UISprite(string name, Transform? parent, string sprite, int ui, int order, float scale) =>
+    internal static SpriteRenderer UISprite(string name, Transform? parent, string sprite, int ui, int order, float scale) =>
         Runner.MinigameHud.UISprite(name, parent, sprite, ui, order, scale);
 
-    private static void Pin(SceneObject obj, PositionRelativeToDeviceBounds.AnchorX x, PositionRelativeToDeviceBounds.AnchorY y, Vector3 offset) =>
+    internal static void Pin(SceneObject obj, PositionRelativeToDeviceBounds.AnchorX x, PositionRelativeToDeviceBounds.AnchorY y, Vector3 offset) =>
         Runner.MinigameHud.Pin(obj, x, y, offset);
 }
 

@@ -72,4 +72,15 @@ public class SkeletonFormatTests
         var e = Assert.Throws<SkeletonFormatException>(() => SkeletonData.Load(missing));
         Assert.Equal(missing, e.File);
     }
+
+    [Fact]
+    public void An_animation_counts_its_event_keys_by_name()
+    {
+        var d = SkeletonData.Parse(Rig(events: """{"hit":{},"beat":{}}""",
+            animations: """{"go":{"events":[{"time":0,"name":"beat"},{"time":0.2,"name":"hit"},{"time":0.4,"name":"beat"}]}}"""), "mini");
+        var go = d.FindAnimation("go")!;
+        Assert.Equal(2, go.CountEvents("beat"));
+        Assert.Equal(1, go.CountEvents("hit"));
+        Assert.Equal(0, go.CountEvents("emoji"));
+    }
 }

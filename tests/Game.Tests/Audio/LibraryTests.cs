@@ -51,6 +51,7 @@ public sealed class LibraryTests
         // Every sound and music file is used by some entry.
         var used = all.Select(e => e.Entry.ClipPath).ToHashSet();
         used.UnionWith(PropTemplates.SoundNames.Select(n => GameAudioContent.SoundsFolder + n)); // the props' impacts
+        used.UnionWith(Guitar.DanceContent.Data.GetDances().Select(d => d.GetSong().ClipPath)); // the dance levels' songs
         foreach (string s in GameAudioContent.SoundNames) Assert.Contains(GameAudioContent.SoundsFolder + s, used);
         foreach (string s in GameAudioContent.MusicNames.Where(n => n != "lobby")) Assert.Contains(GameAudioContent.MusicFolder + s, used);
         Assert.NotNull(AudioClips.Find(rig.Host.World, GameAudioContent.LobbyMusic));

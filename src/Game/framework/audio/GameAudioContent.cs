@@ -46,6 +46,8 @@ public static class GameAudioContent
         "building_fashion", "building_burger", "building_roller", "building_disco", "building_gym",
         "building_icecream", "building_basket", "building_skatepark", "building_cosplay",
         "minigame_basket", "minigame_skate", "minigame_paint", "minigame_dance", "minigame_fashion",
+        "dance_song_02", "dance_song_03", "dance_song_04", "dance_song_05", "dance_song_06", "dance_song_07",
+        "dance_song_08", "dance_song_09", "dance_song_10", "dance_song_11",
     ];
 
     /// <summary>The buildings with an interior and their music loops.</summary>

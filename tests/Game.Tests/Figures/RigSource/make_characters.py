@@ -724,6 +724,11 @@ def doll_animations():
     for i, (n, amp, up) in enumerate([(2, 12, 90), (3, 18, 140), (2, 24, 160), (4, 10, 120)], start=1):
         dur = 2.4 + 0.4 * (i % 2)
         an[f"Emoji_Dances/dance{i}"] = spin_dance(dur, n, amp, 0.06, up, events=[dur * k / 4 for k in range(4)])
+    # the later dances: (length in seconds, emoji beats, swings, sway, arms) with one emoji on each beat
+    later = [(3.0, 5, 3, 16, 130), (3.2, 4, 2, 22, 100), (2.5, 5, 5, 12, 150), (3.6, 6, 3, 20, 140),
+             (2.8, 4, 4, 26, 110), (4.0, 6, 4, 14, 160), (3.0, 6, 6, 18, 120)]
+    for i, (dur, beats, n, amp, up) in enumerate(later, start=5):
+        an[f"Emoji_Dances/dance{i}"] = spin_dance(dur, n, amp, 0.04 + 0.01 * (i % 3), up, events=[round(dur * k / beats, 4) for k in range(beats)])
     an["dance_wrong"] = shake_no(0.8)
     return an
 
