@@ -17,6 +17,7 @@ public sealed class TutorialFashionManager : TutorialManager
     private ClothType[] _currentClothesTutorial = [];
     private Client? _stepClient;
     private Tutorial? _runningStep;
+    private readonly List<(ClothType[] Types, Client Client)> _waiting = new(FashionContent.CounterPlaces);
 
     public DressFashionTutorial? DressTutorial { get; set; }
     public DragTutorial? DragTutorial { get; set; }
@@ -31,7 +32,12 @@ public sealed class TutorialFashionManager : TutorialManager
 
     public void StartFashionTutorial(ClothType[] types, Client client)
     {
-        if (_runningStep != null) EndStep();
+        // One step shows at a time: a client who comes in meanwhile gets its step when the one shown ends.
+        if (_runningStep != null)
+        {
+            _waiting.Add((types, client));
+            return;
+        }
         _currentClothesTutorial = types;
         if (types.Length == 0) return;
         var t = types[_currentIndex];
@@ -63,6 +69,7 @@ public sealed class TutorialFashionManager : TutorialManager
     /// <summary>The client shown is leaving: its step ends.</summary>
     public void ClientLeft(Client client)
     {
+        _waiting.RemoveAll(w => w.Client == client);
         if (_stepClient == client) EndStep();
     }
 
@@ -76,6 +83,12 @@ public sealed class TutorialFashionManager : TutorialManager
         CurrentTutorial = step;
         IsShowingTutorial = false;
         FinishTutorialStep();
+        while (_runningStep == null && _waiting.Count > 0)
+        {
+            var (types, client) = _waiting[0];
+            _waiting.RemoveAt(0);
+            if (client != null && !client.Leaving) StartFashionTutorial(types, client);
+        }
     }
 }
 
