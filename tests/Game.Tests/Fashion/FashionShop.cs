@@ -8,15 +8,21 @@ namespace Glimmet.Game.Tests.Fashion;
 /// The boutique loaded from the city, as the level selection loads it, in a temporary data folder: the ladder's
 /// level, or a level of the test's own put in before the controller starts.
 /// </summary>
-internal sealed class FashionShop : IDisposable
+internal sealed class FashionShop : FashionShopView
 {
     private readonly GameInCity _game;
-    public readonly List<(LogLevel Level, string Text)> Logs = [];
 
     public FashionShop(int ladderLevel = 0, FashionLevelData? level = null, Action<FashionController>? beforeStart = null)
+        : this(Load(ladderLevel, level, beforeStart)) { }
+
+    private FashionShop((GameInCity Game, FashionController Controller) loaded) : base(loaded.Game.Host, loaded.Controller) =>
+        _game = loaded.Game;
+
+    public FashionShopView View => this;
+
+    private static (GameInCity, FashionController) Load(int ladderLevel, FashionLevelData? level, Action<FashionController>? beforeStart)
     {
-        Log.Logged += OnLog;
-        _game = new GameInCity("fashion");
+        var game = new GameInCity("fashion");
         SkillsManager.Get!.SetCurrentPlayingLevel(GameId.FASHION, level != null ? 0 : ladderLevel);
         ScenesManager.Get.LoadScene(FashionGameScene.Name, () =>
         {
@@ -24,11 +30,31 @@ internal sealed class FashionShop : IDisposable
             if (level != null) c.AllLevels = [level];
             beforeStart?.Invoke(c);
         });
-        Assert.True(Host.RunUntil(() => HeadlessGame.SceneSettled(FashionGameScene.Name), 20f), "the boutique never loaded");
-        Controller = Host.World.Services.Get<Minigame>() as FashionController ?? throw new InvalidOperationException("no boutique controller");
+        Assert.True(game.Host.RunUntil(() => HeadlessGame.SceneSettled(FashionGameScene.Name), 20f), "the boutique never loaded");
+        var controller = game.Host.World.Services.Get<Minigame>() as FashionController ?? throw new InvalidOperationException("no boutique controller");
+        return (game, controller);
     }
 
-    public HeadlessHost Host => _game.Host;
+    public override void Dispose()
+    {
+        base.Dispose();
+        _game.Dispose();
+    }
+}
+
+/// <summary>A running boutique seen by a player script: what stands where, and a child's hands on it.</summary>
+internal class FashionShopView : IDisposable
+{
+    public readonly List<(LogLevel Level, string Text)> Logs = [];
+
+    public FashionShopView(HeadlessHost host, FashionController controller)
+    {
+        Host = host;
+        Controller = controller;
+        Log.Logged += OnLog;
+    }
+
+    public HeadlessHost Host { get; }
     public FashionController Controller { get; }
     public ClientController Clients => Controller.ClientController!;
     public DressCabine Cabin => Scenes.FindFirst<DressCabine>()!;
@@ -138,9 +164,5 @@ internal sealed class FashionShop : IDisposable
 
     private void OnLog(LogLevel level, string text) => Logs.Add((level, text));
 
-    public void Dispose()
-    {
-        Log.Logged -= OnLog;
-        _game.Dispose();
-    }
+    public virtual void Dispose() => Log.Logged -= OnLog;
 }
