@@ -20,7 +20,7 @@ public static class FashionGameScene
     public const float DollScale = 0.8f;
     public static readonly Vector3 SpawnPosition = new(-8.2f, FloorY, 0f);
     public static readonly float[] CounterX = [-4.4f, -2.0f, 0.4f];
-    public static readonly float[] MachineX = [-5.6f, -4.5f, -3.4f, -2.3f, -1.2f];
+    public static readonly float[] MachineX = [-5.25f, -4.2f, -3.15f, -2.1f, -1.05f];
     public const float MachineY = -0.2f;
     public static readonly Vector3 CabinPosition = new(0.95f, 1.55f, 0f);
     public static readonly Vector3 PalettePosition = new(0.95f, 0.38f, 0f);
@@ -57,6 +57,7 @@ public static class FashionGameScene
         var stars = PaintGameScene.BuildStars(hudRoot.Transform, ui);
         // The rating starts at three stars and loses a half-star per wrong move.
         stars.CurrentStars = StarCounter.FullRating;
+        foreach (var star in stars.StarRenderers) star.Sprite = stars.FullStarSprite;
         var gems = PaintGameScene.BuildGems(hudRoot.Transform, ui);
 
         var pay = Till(gems);
@@ -167,7 +168,7 @@ public static class FashionGameScene
     private static (SewingManager, SewingMachine[]) SewingTable(ClothesData clothes)
     {
         var table = new SceneObject("Sewing Table");
-        Art("Table", table.Transform, "machine_table", new Vector3(-3.4f, MachineY - 0.92f, 0.5f), 0.85f, 0);
+        Art("Table", table.Transform, "machine_table", new Vector3(-3.15f, MachineY - 0.92f, 0.5f), 0.8f, 0);
         var machines = new SewingMachine[Machines.Length];
         for (var i = 0; i < Machines.Length; i++)
         {
@@ -354,7 +355,7 @@ public static class FashionGameScene
 
         // The chest at her side, with a slot for each wish.
         var chestObj = new SceneObject("Chest", obj.Transform);
-        chestObj.Transform.LocalPosition = new Vector3(0.62f, 0.45f, -0.05f);
+        chestObj.Transform.LocalPosition = new Vector3(0.44f, 0.42f, -0.05f);
         var open = Art("Open", chestObj.Transform, "chest_open", Vector3.Zero, 0.42f, 13).SceneObject;
         var closed = Art("Closed", chestObj.Transform, "chest_closed", Vector3.Zero, 0.42f, 13).SceneObject;
         closed.SetActive(false);

@@ -57,23 +57,34 @@ public sealed class Cloth : Behaviour
     public void SetInitPosition(Vector2 local) => _initPosition = local;
     public void ClearListeners() => OnChangeParent.RemoveAllListeners();
 
-    protected override void OnPointerDown()
-    {
-        _isDragging = true;
-        CodeAnimation.Stop(_backAnimation);
-        if (_spriteRenderer != null) _spriteRenderer.SortingLayer = GameSortingLayers.Dragging;
-    }
+    protected override void OnPointerDown() => PickUp();
 
     protected override void OnPointerDrag()
     {
         if (!_isDragging) return;
         var cam = _cam != null ? _cam : _cam = Camera.Main;
         if (cam == null) return;
-        var p = cam.ScreenToWorldPoint(new Vector3(Input.PointerPosition, 0f));
-        Transform.Position = new Vector3(p.X, p.Y, 0f);
+        DragTo(cam.ScreenToWorldPoint(new Vector3(Input.PointerPosition, 0f)));
     }
 
-    protected override void OnPointerUp()
+    protected override void OnPointerUp() => Drop();
+
+    /// <summary>The item is taken in hand: it stops where it is and draws over everything.</summary>
+    public void PickUp()
+    {
+        _isDragging = true;
+        CodeAnimation.Stop(_backAnimation);
+        if (_spriteRenderer != null) _spriteRenderer.SortingLayer = GameSortingLayers.Dragging;
+    }
+
+    /// <summary>The held item follows the finger's point of the world, at z 0.</summary>
+    public void DragTo(Vector3 world)
+    {
+        if (_isDragging) Transform.Position = new Vector3(world.X, world.Y, 0f);
+    }
+
+    /// <summary>Let go: handed to the worker under it, if any, then home.</summary>
+    public void Drop()
     {
         if (!_isDragging) return;
         _isDragging = false;

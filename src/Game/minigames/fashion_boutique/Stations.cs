@@ -52,7 +52,10 @@ public sealed class SewingMachine : Element
             CodeAnimation.Animate(ClothContent, BobTime, CodeAnimation.CurveType.IN_OUT_QUAD, y: BobHeight, loop: true, loopType: LoopType.Yoyo);
     }
 
-    protected override void OnPointerDown()
+    protected override void OnPointerDown() => Press();
+
+    /// <summary>A press on the machine: it starts a garment only when on and waiting.</summary>
+    public void Press()
     {
         if (!IsOn || _currentStep != ManagementStep.WAITING) return;
         _currentStep = ManagementStep.CREATING;

@@ -149,11 +149,9 @@ def backdrop():
         body += f'<path d="M{x} 40 L{x + 26} 40 L{x + 13} 70 Z" fill="{col}"/>'
     body += f'<path d="M0 40 Q{w / 2} 70 {w} 40" fill="none" stroke="#E86AAE" stroke-width="3"/>'
     # the door on the left, level with the counter
-    body += f'<rect x="445" y="330" width="230" height="380" rx="110" fill="#FFFFFF" opacity="0.5"/>'
-    body += f'<rect x="465" y="350" width="190" height="360" rx="95" fill="url(#door)"/>'
-    body += f'<rect x="465" y="540" width="190" height="14" fill="#FFFFFF" opacity="0.6"/>'
-    # shop sign
-    body += f'<rect x="960" y="-10" width="280" height="60" rx="30" fill="#FF8FC8"/><path d="M1060 8 L1140 8 L1130 34 L1070 34 Z" fill="#FFF6E8"/>'
+    body += f'<rect x="380" y="410" width="170" height="300" rx="80" fill="#FFFFFF" opacity="0.6"/>'
+    body += f'<rect x="396" y="426" width="138" height="284" rx="66" fill="url(#door)"/>'
+    body += f'<rect x="396" y="580" width="138" height="12" fill="#FFFFFF" opacity="0.6"/>'
     write("backdrop", w, h, defs, body)
 
 
