@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Glimmet.Engine;
 using Glimmet.Game;
+using Glimmet.Game.Fashion;
 using Glimmet.Game.Paint;
 using Glimmet.Game.Guitar;
 using Glimmet.Game.Dancing;
@@ -24,6 +25,7 @@ public static class MinigameBench
         Paint(output);
         Dance(output);
         FreeDance(output);
+        Fashion(output);
         InCity(output, "level selection PAINT", host =>
         {
             var games = PopupManager.Get!.Open<PlayGamesPopupController>()!;
@@ -108,6 +110,61 @@ public static class MinigameBench
         Scenes.FindFirst<DancingController>()!.StartDancing(3);
         host.RunSeconds(5f);
         Measure(output, host, "Dancing a dance", null, 60);
+    }
+
+    /// <summary>
+    /// The boutique at a level with every station: three clients in the shop, one at the till paying while the
+    /// frames are measured, and a sewing machine at work.
+    /// </summary>
+    private static void Fashion(TextWriter output)
+    {
+        using var run = new BenchGame("fashion", null);
+        var host = run.Host;
+        SkillsManager.Get!.SetCurrentPlayingLevel(GameId.FASHION, 15);
+        ScenesManager.Get.LoadScene(FashionGameScene.Name);
+        if (!host.RunUntil(() => BenchGame.Settled(FashionGameScene.Name), 30f)) throw new InvalidOperationException("the boutique never settled");
+        var controller = (FashionController)host.World.Services.Get<Minigame>()!;
+        var clients = controller.ClientController!;
+        if (!host.RunUntil(() => clients.SpawnedClients.Count(c => c.Baloon!.GetBar!.Elapsed >= 0f) == 3, 30f))
+            throw new InvalidOperationException("three clients never came");
+        var first = clients.SpawnedClients[0];
+        var cabin = Scenes.FindFirst<DressCabine>()!;
+        foreach (var wish in first.Wishes)
+        {
+            if (ClothTypes.IsGarment(wish.Type))
+            {
+                var machine = controller.SewingsManager!.Elements.OfType<SewingMachine>().First(m => m.ClothType == wish.Type);
+                machine.Press();
+                if (!host.RunUntil(() => machine.CurrentStep == ManagementStep.CREATED, 5f)) throw new InvalidOperationException("no garment");
+                var garment = machine.RelatedCloth!;
+                cabin.DoJob(garment);
+                controller.ColorManagement!.SetColor(wish.Color);
+                first.DoJob(garment);
+            }
+            else
+            {
+                var group = ClothTypes.IsBag(wish.Type) ? controller.BagsManager! : controller.BootsManager!;
+                var item = (ShelfItem)group.Elements.First(e => e.ClothType == wish.Type);
+                if (!host.RunUntil(() => !item.Resetting, 3f)) throw new InvalidOperationException("the shelf never came back");
+                first.DoJob(item.Cloth!);
+            }
+        }
+        var till = Scenes.FindFirst<PayController>()!;
+        if (!host.RunUntil(() => till.Client == first && till.TargetPos!.ChildCount > 0, 30f)) throw new InvalidOperationException("the client never reached the till");
+        var sewing = controller.SewingsManager!.Elements.OfType<SewingMachine>().ToArray();
+        // A machine is kept at work: whichever has finished is emptied and pressed again.
+        void Sew()
+        {
+            foreach (var m in sewing)
+            {
+                if (m.CurrentStep == ManagementStep.CREATED) SceneObject.Destroy(m.RelatedCloth!.SceneObject);
+                if (m.CurrentStep == ManagementStep.CREATED) m.Release();
+            }
+            sewing[1].Press();
+        }
+        var payments = till.Payments;
+        Measure(output, host, "FashionGame three clients, a payment", Sew, 0);
+        if (till.Payments == payments) throw new InvalidOperationException("no payment while measuring");
     }
 
     private static void InCity(TextWriter output, string name, Action<HeadlessHost> open, int warmFrames = 60)

@@ -38,6 +38,7 @@ public static class GameContent
             _ = RewardsContent.Currencies;
             _ = SkillsContent.Settings;
             _ = GameSettings.Load();
+            _ = Fashion.FashionContent.Levels;
             _ = AnimationCurveHelper.Load(AnimationCurveHelper.FindFile());
             _ = Guitar.DanceContent.Data;
         });

@@ -29,6 +29,7 @@ public static class GameScenes
         .Add(BasketGameScene.Name, BasketGameScene.Build)
         .Add(DanceGameScene.Name, DanceGameScene.Build)
         .Add(DancingScene.Name, DancingScene.Build)
+        .Add(FashionGameScene.Name, FashionGameScene.Build)
         .Add(GameSelectionShowcaseScene.Name, GameSelectionShowcaseScene.Build)
         .Add(LevelSelectionShowcaseScene.Name, LevelSelectionShowcaseScene.Build)
         .Add(FinishScreenShowcaseScene.Name, FinishScreenShowcaseScene.Build)

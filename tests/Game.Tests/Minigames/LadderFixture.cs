@@ -63,7 +63,7 @@ public sealed class LadderFixture : IDisposable
             AllSkateSkills = [.. Enum.GetValues<SkateSkill.Skate>().Select(t => new SkateSkill { SkillType = t })],
         },
         PaintDataSkills = new SkillInfo { GameScene = "PaintGame" },
-        FashionDataSkills = new SkillInfo(),
+        FashionDataSkills = new SkillInfo { GameScene = "FashionGame" },
         TimeToUnlockLevel = [.. Enumerable.Range(0, SkillsManager.LevelCount).Select(i => 100 + i)],
         LevelTimersEnabled = timers,
     };

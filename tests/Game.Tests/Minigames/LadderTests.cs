@@ -162,7 +162,7 @@ public sealed class LadderTests : IDisposable
     public void ScenesAndIconsComeFromTheSettings()
     {
         _game.Start(LadderFixture.Settings());
-        Assert.Equal(["BasketGame", "DanceGame", "SkateGame", "PaintGame", null],
+        Assert.Equal(["BasketGame", "DanceGame", "SkateGame", "PaintGame", "FashionGame"],
             Enum.GetValues<GameId>().Select(_game.Skills.GetSkillGameScene));
         Assert.Null(_game.Skills.GetSkillSprite(GameId.PAINT, 0));
         Assert.Null(_game.Skills.GetSkillSprite(GameId.BASKET, 0));

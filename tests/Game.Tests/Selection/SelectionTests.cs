@@ -44,9 +44,10 @@ public sealed class SelectionTests : IDisposable
             Assert.Equal(!playable, card._coomingSoonObject!.ActiveSelf);
             Assert.Equal(playable ? "Level 1" : "", card._leveLabel!.Text);
         }
-        // A coming-soon card opens nothing.
-        var fashion = popup.CardOf(GameId.FASHION)!;
-        fashion.OnPlayPress();
+        // A coming-soon card (a game whose scene is not built yet) opens nothing.
+        var soon = popup._characterSelectionViews.FirstOrDefault(c => c.IsComingSoon);
+        if (soon == null) return;
+        soon.OnPlayPress();
         Host.RunFrames(2);
         Assert.Null(Scenes.FindFirst<LevelSelectPopupController>());
     }

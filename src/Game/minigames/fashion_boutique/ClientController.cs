@@ -1,0 +1,176 @@
+using System.Collections;
+using System.Numerics;
+using Glimmet.Engine;
+
+namespace Glimmet.Game.Fashion;
+
+/// <summary>
+/// Lets clients into the shop, one every three seconds up to the level's limit, walks each to a free place at the
+/// counter, gives it its wishes and, when it is done, sends it on to the fitting rooms.
+/// </summary>
+public sealed class ClientController : Behaviour
+{
+    public const float SpawnInterval = 3f;
+    public const float WalkInTime = 4f;
+
+    private readonly List<Client> _spawnedClients = new(FashionContent.CounterPlaces);
+    private readonly List<ClothType> _types = new(FashionContent.ChestSlots);
+    private readonly List<ClothColorType> _colors = new(FashionContent.ChestSlots);
+    private int _maxClientsSimultaneus;
+    private int _currentClients;
+    private int _minAskingItems;
+    private int _maxAskingItems;
+    private bool _enabled = true;
+    private bool _tutorialIsRequired;
+    private bool _barsPaused;
+    private Action<bool>? _barsStatus;
+    private Action<Client>? _goToRoom;
+    private Action<Client>? _satisfied;
+    private Action? _wrong;
+
+    public TutorialFashionManager? TutorialManager { get; set; }
+    /// <summary>The client templates; one is picked at random for each new client.</summary>
+    public Prefab[] Clients { get; set; } = [];
+    /// <summary>The places at the counter.</summary>
+    public Transform[] Position { get; set; } = [];
+    public FashionController? FashionController { get; set; }
+    public RoomController? RoomController { get; set; }
+    public Transform? SpawnPoint { get; set; }
+
+    public GameEvent OnNextRound { get; } = new();
+
+    public IReadOnlyList<Client> SpawnedClients => _spawnedClients;
+    public int CurrentClients => _currentClients;
+    public bool IsSpawning => _enabled;
+    /// <summary>The game time the spawn loop started at.</summary>
+    public double StartedAt { get; private set; } = -1;
+
+    protected override void OnCreate()
+    {
+        _barsStatus = SetBarsStatus;
+        _goToRoom = GoToRoomService;
+        _satisfied = ClientSatisfied;
+        _wrong = () => FashionController?.OnWrongAnswer();
+    }
+
+    public void Initialization(FashionLevelData level)
+    {
+        _maxClientsSimultaneus = level.GetSimultaneusCharacters;
+        _minAskingItems = level.GetMinAskingProducts;
+        _maxAskingItems = level.GetMaxAskingProducts;
+        _tutorialIsRequired = level.GetRequiredTutorial;
+        _enabled = true;
+        if (TutorialManager != null)
+        {
+            TutorialManager.OnPauseTutorialGame.AddListener(_barsStatus!);
+            TutorialManager.OnUnpauseTutorialGame.AddListener(_barsStatus!);
+        }
+        StartedAt = SceneObject.World.TimeState.Time;
+        StartSequence(GameLoop());
+    }
+
+    private void SetBarsStatus(bool pause)
+    {
+        _barsPaused = pause;
+        foreach (var c in _spawnedClients) c.ProgressBarStatus(pause);
+    }
+
+    public IEnumerator GameLoop()
+    {
+        while (_enabled)
+        {
+            yield return Wait.Seconds(SpawnInterval);
+            if (!_enabled) yield break;
+            SpawnNewClient();
+        }
+    }
+
+    public void SpawnNewClient()
+    {
+        if (_currentClients >= _maxClientsSimultaneus) return;
+        if (Clients.Length == 0 || SpawnPoint == null)
+        {
+            Log.Error("<color=orange>ClientController</color>: no client templates or spawn point", this);
+            return;
+        }
+        Transform? place = null;
+        foreach (var p in Position)
+        {
+            if (p.ChildCount > 0) continue;
+            place = p;
+            break;
+        }
+        if (place == null) throw new InvalidOperationException("ClientController: no free place at the counter");
+        _currentClients += 1;
+        var template = Clients[Rng.Range(0, Clients.Length)];
+        var obj = template.Instantiate(null);
+        obj.Transform.Position = SpawnPoint.Position;
+        var client = obj.GetComponent<Client>()!;
+        client.Tutorial = TutorialManager;
+        client.OnCompletedAsking.RemoveAllListeners();
+        client.OnClientSatisfied.RemoveAllListeners();
+        client.OnCompletedAsking.AddListener(_goToRoom!);
+        client.OnClientSatisfied.AddListener(_satisfied!);
+        client.OnWrongCloth.AddListener(_wrong!);
+        _spawnedClients.Add(client);
+        // A client who comes in while a pausing tutorial step shows waits with its bar stopped too.
+        if (_barsPaused) client.ProgressBarStatus(true);
+        obj.Transform.SetParent(place, true);
+        client.ClientAnimation?.PlayAnimation(ClientAnimation.Animations.WALK, 0, true, true);
+        var walk = CodeAnimation.Animate(obj.Transform, WalkInTime, CodeAnimation.CurveType.OUT_QUAD, x: 0f,
+            onComplete: () => { if (client != null) FindNewClothesToAsk(client); });
+        if (walk == null) FindNewClothesToAsk(client);
+    }
+
+    /// <summary>Draws the client's wishes from what the stations offer and shows them.</summary>
+    public void FindNewClothesToAsk(Client client)
+    {
+        var controller = FashionController;
+        if (controller == null) return;
+        var n = WishCount(_minAskingItems, _maxAskingItems);
+        controller.GetClothes(n, _types);
+        controller.GetColor(n, _colors);
+        for (var i = 0; i < _types.Count; i++)
+            if (_types[i] >= ClothType.SHOE1) _colors[i] = ClothColorType.NONE;
+        Log.Info("required: " + (_tutorialIsRequired ? "True" : "False"), this);
+        client.SetAsking(_types, _colors);
+        if (_tutorialIsRequired) TutorialManager?.StartFashionTutorial(_types.ToArray(), client);
+    }
+
+    /// <summary>How many wishes: from the lower bound up to the upper one, the upper excluded (the lower when equal).</summary>
+    public static int WishCount(int min, int max) => max <= min ? min : Rng.Range(min, max);
+
+    public void GoToRoomService(Client client)
+    {
+        if (RoomController == null)
+        {
+            Log.Error("<color=orange>ClientController</color>: no fitting rooms", this);
+            return;
+        }
+        RoomController.StartRoom(client);
+        client.ClientAnimation?.PlayAnimation(ClientAnimation.Animations.WALK, 0, true, true);
+    }
+
+    public void ClientSatisfied(Client client)
+    {
+        _currentClients -= 1;
+        _spawnedClients.Remove(client);
+        OnNextRound.Invoke();
+    }
+
+    /// <summary>No more clients come, and every client in the shop goes away.</summary>
+    public void Stop()
+    {
+        _enabled = false;
+        foreach (var c in _spawnedClients)
+            if (c != null) SceneObject.Destroy(c.SceneObject);
+        _spawnedClients.Clear();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (TutorialManager == null) return;
+        TutorialManager.OnPauseTutorialGame.RemoveListener(_barsStatus!);
+        TutorialManager.OnUnpauseTutorialGame.RemoveListener(_barsStatus!);
+    }
+}
