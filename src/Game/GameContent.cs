@@ -38,6 +38,7 @@ public static class GameContent
             _ = RewardsContent.Currencies;
             _ = SkillsContent.Settings;
             _ = GameSettings.Load();
+            _ = FashionWorkshop.WorkshopContent.Settings;
             _ = AnimationCurveHelper.Load(AnimationCurveHelper.FindFile());
         });
         FurnitureRigs.CheckAll(RecordsContent.Buildings);

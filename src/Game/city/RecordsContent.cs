@@ -73,7 +73,7 @@ public static class RecordsContent
         return new Records(buildings, characters, warnings);
     }
 
-    private static string Read(string fileName)
+    internal static string Read(string fileName)
     {
         string? path = ContentFiles.Find("config", fileName, ".json")
             ?? throw new InvalidDataException($"{fileName}: the file is missing from content/config.");
@@ -87,6 +87,6 @@ public static class RecordsContent
         }
     }
 
-    private static bool ContentExists(string folder, string name) =>
+    internal static bool ContentExists(string folder, string name) =>
         ContentFiles.Find(folder, name, folder == "sprites" ? ".svg" : ".json") is not null;
 }
