@@ -26,6 +26,7 @@ public static class GameScenes
         .Add(TimerShowcaseScene.Name + "Skip", s => TimerShowcaseScene.Build(s, openSkipPopup: true))
         .Add(UIShowcaseScene.Name, UIShowcaseScene.Build)
         .Add(PaintGameScene.Name, PaintGameScene.Build)
+        .Add(WorkshopScene.Name, WorkshopScene.Build)
         .Add(GameSelectionShowcaseScene.Name, GameSelectionShowcaseScene.Build)
         .Add(LevelSelectionShowcaseScene.Name, LevelSelectionShowcaseScene.Build)
         .Add(FinishScreenShowcaseScene.Name, FinishScreenShowcaseScene.Build)

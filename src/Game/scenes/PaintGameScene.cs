@@ -154,7 +154,7 @@ public static class PaintGameScene
         notebook.PaintController = controller;
     }
 
-    private static StarCounter BuildStars(Transform parent, int ui)
+    internal static StarCounter BuildStars(Transform parent, int ui)
     {
         var holder = UIObject("Star Counter", parent, ui);
         Pin(holder, PositionRelativeToDeviceBounds.AnchorX.Center, PositionRelativeToDeviceBounds.AnchorY.Top, new Vector3(0f, -0.9f, 0f));
@@ -173,7 +173,7 @@ public static class PaintGameScene
         return counter;
     }
 
-    private static IngameCurrencyView BuildGems(Transform parent, int ui)
+    internal static IngameCurrencyView BuildGems(Transform parent, int ui)
     {
         var holder = UIObject("Gem Counter", parent, ui);
         Pin(holder, PositionRelativeToDeviceBounds.AnchorX.Right, PositionRelativeToDeviceBounds.AnchorY.Top, new Vector3(-2.2f, -0.9f, 0f));
