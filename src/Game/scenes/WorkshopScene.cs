@@ -41,7 +41,17 @@ public static class WorkshopScene
     private const int RoomOrder = -20, CounterOrder = -10, BoardOrder = 1, PadOrder = 3, ButtonOrder = 5, CustomerOrder = 2;
     private const int BubbleOrder = 8, ArticleOrder = 11, TimerOrder = 14, HighlightOrder = 30, PanelOrder = 40;
 
-    public static void Build(Scene scene)
+    /// <summary>
+    /// The developer command "Open Workshop": nothing in the game leads to the workshop yet, so the developer panel
+    /// opens it as any scene change does.
+    /// </summary>
+    [DevTools.AddToDevPanel("Open Workshop", true, false)]
+    internal static void OpenWorkshop() => ScenesManager.Get.LoadScene(Name);
+
+    public static void Build(Scene scene) => Build(scene, 0);
+
+    /// <summary>The workshop playing <paramref name="level"/> (the shipped scene plays level 0, the tutorial level).</summary>
+    public static void Build(Scene scene, int level)
     {
         // Started on its own (--scene Workshop), the scene makes the root object the boot scene would have made.
         if (Main.Get == null) Main.Build(null);
@@ -63,7 +73,7 @@ public static class WorkshopScene
         var control = new SceneObject("Fashion Control").AddComponent<Fashion_Control>();
         control._view = view;
         control._fashionSO = so;
-        control.DEBUG_LEVEL = 0;
+        control.DEBUG_LEVEL = level;
 
         view._articlesZoneRender = BuildShelf(room.Transform, control, sounds);
         view._craftZoneRender = BuildCraftZone(room.Transform, control);

@@ -48,6 +48,9 @@ public sealed class Fashion_Control : Behaviour
             TutorialRandom ?? new RandomSource(unchecked((int)WallClock.UtcNow.Ticks)));
         BindButtons();
         RefitCamera();
+        // The interface shows what every minigame shows (the back button), not the buttons of the scene before,
+        // which would sit over the palette and take its touches.
+        UIManager.Get?.ApplyNewState(Onboarding.Running ? UIStates.HideAll : UIStates.Minigame);
         AudioManager.Get?.FashionSounds.Music.PlayAsMusic();
         GameStart();
     }
