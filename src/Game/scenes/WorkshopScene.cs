@@ -58,7 +58,7 @@ public static class WorkshopScene
         var so = WorkshopContent.Settings;
         var sounds = new WorkshopSounds();
 
-        var camera = Interface.CreateSceneCamera(Color.FromHex("#FFE9F3"));
+        var camera = Interface.CreateSceneCamera(Color.FromHex("#F7A3CC"));
         camera.OrthographicSize = CameraSize;
 
         var room = new SceneObject("Workshop");
