@@ -3,6 +3,7 @@ using System.Numerics;
 using Glimmet.Engine;
 using Glimmet.Game;
 using Glimmet.Game.Fashion;
+using Glimmet.Game.FashionWorkshop;
 using Glimmet.Game.Paint;
 using Glimmet.Game.Guitar;
 using Glimmet.Game.Dancing;
@@ -10,7 +11,8 @@ using Glimmet.Game.Dancing;
 namespace Glimmet.Bench;
 
 /// <summary>
-/// The road through a minigame at 1280x720: the claw game while the joystick steers the claw round and round, a
+/// The road through a minigame at 1280x720: the claw game while the joystick steers the claw round and round, the
+/// workshop with three customers, a refill and a flying copy, a
 /// game's level selection open over the city, and the finish screen running its stars, payout and gifts. For each,
 /// the game's own update per frame and the engine side of every camera's picture (collect, sort, vertices), the
 /// slowest frame and what a frame allocates; update and drawing together should stay under 2 ms.
@@ -26,6 +28,7 @@ public static class MinigameBench
         Dance(output);
         FreeDance(output);
         Fashion(output);
+        Workshop(output);
         InCity(output, "level selection PAINT", host =>
         {
             var games = PopupManager.Get!.Open<PlayGamesPopupController>()!;
@@ -165,6 +168,41 @@ public static class MinigameBench
         var payments = till.Payments;
         Measure(output, host, "FashionGame three clients, a payment", Sew, 0);
         if (till.Payments == payments) throw new InvalidOperationException("no payment while measuring");
+    }
+
+    /// <summary>The workshop with three customers at the counter, a shelf slot refilling and an article flying to a bubble.</summary>
+    private static void Workshop(TextWriter output)
+    {
+        using var run = new BenchGame("workshop", WorkshopScene.Name);
+        var host = run.Host;
+        var control = Scenes.FindFirst<Fashion_Control>() ?? throw new InvalidOperationException("no workshop controller");
+        if (!host.RunUntil(() => control.Model?.FirstRequest() is { IsReady: true }, 15f)) throw new InvalidOperationException("no customer came");
+        var zone = control._view!._requestZone!;
+        var shelf = control._view._articlesZoneRender!;
+        zone.CreatePoints(3);
+        for (var i = 0; i < 3; i++)
+        {
+            var request = new Fashion_Model.Request(600f, 100 + i, 0);
+            request.AddArticle("cap");
+            request.AddArticle(Fashion_Model.Article.ArticleType.TYPE_1, i);
+            zone.CreateCustomer(request, () => request.IsReady = true);
+            if (!host.RunUntil(() => !zone.IsCreating && request.IsReady, 10f)) throw new InvalidOperationException("a customer never arrived");
+        }
+        shelf.UpdateArticle(0, WorkshopContent.Settings.GetArticleData("cap")!._sprite, false);
+        var flying = false;
+        var frame = 0;
+        // A copy is always on its way to a bubble and a slot is always refilling.
+        void Keep()
+        {
+            if (!flying)
+            {
+                flying = true;
+                shelf._articleSlotRender[0].SendArticleFX(zone.GetArticleTransform(100 + frame % 3, 0), () => flying = false);
+            }
+            if (!shelf._articleSlotRender[1].IsRefilling) shelf.InstanceTimer(1, 2f);
+            frame++;
+        }
+        Measure(output, host, "Workshop three customers", Keep, 60);
     }
 
     private static void InCity(TextWriter output, string name, Action<HeadlessHost> open, int warmFrames = 60)

@@ -39,6 +39,7 @@ public static class GameContent
             _ = SkillsContent.Settings;
             _ = GameSettings.Load();
             _ = Fashion.FashionContent.Levels;
+            _ = FashionWorkshop.WorkshopContent.Settings;
             _ = AnimationCurveHelper.Load(AnimationCurveHelper.FindFile());
             _ = Guitar.DanceContent.Data;
         });

@@ -30,6 +30,7 @@ public static class GameScenes
         .Add(DanceGameScene.Name, DanceGameScene.Build)
         .Add(DancingScene.Name, DancingScene.Build)
         .Add(FashionGameScene.Name, FashionGameScene.Build)
+        .Add(WorkshopScene.Name, WorkshopScene.Build)
         .Add(GameSelectionShowcaseScene.Name, GameSelectionShowcaseScene.Build)
         .Add(LevelSelectionShowcaseScene.Name, LevelSelectionShowcaseScene.Build)
         .Add(FinishScreenShowcaseScene.Name, FinishScreenShowcaseScene.Build)

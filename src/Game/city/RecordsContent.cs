@@ -87,6 +87,6 @@ public static class RecordsContent
         }
     }
 
-    private static bool ContentExists(string folder, string name) =>
+    internal static bool ContentExists(string folder, string name) =>
         ContentFiles.Find(folder, name, folder == "sprites" ? ".svg" : ".json") is not null;
 }

@@ -37,6 +37,8 @@ public static class GameAudioContent
         "color_machine_working", "sewing_machine_working", "squeeze", "sparkle", "curtains", "chaching",
         "star_appear", "star_multiplier", "xp_throwing", "presents_throwing", "presents_explosion", "currency_count",
         "prop_bump_soft", "prop_bump_can", "prop_bump_ball",
+        "workshop_create", "workshop_deliver", "workshop_error", "workshop_happy", "workshop_sad", "workshop_complete",
+        "workshop_customer", "workshop_paint", "workshop_machine",
     ];
 
     /// <summary>Every music loop under content/music: one per scene.</summary>
