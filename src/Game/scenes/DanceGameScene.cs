@@ -244,7 +244,7 @@ public static class DanceStage
         var yaw = new SceneObject("Yaw", hang.Transform);
         var pitch = new SceneObject("Pitch", yaw.Transform);
         var beam = Flat("Beam", pitch.Transform, "dance/spotlight_beam", new Vector3(0f, -3.5f, 0f), Vector3.Zero, 1f, 3);
-        beam.Color = new Color(new[] { 1f, 0.85f, 0.95f }[i], new[] { 0.8f, 1f, 0.9f }[i], 1f, 0.8f);
+        beam.Color = new Color(new[] { 1f, 0.85f, 0.95f }[i], new[] { 0.8f, 1f, 0.9f }[i], 1f, 0.45f);
         Flat("Head", pitch.Transform, "dance/spotlight_head", Vector3.Zero, Vector3.Zero, 1.2f, 4);
         var light = hang.AddComponent<DiscoLight>();
         light._yawTransform = yaw.Transform;
