@@ -170,7 +170,7 @@ public static class DanceStage
     public const int IgnoreRaycastLayer = 2;
     public static readonly Vector3 CameraPosition = new(0f, 5.5f, -7.5f);
     public const float CameraTilt = 21f;
-    public static readonly Vector3 CloseUp = new(0f, 6f, 8.5f);
+    public static readonly Vector3 CloseUp = new(0f, 6.7f, 8.5f);
     public static readonly Vector3 DancerPosition = new(0f, 0f, 15.5f);
     public const float DancerScale = 2.45f;
     public static readonly Vector3 FlatOnFloor = new(90f, 0f, 0f);
@@ -244,7 +244,7 @@ public static class DanceStage
         var yaw = new SceneObject("Yaw", hang.Transform);
         var pitch = new SceneObject("Pitch", yaw.Transform);
         var beam = Flat("Beam", pitch.Transform, "dance/spotlight_beam", new Vector3(0f, -3.5f, 0f), Vector3.Zero, 1f, 3);
-        beam.Color = new Color(new[] { 1f, 0.85f, 0.95f }[i], new[] { 0.8f, 1f, 0.9f }[i], 1f, 0.8f);
+        beam.Color = new Color(new[] { 1f, 0.85f, 0.95f }[i], new[] { 0.8f, 1f, 0.9f }[i], 1f, 0.45f);
         Flat("Head", pitch.Transform, "dance/spotlight_head", Vector3.Zero, Vector3.Zero, 1.2f, 4);
         var light = hang.AddComponent<DiscoLight>();
         light._yawTransform = yaw.Transform;
@@ -275,8 +275,8 @@ public static class DanceStage
         }
     }
 
-    /// <summary>The six emoji slots at the top of the screen, each with its picture.</summary>
-    public static EmojiController EmojiRow(Transform parent, int ui, CharacterEmojiEvents events)
+    /// <summary>The six emoji slots at the top of the screen (below the stars), each with its picture.</summary>
+    public static EmojiController EmojiRow(Transform parent, int ui, CharacterEmojiEvents events, float belowTop = 2.2f)
     {
         // Asked for while the scene is built, the rows' pictures load with it.
         foreach (var dance in DanceContent.Data.GetDances())
@@ -286,7 +286,7 @@ public static class DanceStage
             _ = dance.GetSelectedEmoji();
         }
         var row = new SceneObject("Emoji Row", parent) { Layer = ui };
-        PaintGameScene.Pin(row, PositionRelativeToDeviceBounds.AnchorX.Center, PositionRelativeToDeviceBounds.AnchorY.Top, new Vector3(0f, -2.2f, 0f));
+        PaintGameScene.Pin(row, PositionRelativeToDeviceBounds.AnchorX.Center, PositionRelativeToDeviceBounds.AnchorY.Top, new Vector3(0f, -belowTop, 0f));
         var slots = new SpriteRenderer[DanceContent.EmojiSlots];
         var pictures = new SpriteRenderer[DanceContent.EmojiSlots];
         for (var i = 0; i < slots.Length; i++)

@@ -14,7 +14,7 @@ public static class DancingScene
     public const string Name = ScenesManager.Dancing;
     public const float ButtonSpacing = 1.2f;
     /// <summary>Nearer the dancer than the dance game's camera: here she is the show.</summary>
-    public static readonly Vector3 CameraPosition = new(0f, 5.4f, 2f);
+    public static readonly Vector3 CameraPosition = new(0f, 6.7f, 1f);
 
     public static void Build(Scene scene)
     {
@@ -22,7 +22,8 @@ public static class DancingScene
         var stage = DanceStage.Build(withBackdropSlot: false, CameraPosition);
         var ui = Layers.NameToLayer(GameLayers.UI);
         var hud = new SceneObject("Dancing HUD") { Layer = ui };
-        var emojis = DanceStage.EmojiRow(hud.Transform, ui, stage.EmojiEvents);
+        // With no stars to show, the row sits at the very top, clear of the dancer's head.
+        var emojis = DanceStage.EmojiRow(hud.Transform, ui, stage.EmojiEvents, 1.1f);
 
         var data = DanceContent.Data;
         var dances = data.GetDances();

@@ -317,7 +317,10 @@ public class DanceRoadTests
         using var g = FromTheCity(out var city);
         using var _ = city;
         g.Host.RunSeconds(1f);
+        var song = g.Manager.SongSource!;
+        Assert.True(song.IsPlaying, "no song");
         g.Host.PressKey(Key.Escape);
         Assert.True(g.Host.RunUntil(HeadlessGame.CitySettled, 20f), "escape did not lead to the city");
+        Assert.False(song.IsPlaying && song.Clip == DanceContent.Data.GetDances()[0].GetSong().Clip, "the song went on in the city");
     }
 }

@@ -44,6 +44,17 @@ public class FreeDanceTests
         Assert.Contains(AudioCoreManager.Get!.MusicSource!.Clip, songs);
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(15, 11)]
+    public void The_dances_in_use_never_pass_the_dances_and_buttons_there_are(int maxLevel, int unlocked)
+    {
+        using var g = new DanceGame(maxLevel: maxLevel, scene: DancingScene.Name);
+        Assert.Equal(unlocked, Controller().Unlocked);
+        Assert.Empty(g.Logs(LogLevel.Error));
+        Assert.NotNull(AudioCoreManager.Get!.MusicSource!.Clip);
+    }
+
     [Fact]
     public void Slow_and_fast_change_the_dance_speed_and_the_reset_shows_until_it_is_back_to_normal()
     {
