@@ -114,6 +114,27 @@ public class FashionRoundTests
     }
 
     [Fact]
+    public void The_garment_step_loops_its_hand_from_the_machine_to_the_cabin_without_piling_up_commands()
+    {
+        using var shop = new FashionShop(level: new FashionLevelData
+        {
+            _requiredTutorial = true, _howManySewingMachineEnables = 1, _howManyColorsEnables = 1,
+            _simultaneusCharacters = 1, _minAskingProductsPerClient = 1, _maxAskingProductsPerClient = 2, _maxRounds = 3,
+        });
+        var client = shop.NextAsking();
+        var dress = Assert.IsType<DressFashionTutorial>(shop.Tutorial.RunningStep);
+        Assert.Equal(1, shop.Count("Tutorial Started"));
+        shop.Host.RunSeconds(8f);
+        Assert.InRange(dress.Invoker!.CommandCount, 1, 2);
+        Assert.True(dress.InstancedHand!.SceneObject.ActiveSelf);
+        Assert.False(client.Baloon!.GetBar!.Started);
+        shop.Serve(client);
+        Assert.Null(shop.Tutorial.RunningStep);
+        Assert.False(dress.InstancedHand.SceneObject.ActiveSelf);
+        Assert.True(shop.Tutorial.CurrentTutorialStep >= 1);
+    }
+
+    [Fact]
     public void A_run_out_bar_costs_one_half_star_even_when_a_pause_ends_after_it()
     {
         using var shop = new FashionShop(level: Level(shoes: 2, clients: 1));
