@@ -106,6 +106,8 @@ public class FashionRoundTests
         Assert.Equal(0f, second.Baloon.GetBar.Elapsed);
         shop.Serve(second);
         Assert.Null(tutorial.StepClient);
+        // The resume that ends the step leaves the bar of a client on her way out stopped.
+        Assert.True(first == null || !first.Baloon!.GetBar!.Started, "a leaving client's bar runs again");
         Assert.False(hand.SceneObject.ActiveSelf);
         shop.Host.RunSeconds(1f);
         var third = shop.NextAsking(30f);
