@@ -173,4 +173,15 @@ public class FashionRoundTests
         Assert.Equal(GameId.FASHION, screen.CurrentGameID);
         Assert.Equal(6, screen.EarnedStars);
     }
+
+    [Fact]
+    public void The_back_key_in_the_boutique_opens_the_game_selection()
+    {
+        using var shop = new FashionShop(level: Level());
+        shop.Host.RunSeconds(0.5f);
+        shop.Host.PressKey(Key.Escape);
+        Assert.True(shop.Host.RunUntil(() => !ScenesManager.Get.IsChangeUnderWay && ScenesManager.Get.ActiveScene != FashionGameScene.Name
+            && Scenes.FindFirst<PlayGamesPopupController>() != null, 20f), "Escape in the boutique did not open the game selection");
+        Assert.Equal(UIStates.GameSelection, UIManager.Get!.CurrentState);
+    }
 }
