@@ -55,6 +55,9 @@ public class FashionRoundTests
             var before = shop.Till.Client;
             shop.Host.RunFrames(1);
             if (shop.Till.Client != null && shop.Till.Client != before) paid.Add(shop.Till.Client);
+            // At the till the client stands on the floor, down from the rooms.
+            if (shop.Till.Client is { } payer && shop.Till.TargetPos!.ChildCount > 0)
+                Assert.Equal(FashionGameScene.PayPosition.Y, payer.Transform.Position.Y, 2);
             if (shop.Till.Payments > payments)
             {
                 payments = shop.Till.Payments;
