@@ -55,6 +55,9 @@ public class FashionRoundTests
             var before = shop.Till.Client;
             shop.Host.RunFrames(1);
             if (shop.Till.Client != null && shop.Till.Client != before) paid.Add(shop.Till.Client);
+            // At the till the client stands on the floor, down from the rooms.
+            if (shop.Till.Client is { } payer && shop.Till.TargetPos!.ChildCount > 0)
+                Assert.Equal(FashionGameScene.PayPosition.Y, payer.Transform.Position.Y, 2);
             if (shop.Till.Payments > payments)
             {
                 payments = shop.Till.Payments;
@@ -106,11 +109,34 @@ public class FashionRoundTests
         Assert.Equal(0f, second.Baloon.GetBar.Elapsed);
         shop.Serve(second);
         Assert.Null(tutorial.StepClient);
+        // The resume that ends the step leaves the bar of a client on her way out stopped.
+        Assert.True(first == null || !first.Baloon!.GetBar!.Started, "a leaving client's bar runs again");
         Assert.False(hand.SceneObject.ActiveSelf);
         shop.Host.RunSeconds(1f);
         var third = shop.NextAsking(30f);
         Assert.Same(third, tutorial.StepClient);
         Assert.Equal(6, shop.HalfStars);
+    }
+
+    [Fact]
+    public void The_garment_step_loops_its_hand_from_the_machine_to_the_cabin_without_piling_up_commands()
+    {
+        using var shop = new FashionShop(level: new FashionLevelData
+        {
+            _requiredTutorial = true, _howManySewingMachineEnables = 1, _howManyColorsEnables = 1,
+            _simultaneusCharacters = 1, _minAskingProductsPerClient = 1, _maxAskingProductsPerClient = 2, _maxRounds = 3,
+        });
+        var client = shop.NextAsking();
+        var dress = Assert.IsType<DressFashionTutorial>(shop.Tutorial.RunningStep);
+        Assert.Equal(1, shop.Count("Tutorial Started"));
+        shop.Host.RunSeconds(8f);
+        Assert.InRange(dress.Invoker!.CommandCount, 1, 2);
+        Assert.True(dress.InstancedHand!.SceneObject.ActiveSelf);
+        Assert.False(client.Baloon!.GetBar!.Started);
+        shop.Serve(client);
+        Assert.Null(shop.Tutorial.RunningStep);
+        Assert.False(dress.InstancedHand.SceneObject.ActiveSelf);
+        Assert.True(shop.Tutorial.CurrentTutorialStep >= 1);
     }
 
     [Fact]
@@ -149,5 +175,16 @@ public class FashionRoundTests
         var screen = Scenes.FindFirst<FinishScreenController>()!;
         Assert.Equal(GameId.FASHION, screen.CurrentGameID);
         Assert.Equal(6, screen.EarnedStars);
+    }
+
+    [Fact]
+    public void The_back_key_in_the_boutique_opens_the_game_selection()
+    {
+        using var shop = new FashionShop(level: Level());
+        shop.Host.RunSeconds(0.5f);
+        shop.Host.PressKey(Key.Escape);
+        Assert.True(shop.Host.RunUntil(() => !ScenesManager.Get.IsChangeUnderWay && ScenesManager.Get.ActiveScene != FashionGameScene.Name
+            && Scenes.FindFirst<PlayGamesPopupController>() != null, 20f), "Escape in the boutique did not open the game selection");
+        Assert.Equal(UIStates.GameSelection, UIManager.Get!.CurrentState);
     }
 }

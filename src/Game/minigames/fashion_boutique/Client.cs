@@ -129,6 +129,8 @@ public sealed class Client : Behaviour, IClothWorker
     /// <summary>A wrong item or a run-out bar: the balloon blinks red and the game takes a half-star.</summary>
     public void Wrong()
     {
+        // Done with its wishes, the client has nothing left to be wrong about.
+        if (_leaving) return;
         Baloon?.WrongAnswer();
         OnWrongCloth.Invoke();
     }
@@ -177,7 +179,8 @@ public sealed class Client : Behaviour, IClothWorker
     public void ProgressBarStatus(bool pause)
     {
         var bar = Baloon?.GetBar;
-        if (bar == null) return;
+        // A leaving client's bar stays stopped: a resume must not start its countdown again.
+        if (bar == null || _leaving) return;
         if (pause) bar.Stop();
         else bar.Renude();
     }

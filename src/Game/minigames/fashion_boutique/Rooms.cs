@@ -216,7 +216,8 @@ public sealed class PayController : Behaviour
         var from = client.Transform.Position;
         var to = target.Position;
         var time = Vector3.Distance(from, to) / client.GetWalkVelocity;
-        var move = CodeAnimation.Animate(client.Transform, time, CodeAnimation.CurveType.LINEAR, x: to.X, localPos: false, onComplete: () =>
+        // The rooms stand higher than the till: the client walks down to the paying place as well as across.
+        var move = CodeAnimation.Animate(client.Transform, time, CodeAnimation.CurveType.LINEAR, x: to.X, y: to.Y, localPos: false, onComplete: () =>
         {
             if (client == null) return;
             anims?.PlayAnimation(ClientAnimation.Animations.IDLE, 0, true, false);
