@@ -224,6 +224,7 @@ public static class WorkshopScene
         zone._exitPoint = Point(zone.Transform, "Exit Point", ExitPoint);
         zone._audioSource = zone.SceneObject.AddComponent<AudioSource>();
         zone._createCustomerSFX = sounds.Customer;
+        zone.PlaceMark = Sprites.Get(Art + "place_mark");
 
         var owner = Figure(zone.Transform, "Owner", OwnerSkin, OwnerPoint);
         owner.FlipX = true;

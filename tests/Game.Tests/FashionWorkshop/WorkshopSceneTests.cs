@@ -425,4 +425,22 @@ public sealed class WorkshopSceneTests
         Assert.False(slotRender._progressbarRender!.SceneObject.ActiveSelf);
         Assert.NotNull(g.Model.ArticleSlots[slot]);
     }
+
+    [Fact]
+    public void Out_of_range_shelf_slots_and_paint_colours_log_their_messages()
+    {
+        using var g = new WorkshopGame(level: 1);
+        var sprite = WorkshopContent.Settings.GetArticleData("cap")!._sprite;
+        g.View._articlesZoneRender!.UpdateArticle(9, sprite, false);
+        Assert.Single(g.Logs, l => l.Level == LogLevel.Error && l.Text.Contains("UpdateArticleArt() in Fashion_View: articleIndex 9 is out of bounds.", StringComparison.Ordinal));
+        g.View._articlesZoneRender.UpdateArticle(9, null, false);
+        Assert.Equal(1, g.Count("is out of bounds"));
+
+        var paint = g.View._paintZoneRender!;
+        var painted = false;
+        paint.PaintArticle(7, () => painted = true);
+        Assert.True(g.Host.RunUntil(() => painted, 2f));
+        Assert.Equal(1, g.Count(PaintZoneRender.OutOfRange));
+        Assert.Equal(Color.White, paint._craftedArticleRender!.Color);
+    }
 }
