@@ -87,6 +87,13 @@ public static class WorkshopScene
         view._requestZone = BuildRequestZone(room.Transform, so, gems, sounds);
     }
 
+    /// <summary>The workshop's sound effects (content/sounds), played by its components rather than a sound library.</summary>
+    public static IReadOnlyList<string> SoundNames { get; } =
+    [
+        "workshop_create", "workshop_deliver", "workshop_error", "workshop_happy", "workshop_sad", "workshop_complete",
+        "workshop_customer", "workshop_paint", "workshop_machine",
+    ];
+
     /// <summary>The workshop's sounds, looked up once per build.</summary>
     private sealed class WorkshopSounds
     {
@@ -217,6 +224,7 @@ public static class WorkshopScene
         zone._exitPoint = Point(zone.Transform, "Exit Point", ExitPoint);
         zone._audioSource = zone.SceneObject.AddComponent<AudioSource>();
         zone._createCustomerSFX = sounds.Customer;
+        zone.PlaceMark = Sprites.Get(Art + "place_mark");
 
         var owner = Figure(zone.Transform, "Owner", OwnerSkin, OwnerPoint);
         owner.FlipX = true;

@@ -355,4 +355,92 @@ public sealed class WorkshopSceneTests
         g.Control.InputHelper();
         Assert.Null(g.Control.TutorialObject);
     }
+
+    [Theory]
+    [InlineData(1024, 768, true)]
+    [InlineData(768, 1024, true)]
+    [InlineData(1030, 768, true)]
+    [InlineData(1040, 768, false)]
+    [InlineData(1280, 720, false)]
+    [InlineData(800, 0, false)]
+    public void A_screen_counts_as_4_by_3_within_a_hundredth(int width, int height, bool expected) =>
+        Assert.Equal(expected, Fashion_Control.IsAspectRatio4by3(width, height));
+
+    [Fact]
+    public void A_4_by_3_window_gets_size_5_and_the_scene_s_own_size_again_when_it_changes_shape()
+    {
+        using var g = new WorkshopGame(width: 1024, height: 768);
+        var camera = g.View._camera!;
+        Assert.Equal(Fashion_View.CAMERA_SIZE_4_3, camera.OrthographicSize);
+        g.Host.World.Screen.Width = 1280;
+        g.Host.World.Screen.Height = 720;
+        g.Host.RunFrames(2);
+        Assert.Equal(WorkshopScene.CameraSize, camera.OrthographicSize);
+        g.Host.World.Screen.Width = 1024;
+        g.Host.World.Screen.Height = 768;
+        g.Host.RunFrames(2);
+        Assert.Equal(Fashion_View.CAMERA_SIZE_4_3, camera.OrthographicSize);
+    }
+
+    [Fact]
+    public void A_wrong_shelf_touch_costs_a_half_star_and_the_article_stays_while_an_empty_slot_costs_nothing()
+    {
+        using var g = new WorkshopGame(level: 1);
+        g.FirstReady();
+        var (slot, article) = g.Model.GetArticleSlotPair().FirstOrDefault(p => !g.Model.Active.Any(r => r.IsReady && r._articles.Any(a => !a._delivered && a is NormalArticle n && n._id == p.Article._id)));
+        Assert.NotNull(article);
+        g.Tap(g.Control._articleSlotsButtons[slot]);
+        Assert.Equal(StarCounter.FullRating - 1, g.Model.Points);
+        Assert.Equal(StarCounter.FullRating - 1, g.Control.starCounter!.GetStars());
+        Assert.Same(article, g.Model.ArticleSlots[slot]);
+        Assert.Equal(1, g.Count("Wrong deliver"));
+        var empty = g.Model.ArticleSlots.ToList().IndexOf(null);
+        if (empty >= 0)
+        {
+            g.Tap(g.Control._articleSlotsButtons[empty]);
+            Assert.Equal(StarCounter.FullRating - 1, g.Model.Points);
+        }
+    }
+
+    [Fact]
+    public void A_shelf_hand_over_flies_to_the_bubble_ticks_it_and_refills_the_slot_after_its_timer()
+    {
+        using var g = new WorkshopGame(level: 4);
+        g.FirstReady();
+        var request = g.Model.Active.First(r => r.IsReady && g.Model.GetNextInputFromRequest(r) is { Type: Input_Type.NORMAL_SLOT, Index: >= 0 });
+        var slot = g.Model.GetNextInputFromRequest(request).Index;
+        var before = g.Model.Currency;
+        var stock = g.Model.StockCount;
+        var slotRender = g.View._articlesZoneRender!._articleSlotRender[slot];
+        g.Tap(g.Control._articleSlotsButtons[slot]);
+        Assert.Equal(before + request._currencyAmount, g.Model.Currency);
+        Assert.False(g.Control._articleSlotsButtons[slot].Interactable);
+        var copy = slotRender._articleRender!._parabolicFeedback!.LastCopy;
+        Assert.NotNull(copy);
+        Assert.True(g.Host.RunUntil(() => copy == null, 2f), "the copy never landed");
+        Assert.True(stock > 0, "the level has nothing left to refill with");
+        Assert.True(g.Host.RunUntil(() => slotRender.IsRefilling, 1f), "no refill timer");
+        Assert.True(g.Host.RunUntil(() => g.Control._articleSlotsButtons[slot].Interactable, g.Model.LevelConfig.RechargeArticleTime + 0.5f));
+        g.Host.RunFrames(2);
+        Assert.False(slotRender._progressbarRender!.SceneObject.ActiveSelf);
+        Assert.NotNull(g.Model.ArticleSlots[slot]);
+    }
+
+    [Fact]
+    public void Out_of_range_shelf_slots_and_paint_colours_log_their_messages()
+    {
+        using var g = new WorkshopGame(level: 1);
+        var sprite = WorkshopContent.Settings.GetArticleData("cap")!._sprite;
+        g.View._articlesZoneRender!.UpdateArticle(9, sprite, false);
+        Assert.Single(g.Logs, l => l.Level == LogLevel.Error && l.Text.Contains("UpdateArticleArt() in Fashion_View: articleIndex 9 is out of bounds.", StringComparison.Ordinal));
+        g.View._articlesZoneRender.UpdateArticle(9, null, false);
+        Assert.Equal(1, g.Count("is out of bounds"));
+
+        var paint = g.View._paintZoneRender!;
+        var painted = false;
+        paint.PaintArticle(7, () => painted = true);
+        Assert.True(g.Host.RunUntil(() => painted, 2f));
+        Assert.Equal(1, g.Count(PaintZoneRender.OutOfRange));
+        Assert.Equal(Color.White, paint._craftedArticleRender!.Color);
+    }
 }

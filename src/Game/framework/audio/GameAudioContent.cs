@@ -37,8 +37,6 @@ public static class GameAudioContent
         "color_machine_working", "sewing_machine_working", "squeeze", "sparkle", "curtains", "chaching",
         "star_appear", "star_multiplier", "xp_throwing", "presents_throwing", "presents_explosion", "currency_count",
         "prop_bump_soft", "prop_bump_can", "prop_bump_ball",
-        "workshop_create", "workshop_deliver", "workshop_error", "workshop_happy", "workshop_sad", "workshop_complete",
-        "workshop_customer", "workshop_paint", "workshop_machine",
     ];
 
     /// <summary>Every music loop under content/music: one per scene.</summary>
@@ -82,6 +80,12 @@ public static class GameAudioContent
             string n = name;
             AudioClips.RegisterLoader(world, MusicFolder + n, () => AudioClips.Music(n));
         }
+        // The workshop's effects, played by its components rather than a library.
+        foreach (string name in WorkshopScene.SoundNames)
+        {
+            string n = name;
+            AudioClips.RegisterLoader(world, SoundsFolder + n, () => AudioClips.Sound(n));
+        }
         foreach (VoiceKind kind in Enum.GetValues<VoiceKind>())
         foreach (VoiceExpression expression in Enum.GetValues<VoiceExpression>())
         {
@@ -112,6 +116,7 @@ public static class GameAudioContent
         foreach (VoiceKind kind in Enum.GetValues<VoiceKind>())
         foreach (VoiceExpression expression in Enum.GetValues<VoiceExpression>())
             GameVoices.Render(kind, expression);
+        foreach (string name in WorkshopScene.SoundNames) AudioClips.Sound(name);
     });
 
     /// <summary>"Narrations/&lt;language&gt;/&lt;name&gt;".</summary>

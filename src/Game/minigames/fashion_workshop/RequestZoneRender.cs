@@ -39,6 +39,9 @@ public sealed class RequestZoneRender : Behaviour
     public AudioClip? _createCustomerSFX { get; set; }
     public List<Color> _craftColors { get; set; } = [];
 
+    /// <summary>The mark on the floor where each customer stands (none: no mark).</summary>
+    public Sprite? PlaceMark { get; set; }
+
     public IReadOnlyList<Transform> Points => _emptyPoints;
     public IReadOnlyList<bool> TakenPoints => _freePoints;
     public IReadOnlyList<string> CustomerNames => _customerNames;
@@ -80,6 +83,7 @@ public sealed class RequestZoneRender : Behaviour
         var point = new SceneObject("EmptyPoint_0", _newPointsTransform ?? Transform).Transform;
         point.LocalScale = Vector3.One;
         point.Position = _pointA?.Position ?? Transform.Position;
+        Mark(point);
         _emptyPoints.Add(point);
     }
 
@@ -92,8 +96,18 @@ public sealed class RequestZoneRender : Behaviour
             var point = new SceneObject(string.Format(CultureInfo.InvariantCulture, "EmptyPoint_{0}", i), Transform).Transform;
             point.LocalScale = Vector3.One;
             point.Position = a + (b - a) * (i / (float)(numPoints - 1));
+            Mark(point);
             _emptyPoints.Add(point);
         }
+    }
+
+    private void Mark(Transform point)
+    {
+        if (PlaceMark == null) return;
+        var mark = new SceneObject("Mark", point).AddComponent<SpriteRenderer>();
+        mark.Sprite = PlaceMark;
+        mark.Transform.LocalPosition = new Vector3(0f, 0.05f, 0.1f);
+        mark.SortingOrder = 1;
     }
 
     /// <summary>The customers still to come, at least three digits ("007").</summary>
@@ -204,7 +218,7 @@ public sealed class RequestZoneRender : Behaviour
         yield return Wait.Seconds(0.25f);
         if (_rewardPoint != null) yield return customer.Walk(_rewardPoint, _movementDuration, null);
         customer.CompleteRequest();
-        if (amount > 0) _currencyView?.SendCurrencyToCounter(amount, customer.Transform.Position);
+        if (amount > 0) _currencyView?.SendCurrencyToCounter(amount, CoinOrigin(customer.Transform.Position + CoinLift));
         _confetti?.Play();
         yield return OwnerEndAnimation();
         if (_exitPoint != null) yield return customer.Walk(_exitPoint, _movementDuration, null);
@@ -248,6 +262,19 @@ public sealed class RequestZoneRender : Behaviour
         foreach (var (id, p) in _requestIDxPointIndex)
             if (p == place) return id;
         return null;
+    }
+
+    private static readonly Vector3 CoinLift = new(0f, 1f, 0f);
+
+    /// <summary>Where, for the interface camera that draws the gem counter, a point of the shop is seen.</summary>
+    private Vector3 CoinOrigin(Vector3 world)
+    {
+        var scene = Camera.Main;
+        var ui = UICoreManager.Get?.GetUICamera();
+        if (scene == null || ui == null || _currencyView == null) return world;
+        var screen = scene.WorldToScreenPoint(world);
+        var p = ui.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, ui.NearClip));
+        return new Vector3(p.X, p.Y, _currencyView.Transform.Position.Z);
     }
 
     private void PlayOwner(string animation, bool loop) => Owner?.AnimationState?.SetAnimation(0, animation, loop);

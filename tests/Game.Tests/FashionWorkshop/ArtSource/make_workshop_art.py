@@ -153,7 +153,7 @@ def bars():
     write("bar_back", 160, 24, "", f'<rect x="2" y="2" width="156" height="20" rx="10" fill="#FFFFFF" {o(3)}/>')
     write("bar_fill", 150, 14, "", '<rect x="0" y="0" width="150" height="14" rx="7" fill="#FFFFFF"/>')
     write("timer_ring", 110, 110, "", '<circle cx="55" cy="55" r="50" fill="#FFFFFF" opacity="0.85"/>')
-    write("timer_back", 110, 110, "", f'<circle cx="55" cy="55" r="50" fill="{PLUM}" opacity="0.18"/>')
+    write("timer_back", 110, 110, "", f'<circle cx="55" cy="55" r="50" fill="{PLUM}" opacity="0.18"/><circle cx="55" cy="55" r="51" fill="none" stroke="#FFFFFF" stroke-width="4"/>')
     write("timer_marker", 24, 24, "", f'<circle cx="12" cy="12" r="9" fill="{BUTTER}" {o(3)}/>')
 
 
