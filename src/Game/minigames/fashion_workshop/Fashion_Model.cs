@@ -32,9 +32,12 @@ public sealed class Fashion_Model
     private readonly FashionSO.LevelConfiguration _levelConfig;
     private readonly List<string> _availableIDs;
 
-    /// <summary>The level built from the shared random source, the tutorial's type drawn from a generator of its own.</summary>
+    /// <summary>
+    /// The level built from the shared random source, the tutorial's type drawn from a generator of its own (seeded
+    /// from the shared source, so a seeded world plays the same tutorial every time).
+    /// </summary>
     public Fashion_Model(FashionSO.LevelConfiguration levelConfig, List<string> availableIDs)
-        : this(levelConfig, availableIDs, World.Current.Random, new RandomSource(Environment.TickCount)) { }
+        : this(levelConfig, availableIDs, World.Current.Random, new RandomSource((int)World.Current.Random.NextUInt())) { }
 
     /// <summary>The level built from <paramref name="random"/>; <paramref name="tutorialRandom"/> picks the tutorial's crafted type.</summary>
     public Fashion_Model(FashionSO.LevelConfiguration levelConfig, List<string> availableIDs, RandomSource random, RandomSource tutorialRandom)
