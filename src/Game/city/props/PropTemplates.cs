@@ -71,7 +71,6 @@ public static class PropTemplates
             new("soda_can", PropUse.Drink, "prop_bump_can", Disposable: true),
             new("hot_dog", PropUse.Eat, "prop_bump_soft", Consumed: true),
             new("donut", PropUse.Eat, "prop_bump_soft", Consumed: true),
-            new("broom", PropUse.Sweep, "prop_bump_soft", Bone: HandBone),
         ], "chair"),
         [BuildingID.ROLLER] = new RoomProps(
         [
@@ -118,7 +117,6 @@ public static class PropTemplates
             new("milkshake", PropUse.Drink, "prop_bump_soft", Consumed: true),
             new("cookie", PropUse.Eat, "prop_bump_soft", Consumed: true),
             new("cupcake", PropUse.Eat, "prop_bump_soft", Consumed: true),
-            new("broom", PropUse.Sweep, "prop_bump_soft", Bone: HandBone),
         ], "stool"),
         [BuildingID.BASKET] = new RoomProps(
         [
@@ -150,6 +148,9 @@ public static class PropTemplates
             new("bow", PropUse.Wear, "prop_bump_soft", Bone: HeadBone),
         ], "velvet_stool"),
     };
+
+    /// <summary>The broom some rooms keep besides their loose props: it sweeps up around the one using it.</summary>
+    public static readonly PropSpec Broom = new("broom", PropUse.Sweep, "prop_bump_soft", Bone: HandBone);
 
     /// <summary>The props of a building's room, or none for a room not furnished with props yet.</summary>
     public static RoomProps? PropsOf(BuildingID id) => Rooms.GetValueOrDefault(id);
