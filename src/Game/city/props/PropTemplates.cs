@@ -40,6 +40,10 @@ public static class PropTemplates
     public const string FailAnimation = "no";
     public const float ShadowAlpha = 0.18f;
 
+    /// <summary>A loose prop's art (and its shadow below it) draws in front of the room's characters and pieces.</summary>
+    public const int ArtOrder = 5;
+    public const int ShadowOrder = 4;
+
     /// <summary>The dolls' bones a worn or held prop rides.</summary>
     public const string HandBone = "hand_r";
     public const string HeadBone = "head";
@@ -238,7 +242,7 @@ public static class PropTemplates
         var renderer = art.AddComponent<SpriteRenderer>();
         renderer.Sprite = sprite;
         renderer.SortingLayer = GameSortingLayers.BuildingContent;
-        renderer.SortingOrder = 5;
+        renderer.SortingOrder = ArtOrder;
 
         var shadow = new SceneObject("Shadow", root.Transform) { Layer = layer };
         shadow.Transform.LocalPosition = new Vector3(0f, -size.Y / 2f + 0.02f, 0.01f);
@@ -246,7 +250,7 @@ public static class PropTemplates
         var shadowArt = shadow.AddComponent<SpriteRenderer>();
         shadowArt.Sprite = Sprites.Get(ShadowSprite);
         shadowArt.SortingLayer = GameSortingLayers.BuildingContent;
-        shadowArt.SortingOrder = 4;
+        shadowArt.SortingOrder = ShadowOrder;
         shadowArt.Color = new Color(1f, 1f, 1f, ShadowAlpha);
 
         var collider = root.AddComponent<BoxCollider2D>();

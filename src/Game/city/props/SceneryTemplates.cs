@@ -30,8 +30,9 @@ public static class SceneryTemplates
 {
     public const string ArtFolder = PropTemplates.ArtFolder + "scenery/";
     public const string RigFolder = "props/";
-    public const int BodyOrder = 2;
-    public const int DoorOrder = 7;
+    // The pieces sort with the characters and the furniture (order 0), by depth: the characters walk in front.
+    public const int BodyOrder = 0;
+    public const int DoorOrder = 0;
     public const float BeamAlpha = 0.6f;
 
     /// <summary>Height above the floor line a hanging piece hangs from by default (the room's ceiling band).</summary>
@@ -131,15 +132,16 @@ public static class SceneryTemplates
     {
         var root = new SceneObject("Cupboard " + spec.Art, parent);
         root.Transform.LocalPosition = localPosition;
-        var size = Part(root.Transform, "Body", ArtFolder + spec.Art + "_body", BodyOrder, Vector3.Zero, 0f);
+        // Back to front by depth: the body, the props on its shelves, the doors.
+        var size = Part(root.Transform, "Body", ArtFolder + spec.Art + "_body", BodyOrder, new Vector3(0f, 0f, 0.02f), 0f);
         var closedSize = Sprites.Get(ArtFolder + spec.Art + "_door")?.WorldSize ?? size;
         // Both doors turn about the hinge on the front's left edge.
         var hinge = new Vector3(-closedSize.X / 2f, (size.Y - closedSize.Y) / 2f + 0.06f, 0f);
         var closed = new SceneObject("Closed Door", root.Transform);
-        closed.Transform.LocalPosition = hinge;
+        closed.Transform.LocalPosition = hinge with { Z = -0.02f };
         Part(closed.Transform, "Art", ArtFolder + spec.Art + "_door", DoorOrder, Vector3.Zero, 0.5f);
         var open = new SceneObject("Open Door", root.Transform);
-        open.Transform.LocalPosition = hinge with { Y = hinge.Y - 0.1f };
+        open.Transform.LocalPosition = hinge with { Y = hinge.Y - 0.1f, Z = -0.02f };
         open.Transform.LocalScale = new Vector3(0f, 1f, 0f);
         Part(open.Transform, "Art", ArtFolder + spec.Art + "_door_open", DoorOrder, Vector3.Zero, -0.5f);
         var collider = root.AddComponent<BoxCollider2D>();
@@ -160,11 +162,28 @@ public static class SceneryTemplates
             var shelfY = shelf == 0 ? 0.22f : size.Y * 0.5f + 0.04f;
             made.Transform.LocalPosition = new Vector3(0f, shelfY + propSize.Y / 2f, 0f);
             if (view._rigidbody != null) view._rigidbody.IsKinematic = true;
+            StandInside(view);
             // Lost out of the room, it comes back to the floor in front of the cupboard.
             view.SetHome(parent, new Vector3(localPosition.X + 1.4f, 0.6f, 0f));
             shelf++;
         }
         return storage;
+    }
+
+    /// <summary>A prop on a shelf draws among the cupboard's parts, behind its doors, until it is first picked up.</summary>
+    private static void StandInside(PropView view)
+    {
+        var shadow = view.SceneObject.GetComponentInChildren<PropShadowHandler2D>()?.SceneObject.GetComponent<SpriteRenderer>();
+        if (view.Renderer != null) view.Renderer.SortingOrder = BodyOrder;
+        if (shadow != null) shadow.SortingOrder = BodyOrder;
+        Action? taken = null;
+        taken = () =>
+        {
+            view.OnBeginDragging -= taken;
+            if (view.Renderer != null) view.Renderer.SortingOrder = PropTemplates.ArtOrder;
+            if (shadow != null) shadow.SortingOrder = PropTemplates.ShadowOrder;
+        };
+        view.OnBeginDragging += taken;
     }
 
     /// <summary>One sprite of a cupboard, standing on its origin; <paramref name="anchorX"/> -0.5 ends it at the origin, 0.5 starts it there.</summary>
@@ -201,7 +220,7 @@ public static class SceneryTemplates
             var renderer = art.AddComponent<SpriteRenderer>();
             renderer.Sprite = sprite;
             renderer.SortingLayer = GameSortingLayers.BuildingContent;
-            renderer.SortingOrder = 1;
+            renderer.SortingOrder = BodyOrder;
             renderer.Color = new Color(1f, 1f, 1f, BeamAlpha);
             beam.SetActive(false);
             activator._activationObjects.Add(beam);
