@@ -225,6 +225,36 @@ public sealed class SceneryTests : IDisposable
     }
 
     [Fact]
+    public void A_resident_with_no_prop_of_her_own_in_the_room_is_warned_about_once_and_asks_for_nothing()
+    {
+        var warnings = new List<string>();
+        Action<LogLevel, string> listen = (level, text) =>
+        {
+            if (level == LogLevel.Warning && text.StartsWith(PropRequestManager.NoOwnedPropLog, StringComparison.Ordinal)) warnings.Add(text);
+        };
+        Log.Logged += listen;
+        try
+        {
+            RunWithoutHerProp();
+        }
+        finally
+        {
+            Log.Logged -= listen;
+        }
+        Assert.Single(warnings);
+    }
+
+    private void RunWithoutHerProp()
+    {
+        Enter(BuildingID.BURGER);
+        var requests = Scenes.FindFirst<PropRequestManager>()!;
+        // The cheeseburger is the one prop of the room that is hers.
+        requests._propList.RemoveAll(p => p.SceneObject.Name == "Prop cheeseburger");
+        _host.RunSeconds(requests._requestCooldown * 2f + PropRequestManager.FirstRequestDelay + 1f);
+        Assert.False(requests._buildingMainCharacter!.HasPropRequest());
+    }
+
+    [Fact]
     public void The_resident_asks_for_her_own_prop_soon_after_entry_and_again_a_while_after_being_served()
     {
         var entered = Enter(BuildingID.BURGER);

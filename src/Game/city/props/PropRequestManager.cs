@@ -35,7 +35,8 @@ public class PropRequestManager : Behaviour, IPropRequestManager
         ArgumentNullException.ThrowIfNull(character);
         _buildingMainCharacter = character;
         _timeSinceLastRequest = 0f;
-        if (Rng.Value <= _requestChanceOnStart) StartSequence(FirstRequest());
+        // A sure first request draws no random number.
+        if (_requestChanceOnStart >= 1f || Rng.Value <= _requestChanceOnStart) StartSequence(FirstRequest());
     }
 
     private IEnumerator FirstRequest()

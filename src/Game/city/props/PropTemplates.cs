@@ -40,6 +40,10 @@ public static class PropTemplates
     public const string FailAnimation = "no";
     public const float ShadowAlpha = 0.18f;
 
+    /// <summary>A loose prop's art (and its shadow below it) draws in front of the room's characters and pieces.</summary>
+    public const int ArtOrder = 5;
+    public const int ShadowOrder = 4;
+
     /// <summary>The dolls' bones a worn or held prop rides.</summary>
     public const string HandBone = "hand_r";
     public const string HeadBone = "head";
@@ -71,7 +75,6 @@ public static class PropTemplates
             new("soda_can", PropUse.Drink, "prop_bump_can", Disposable: true),
             new("hot_dog", PropUse.Eat, "prop_bump_soft", Consumed: true),
             new("donut", PropUse.Eat, "prop_bump_soft", Consumed: true),
-            new("broom", PropUse.Sweep, "prop_bump_soft", Bone: HandBone),
         ], "chair"),
         [BuildingID.ROLLER] = new RoomProps(
         [
@@ -118,7 +121,6 @@ public static class PropTemplates
             new("milkshake", PropUse.Drink, "prop_bump_soft", Consumed: true),
             new("cookie", PropUse.Eat, "prop_bump_soft", Consumed: true),
             new("cupcake", PropUse.Eat, "prop_bump_soft", Consumed: true),
-            new("broom", PropUse.Sweep, "prop_bump_soft", Bone: HandBone),
         ], "stool"),
         [BuildingID.BASKET] = new RoomProps(
         [
@@ -150,6 +152,9 @@ public static class PropTemplates
             new("bow", PropUse.Wear, "prop_bump_soft", Bone: HeadBone),
         ], "velvet_stool"),
     };
+
+    /// <summary>The broom some rooms keep besides their loose props: it sweeps up around the one using it.</summary>
+    public static readonly PropSpec Broom = new("broom", PropUse.Sweep, "prop_bump_soft", Bone: HandBone);
 
     /// <summary>The props of a building's room, or none for a room not furnished with props yet.</summary>
     public static RoomProps? PropsOf(BuildingID id) => Rooms.GetValueOrDefault(id);
@@ -237,7 +242,7 @@ public static class PropTemplates
         var renderer = art.AddComponent<SpriteRenderer>();
         renderer.Sprite = sprite;
         renderer.SortingLayer = GameSortingLayers.BuildingContent;
-        renderer.SortingOrder = 5;
+        renderer.SortingOrder = ArtOrder;
 
         var shadow = new SceneObject("Shadow", root.Transform) { Layer = layer };
         shadow.Transform.LocalPosition = new Vector3(0f, -size.Y / 2f + 0.02f, 0.01f);
@@ -245,7 +250,7 @@ public static class PropTemplates
         var shadowArt = shadow.AddComponent<SpriteRenderer>();
         shadowArt.Sprite = Sprites.Get(ShadowSprite);
         shadowArt.SortingLayer = GameSortingLayers.BuildingContent;
-        shadowArt.SortingOrder = 4;
+        shadowArt.SortingOrder = ShadowOrder;
         shadowArt.Color = new Color(1f, 1f, 1f, ShadowAlpha);
 
         var collider = root.AddComponent<BoxCollider2D>();

@@ -175,11 +175,11 @@ PIECES = {
 def pieces():
     for name, (w, h, grads, body) in PIECES.items():
         SIZES[name] = write(name, w, h, body, grads)
-    # The mirror ball's light beams: soft coloured cones, no outline.
+    # The mirror ball's light beams: coloured cones fading out, no outline (drawn see-through by the room).
     for i, c in enumerate(["#FF8FC8", "#8FD3FF", "#FFE08A"]):
         with open(os.path.join(ART, f"light_beam{i+1}.svg"), "w") as f:
             f.write(f'<svg xmlns="http://www.w3.org/2000/svg" width="160" height="520" viewBox="0 0 160 520"><defs>'
-                    f'<linearGradient id="b" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="{c}" stop-opacity="0.75"/>'
+                    f'<linearGradient id="b" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="{c}" stop-opacity="1"/>'
                     f'<stop offset="1" stop-color="{c}" stop-opacity="0"/></linearGradient></defs>'
                     f'<path d="M70 0 L90 0 L160 520 L0 520 Z" fill="url(#b)"/></svg>')
 
