@@ -49,7 +49,7 @@ public static class WindowBench
         var warm = StartFigure(output, emptyCache: false);
         var cold = StartFigure(output, emptyCache: true);
 
-        string[] head = ["scene", "frames", "cpu med", "cpu p99", "slowest", "at s", ">20ms", "batches", "fill", "B/frame", "rss MB", "tex MB", "heap MB"];
+        string[] head = ["scene", "frames", "cpu med", "cpu p99", "slowest", "at s", ">20ms", "batches", "fill", "B/frame", "rss MB", "anon MB", "tex MB", "heap MB"];
         var table = new List<string[]> { head };
         table.AddRange(rows);
         var widths = new int[head.Length];
@@ -61,7 +61,7 @@ public static class WindowBench
             output.WriteLine("  " + string.Join("  ", cells));
         }
         output.WriteLine($"  cpu in ms per frame (the world's step with drawing); slowest = slowest step after the scene's curtain opened");
-        output.WriteLine($"  at the scene's end: rss = resident memory, tex = sprite textures held, heap = managed heap at the last collection");
+        output.WriteLine($"  at the scene's end: rss = resident memory (anon = its anonymous part, which file pages the system may drop do not sway), tex = sprite textures held, heap = managed heap at the last collection");
         output.WriteLine($"  first lobby frame in the scenes run: {firstLobby ?? "?"} ms after the process started");
         output.WriteLine($"  cold start to the first lobby frame: warm {warm}, empty bake cache {cold} (median of {StartRuns} runs, ms from spawn)");
         output.WriteLine($"  peak resident memory after every interior: {peak ?? "?"} MB");
@@ -415,7 +415,8 @@ public static class WindowBench
                 cpu[Math.Min(n - 1, n * 99 / 100)].ToString("F2", inv), cpu[^1].ToString("F1", inv),
                 _at[slowest].ToString("F1", inv), over.ToString(inv), batches[n / 2].ToString(inv),
                 fill[n / 2].ToString("F2", inv), (counted == 0 ? 0 : bytes / (double)counted).ToString("F0", inv),
-                ResidentMb().ToString("F0", inv), textures.ToString("F0", inv), heap.ToString("F0", inv)));
+                ResidentMb().ToString("F0", inv), (StatusMb("RssAnon:") ?? 0).ToString("F0", inv), textures.ToString("F0", inv),
+                heap.ToString("F0", inv)));
             for (int i = 0, told = 0; i < n && told < 12; i++)
                 if (_cpu[i] > SlowFrameMs && ++told > 0)
                     Emit($"slow\t{scene} at {_at[i]:F2} s: {_cpu[i]:F1} ms, {_bytes[i]} B");

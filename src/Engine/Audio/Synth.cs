@@ -40,9 +40,14 @@ public static partial class Synth
         double secondsPerBeat = 60.0 / score.Bpm;
         double totalBeats = (double)score.Bars * score.BeatsPerBar;
         // Rendered in a scratch buffer of the thread's, kept at 16 bits: a music loop is long, and its float
-        // samples would double what it holds for the life of the process.
-        if (_musicScratch == null || _musicScratch.Length < total) _musicScratch = new float[total];
-        Span<float> data = _musicScratch.AsSpan(0, total);
+        // samples would double what it holds for the life of the process. The buffer serves the loops rendered
+        // one after the other and is the collector's once the thread renders no more.
+        if (_musicScratch?.TryGetTarget(out var scratch) != true || scratch!.Length < total)
+        {
+            scratch = new float[total];
+            _musicScratch = new WeakReference<float[]>(scratch);
+        }
+        Span<float> data = scratch.AsSpan(0, total);
         data.Clear();
         for (int t = 0; t < score.Tracks.Count; t++)
         {
@@ -76,7 +81,7 @@ public static partial class Synth
         return AudioClip.WrapPcm16(score.Name, data, 1);
     }
 
-    [ThreadStatic] private static float[]? _musicScratch;
+    [ThreadStatic] private static WeakReference<float[]>? _musicScratch;
 
     /// <summary>
     /// Adds one layer into <paramref name="dst"/> from frame <paramref name="start"/>: the gate lasts

@@ -234,7 +234,7 @@ public sealed class CharacterAutoInteractionHandler
             yield return cooldown.For(Rng.Range(_minCooldown, _maxCooldown));
             if (Onboarding.Running) continue;
             if (_characterBehaviour == null) yield break;
-            if (Check()) yield return Wait.Seconds(FoundPause);
+            if (Check()) yield return cooldown.For(FoundPause);
         }
     }
 

@@ -139,10 +139,11 @@ public sealed class Hand : Behaviour, IOnboardingHand
     /// <summary>One "click", then 0.75 s; repeated while <paramref name="looping"/>.</summary>
     public IEnumerator Click(bool looping)
     {
+        var pause = Wait.Seconds(0.75f);
         do
         {
             PlayGesture(ClickAnimation);
-            yield return Wait.Seconds(0.75f);
+            yield return pause;
         } while (looping);
     }
 
