@@ -5,11 +5,10 @@ namespace Glimmet.Game.Tests;
 /// <summary>A settled scene's frames make no garbage: characters walking, stepping and idling included.</summary>
 public sealed class SteadyFrameAllocationTests
 {
-    private const int Window = 30;
+    private const int Window = 60;
 
-    // The fewest bytes in one of twelve windows of frames: the occasional request-timer pass (which saves) and the
-    // characters' changes of animation (each a new track entry, about one a second in a room of three) land in some
-    // windows, the per-frame work lands in all of them.
+    // The fewest bytes in one of three windows of frames: the occasional request-timer pass (which saves) lands in
+    // one window at most, the per-frame work lands in all of them.
     [Theory]
     [InlineData(ScenesManager.CityMenu)]
     [InlineData("BurgerInterior")]
@@ -24,7 +23,7 @@ public sealed class SteadyFrameAllocationTests
             HeadlessGame.KeepRoomsQuiet();
             host.RunSeconds(3f);
             var least = long.MaxValue;
-            for (var i = 0; i < 12 && least > 0; i++)
+            for (var i = 0; i < 3 && least > 0; i++)
             {
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 host.RunFrames(Window);
