@@ -152,34 +152,20 @@ public class BasketTutorialTests
         using var run = new BasketRun(4);
         run.WaitRunning();
         var c = run.Controller;
-        BasketCaseObject? hoop = null;
-        Assert.True(run.Host.RunUntil(() =>
-        {
-            foreach (var tile in run.Track.Tiles)
-            foreach (var s in tile.GetObjectSkills)
-                if (s is BasketCaseObject { PlayerInRange: true } b) { hoop = b; return true; }
-            return false;
-        }, 40f), "the doll never reached a hoop");
+        var hoop = run.WaitForHoop();
         var stars = run.HalfStars;
-        Assert.True(run.Host.RunUntil(() => hoop!.ButtonShown, 3f));
-        hoop!.OnPress();
+        Assert.True(run.Host.RunUntil(() => hoop.ButtonShown, 3f));
+        hoop.OnPress();
         Assert.True(run.Host.RunUntil(() => c.CounterPoints > 0, 3f), "the shot scored no points on a match");
         Assert.Equal(2, c.CounterPoints);
         Assert.True(run.Host.RunUntil(() => !hoop.PlayerInRange, 10f));
         Assert.Equal(stars, run.HalfStars);
 
         // The next hoop is passed without a tap.
-        BasketCaseObject? next = null;
-        Assert.True(run.Host.RunUntil(() =>
-        {
-            foreach (var tile in run.Track.Tiles)
-            foreach (var s in tile.GetObjectSkills)
-                if (s is BasketCaseObject { PlayerInRange: true } b && !ReferenceEquals(b, hoop)) { next = b; return true; }
-            return false;
-        }, 60f), "the doll never reached a second hoop");
+        var next = run.WaitForHoop(except: hoop, seconds: 60f);
         var hitsBefore = c.Hits;
         var starsBefore = run.HalfStars;
-        Assert.True(run.Host.RunUntil(() => !next!.PlayerInRange, 10f));
+        Assert.True(run.Host.RunUntil(() => !next.PlayerInRange, 10f));
         Assert.Equal(starsBefore - 1 - (c.Hits - hitsBefore), run.HalfStars);
     }
 
