@@ -231,10 +231,6 @@ public static class BasketGameScene
         var normal = doll.AddComponent<BoxCollider>();
         normal.Size = new Vector3(0.6f, 1.4f, 0.4f);
         normal.Center = new Vector3(0f, 0.72f, 0f);
-        var roll = doll.AddComponent<BoxCollider>();
-        roll.Size = new Vector3(0.6f, 0.55f, 0.4f);
-        roll.Center = new Vector3(0f, 0.3f, 0f);
-        roll.Enabled = false;
 
         var view = new SceneObject("Doll View", doll.Transform) { Layer = doll.Layer };
         view.SetActive(false);
@@ -266,7 +262,6 @@ public static class BasketGameScene
 
         var player = doll.AddComponent<PlayerController>();
         player.NormalCollider = normal;
-        player.RollCollider = roll;
         player.PlayerAnimations = anims;
         player.HandBone = hand.Transform;
         player.CoreTrail = core;

@@ -37,7 +37,7 @@ public class BasketMovesTests
             _ => c.IsPlayerJumping ? Effect.Jump : c.IsPlayerRolling ? Effect.Slide : Effect.Nothing,
         };
         Assert.Equal(expected, actual);
-        if (expected == Effect.Slide) Assert.True(run.Doll.IsRolling, "the sliding collider is not on");
+        if (expected == Effect.Slide) Assert.True(run.Doll.IsRolling && run.Doll.NormalCollider!.Size.Y < 0.6f, "the box did not take its sliding shape");
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public class BasketMovesTests
         c.DoJump();
         Assert.False(c.IsPlayerRolling);
         Assert.False(run.Doll.IsRolling);
-        Assert.True(run.Doll.NormalCollider!.Enabled);
+        Assert.True(run.Doll.NormalCollider!.Size.Y > 1f, "the standing box did not come back");
     }
 
     [Fact]
@@ -200,5 +200,39 @@ public class BasketMovesTests
         var collision = new Collision(run.Doll.NormalCollider!, [new ContactPoint(Vector3.Zero, normal, box, run.Doll.NormalCollider!)], Vector3.Zero);
         BasketTilesProbe.Touch(o, collision);
         Assert.Equal(avoided ? 0 : 1, hits);
+    }
+}
+
+/// <summary>A trigger zone that counts the doll's enters and exits.</summary>
+public sealed class ZoneProbe : Behaviour
+{
+    public int Enters, Exits;
+    protected override void OnTriggerEnter(Collider other) => Enters++;
+    protected override void OnTriggerExit(Collider other) => Exits++;
+}
+
+public class BasketBodyTests
+{
+    [Fact]
+    public void A_slide_and_its_end_inside_a_zone_raise_no_exit_and_no_second_enter()
+    {
+        using var run = new BasketRun(6);
+        run.WaitRunning();
+        run.Controller.Parallax!.ChangeSpeed(0f);
+        run.Host.World.MakeCurrent();
+        var zone = new SceneObject("Probe Zone") { Layer = BasketTiles.ZoneLayer };
+        zone.Transform.Position = new Vector3(0f, 0f, 0f);
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(3f, 3f, 3f);
+        box.Center = new Vector3(0f, 1.5f, 0f);
+        var probe = zone.AddComponent<ZoneProbe>();
+        run.Host.RunSeconds(0.2f);
+        Assert.Equal(1, probe.Enters);
+        run.Controller.DoRoll();
+        run.Host.RunSeconds(1.3f);
+        Assert.False(run.Doll.IsRolling, "the slide never ended");
+        Assert.Equal(1, probe.Enters);
+        Assert.Equal(0, probe.Exits);
     }
 }
