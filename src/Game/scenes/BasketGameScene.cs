@@ -271,6 +271,7 @@ public static class BasketGameScene
         {
             var r = new SceneObject("Landing Dust", p).AddComponent<SpriteRenderer>();
             r.Sprite = Sprites.Get("basket/dust");
+            r.Color = new Color(1f, 1f, 1f, 0.7f);
             r.SortingOrder = 3;
             return r.SceneObject;
         });

@@ -195,3 +195,27 @@ internal static class BasketTouch
 {
     public static void Enter(Gem gem, Collider other) => gem.ReceiveTrigger(other);
 }
+
+public class BasketShieldTests
+{
+    [Fact]
+    public void An_opened_shield_grows_in_blinks_and_shrinks_away_then_reports_its_end()
+    {
+        using var run = new BasketRun();
+        run.Host.World.MakeCurrent();
+        var obj = new SceneObject("Shield");
+        new SceneObject("Bubble", obj.Transform);
+        var shield = obj.AddComponent<Glimmet.Game.GameSpecific.Shield>();
+        var ended = 0;
+        shield.OnShieldEnd.AddListener(() => ended++);
+        run.Host.RunFrames(2);
+        Assert.False(obj.ActiveSelf, "a shield starts hidden");
+        shield.OpenShield(2f);
+        run.Host.RunSeconds(1.1f);
+        Assert.True(obj.ActiveSelf);
+        Assert.Equal(1f, obj.Transform.LocalScale.X, 2);
+        run.Host.RunSeconds(1f + 0.75f * 2f + 0.75f + 1.2f);
+        Assert.Equal(1, ended);
+        Assert.False(obj.ActiveSelf);
+    }
+}

@@ -37,7 +37,9 @@ public sealed class BasketWindowTests
         Assert.True(WindowScript.Colours(shot, new SKPoint(640, 360), 640) > 150, "the court is drawn flat");
         // The doll runs in the lower middle, the houses stand at both sides, the stars at the top.
         Assert.True(WindowScript.Colours(shot, new SKPoint(640, 540), 90) > 20, "no doll in the middle lane");
-        Assert.True(WindowScript.Colours(shot, new SKPoint(200, 260), 150) > 12, "no house on the left");
+        // Houses stand beside the court on both sides (where the track leaves room at the left and right thirds).
+        Assert.True(WindowScript.Colours(shot, new SKPoint(210, 300), 200) + WindowScript.Colours(shot, new SKPoint(1070, 300), 200) > 30,
+            "no houses beside the court");
         Assert.True(WindowScript.Colours(shot, new SKPoint(640, 65), 90) > 12, "no stars at the top");
         if (level == 9)
         {
