@@ -29,6 +29,7 @@ public static class MinigameBench
         FreeDance(output);
         Fashion(output);
         Workshop(output);
+        Basket(output);
         InCity(output, "level selection PAINT", host =>
         {
             var games = PopupManager.Get!.Open<PlayGamesPopupController>()!;
@@ -203,6 +204,27 @@ public static class MinigameBench
             frame++;
         }
         Measure(output, host, "Workshop three customers", Keep, 60);
+    }
+
+    /// <summary>The basket run on its first match level, swiping from lane to lane while the track runs.</summary>
+    private static void Basket(TextWriter output)
+    {
+        const int matchLevel = 9;
+        using var run = new BenchGame("basket", null);
+        var host = run.Host;
+        SkillsManager.Get!.SetCurrentPlayingLevel(GameId.BASKET, matchLevel);
+        ScenesManager.Get.LoadScene(BasketGameScene.Name);
+        if (!host.RunUntil(() => BenchGame.Settled(BasketGameScene.Name), 30f)) throw new InvalidOperationException("the basket run never settled");
+        var controller = host.World.Services.Get<Minigame>() as Glimmet.Game.Basket.BasketController
+                         ?? throw new InvalidOperationException("no basket controller");
+        if (!host.RunUntil(() => controller.Started, 10f)) throw new InvalidOperationException("the basket run never started");
+        var frame = 0;
+        void Swipe()
+        {
+            // Every second the doll changes lane, back and forth.
+            if (frame++ % 60 == 0) controller.MovePlayer(frame / 60 % 4 < 2 ? 1 : -1);
+        }
+        Measure(output, host, "BasketGame match", Swipe, 60);
     }
 
     private static void InCity(TextWriter output, string name, Action<HeadlessHost> open, int warmFrames = 60)

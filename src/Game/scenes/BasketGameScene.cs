@@ -36,7 +36,7 @@ public static class BasketGameScene
         camera.Orthographic = false;
         camera.FieldOfView = FieldOfView;
         camera.FarClip = 200f;
-        camera.BackgroundColor = Color.FromHex("#BFE7FF");
+        camera.BackgroundColor = Color.FromHex("#FFE3F1");
         camera.CullingMask = Interface.SceneCullingMask;
         camera.SortByDistanceOnly = true;
         shake.Cam = camera;
@@ -44,8 +44,8 @@ public static class BasketGameScene
 
         var sky = new SceneObject("Sky").AddComponent<SpriteRenderer>();
         sky.Sprite = Sprites.Get("basket/sky");
-        sky.Transform.Position = new Vector3(0f, 14f, 120f);
-        sky.Transform.LocalScale = new Vector3(32f);
+        sky.Transform.Position = new Vector3(0f, 6f, 130f);
+        sky.Transform.LocalScale = new Vector3(44f);
         sky.SortingOrder = -100;
 
         // Lights: a soft sun and the match's two spots.
@@ -63,6 +63,7 @@ public static class BasketGameScene
             spot.Intensity = 1.4f;
             spot.Range = 14f;
             spot.SpotAngle = 30f;
+            spot.GlowStrength = 0.1f;
             spot.Transform.Position = new Vector3(i == 0 ? -4f : 4f, 7f, -2f);
             spot.SceneObject.SetActive(false);
             spots[i] = spot;
@@ -230,10 +231,6 @@ public static class BasketGameScene
         var normal = doll.AddComponent<BoxCollider>();
         normal.Size = new Vector3(0.6f, 1.4f, 0.4f);
         normal.Center = new Vector3(0f, 0.72f, 0f);
-        var roll = doll.AddComponent<BoxCollider>();
-        roll.Size = new Vector3(0.6f, 0.55f, 0.4f);
-        roll.Center = new Vector3(0f, 0.3f, 0f);
-        roll.Enabled = false;
 
         var view = new SceneObject("Doll View", doll.Transform) { Layer = doll.Layer };
         view.SetActive(false);
@@ -265,7 +262,6 @@ public static class BasketGameScene
 
         var player = doll.AddComponent<PlayerController>();
         player.NormalCollider = normal;
-        player.RollCollider = roll;
         player.PlayerAnimations = anims;
         player.HandBone = hand.Transform;
         player.CoreTrail = core;
@@ -275,6 +271,7 @@ public static class BasketGameScene
         {
             var r = new SceneObject("Landing Dust", p).AddComponent<SpriteRenderer>();
             r.Sprite = Sprites.Get("basket/dust");
+            r.Color = new Color(1f, 1f, 1f, 0.7f);
             r.SortingOrder = 3;
             return r.SceneObject;
         });
@@ -349,14 +346,14 @@ public static class BasketGameScene
     {
         var board = new SceneObject("Scoreboard", parent) { Layer = ui };
         var pin = MinigameHud.Pin(board, PositionRelativeToDeviceBounds.AnchorX.Left, PositionRelativeToDeviceBounds.AnchorY.Top, new Vector3(2.77f, -0.75f, 0f));
-        var art = MinigameHud.UISprite("Board", board.Transform, "basket/scoreboard", ui, 4, 1.3f);
+        var art = MinigameHud.UISprite("Board", board.Transform, "basket/scoreboard", ui, 4, 0.95f);
         art.Transform.LocalPosition = Vector3.Zero;
-        var timer = MinigameHud.Label("Clock", board.Transform, ui, new Vector3(-0.7f, 0f, 0f), 0.55f, Color.FromHex("#FFF3C9"));
+        var timer = MinigameHud.Label("Clock", board.Transform, ui, new Vector3(-0.5f, 0f, 0f), 0.45f, Color.FromHex("#FFF3C9"));
         timer.Text = "00:00";
         clock = board.AddComponent<Cronometro>();
         clock.TimerText = timer;
         var pointsObj = new SceneObject("Points", board.Transform) { Layer = ui };
-        var label = MinigameHud.Label("Points Label", pointsObj.Transform, ui, new Vector3(0.9f, 0f, 0f), 0.6f, Color.FromHex("#FFD36B"));
+        var label = MinigameHud.Label("Points Label", pointsObj.Transform, ui, new Vector3(0.75f, 0f, 0f), 0.5f, Color.FromHex("#FFD36B"));
         points = pointsObj.AddComponent<CounterChestBalls>();
         points.Counter = label;
         pointsObj.SetActive(false);

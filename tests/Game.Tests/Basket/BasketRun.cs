@@ -54,6 +54,20 @@ internal sealed class BasketRun : IDisposable
         return Scenes.FindFirst<FinishScreenController>()!;
     }
 
+    /// <summary>Runs until the doll is inside a hoop's trigger (other than <paramref name="except"/>) and returns it.</summary>
+    public BasketCaseObject WaitForHoop(BasketCaseObject? except = null, float seconds = 40f)
+    {
+        BasketCaseObject? hoop = null;
+        Assert.True(Host.RunUntil(() =>
+        {
+            foreach (var tile in Track.Tiles)
+            foreach (var s in tile.GetObjectSkills)
+                if (s is BasketCaseObject { PlayerInRange: true } b && !ReferenceEquals(b, except)) { hoop = b; return true; }
+            return false;
+        }, seconds), "the doll never reached a hoop");
+        return hoop!;
+    }
+
     /// <summary>Taps the screen where the main (perspective) camera shows a world point.</summary>
     public void TapWorld(Vector3 world)
     {

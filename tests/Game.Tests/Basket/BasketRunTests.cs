@@ -75,25 +75,12 @@ public class BasketEndingTests
 
 public class BasketHoopTests
 {
-    private static BasketCaseObject NextHoop(BasketRun run)
-    {
-        BasketCaseObject? hoop = null;
-        Assert.True(run.Host.RunUntil(() =>
-        {
-            foreach (var tile in run.Track.Tiles)
-            foreach (var s in tile.GetObjectSkills)
-                if (s is BasketCaseObject { PlayerInRange: true } b) { hoop = b; return true; }
-            return false;
-        }, 40f), "the doll never reached a hoop");
-        return hoop!;
-    }
-
     [Fact]
     public void Tapping_the_action_button_throws_once_and_scores_while_a_second_tap_in_flight_is_ignored()
     {
         using var run = new BasketRun(3);
         run.WaitRunning();
-        var hoop = NextHoop(run);
+        var hoop = run.WaitForHoop();
         Assert.True(run.Host.RunUntil(() => hoop.ButtonShown, 3f), "the action button never showed");
         Assert.True(run.Doll.IsPreventingMovements && run.Doll.IsPreventingJump);
         var stars = run.HalfStars;

@@ -20,6 +20,7 @@ public sealed class GameLayersTests : IDisposable
         [
             GameLayers.Character, GameLayers.Props, GameLayers.Furniture, GameLayers.CharactersPopup, GameLayers.Player,
             GameLayers.Inmune, GameLayers.TransparentCapture, GameLayers.SkinUI, GameLayers.CharacterLimits, GameLayers.PropsFloor,
+            GameLayers.RunnerObstacles, GameLayers.RunnerFloor,
         ];
         Assert.Equal(expected, Enumerable.Range(8, expected.Length).Select(Layers.LayerToName));
         Assert.Equal(5, Layers.NameToLayer(GameLayers.UI));

@@ -177,10 +177,10 @@ public static class BasketTiles
         hoop.BasketSkillRequired = skill;
         if (area != BasketArea.Area.END_SHOOT)
         {
-            var button = ButtonBuilder.Make("Action Button", obj.Transform, "basket/action_button", new Vector3(-x * 0.55f, 1.9f, -1.5f), 0.9f, 10, uiLayer: false);
+            var button = ButtonBuilder.Make("Action Button", obj.Transform, "basket/action_button", new Vector3(-x * 0.6f, 1.7f, -1.5f), 0.55f, 10, uiLayer: false);
             // Tapped through the perspective camera: a box the pointer's ray can hit.
             if (button.GetComponent<BoxCollider2D>() is { } flat) flat.Enabled = false;
-            button.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(1.3f, 1.3f, 0.2f);
+            button.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 0.2f);
             SetLayer(button.Transform, Layers.Default);
             hoop.AppDefault = button;
         }

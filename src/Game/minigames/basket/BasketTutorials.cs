@@ -160,8 +160,19 @@ public static class BasketTutorialHand
             Log.Error("<color=orange>BasketTutorial</color>: no tutorial hand to show the gesture", owner);
             return null;
         }
-        obj!.SetActive(true);
+        // The hand is drawn by the interface camera, over the middle of the screen.
+        var ui = Layers.NameToLayer(GameLayers.UI);
+        ToInterface(obj!.Transform, ui);
+        if (hand._parentSwipe != null) ToInterface(hand._parentSwipe, ui);
+        obj.SetActive(true);
         return hand;
+    }
+
+    private static void ToInterface(Transform t, int ui)
+    {
+        t.SceneObject.Layer = ui;
+        if (t.SceneObject.GetComponent<SpriteRenderer>() is { } r) r.SortingLayer = GameSortingLayers.UI;
+        foreach (var child in t.Children) ToInterface(child, ui);
     }
 
     public static void Drop(Hand? hand)

@@ -76,6 +76,13 @@ public class PlayerAnimations : Behaviour
         _improvedSlide = BasketSkills.Has(BasketSkill.Basket.SLIDE_IMPROVED);
     }
 
+    /// <summary>Sets the improved lane changes and slides directly (as owning their skills does).</summary>
+    public void SetImprovements(bool move, bool slide)
+    {
+        _improvedMove = move;
+        _improvedSlide = slide;
+    }
+
     /// <summary>Re-reads the owned skills (the level can change before the doll starts).</summary>
     public void ReadSkills() => OnStart();
 

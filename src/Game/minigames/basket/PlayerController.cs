@@ -17,12 +17,19 @@ public class PlayerController : Behaviour
     private bool _isGround = true;
     private bool _isInvencible;
     private SequenceHandle? _invencibleRoutine;
+    private bool _rolling;
+    private Vector3 _normalSize, _normalCenter;
 
     public bool IsPreventingMovements { get; set; }
     public bool IsPreventingJump { get; set; }
     public PlayerAnimations? PlayerAnimations { get; set; }
-    public BoxCollider? RollCollider { get; set; }
+    /// <summary>
+    /// The doll's one box. A slide reshapes it to <see cref="RollSize"/> instead of switching to a second collider,
+    /// so a slide inside a hoop, a step or over a gem raises no trigger exit and enter.
+    /// </summary>
     public BoxCollider? NormalCollider { get; set; }
+    public Vector3 RollSize { get; set; } = new(0.6f, 0.55f, 0.4f);
+    public Vector3 RollCenter { get; set; } = new(0f, 0.3f, 0f);
     /// <summary>Degrees; read only by <see cref="CheckIfObjectAvoided"/>.</summary>
     public float ContactThreshold { get; set; } = 80f;
     public Vector3 Gravity { get; set; } = new(0f, -11f, 0f);
@@ -38,7 +45,8 @@ public class PlayerController : Behaviour
     public bool GravityWorks => _gravityWorks;
     public bool IsInvencible() => _isInvencible;
     public Rigidbody3D? Body => _rb;
-    public bool IsRolling => RollCollider is { Enabled: true };
+    /// <summary>The box has its sliding shape.</summary>
+    public bool IsRolling => _rolling;
 
     protected override void OnCreate()
     {
@@ -48,8 +56,12 @@ public class PlayerController : Behaviour
 
     protected override void OnStart()
     {
-        if (RollCollider != null) RollCollider.Enabled = false;
-        if (NormalCollider != null) NormalCollider.Enabled = true;
+        if (NormalCollider != null)
+        {
+            NormalCollider.Enabled = true;
+            _normalSize = NormalCollider.Size;
+            _normalCenter = NormalCollider.Center;
+        }
         _initPos = Transform.Position.Y;
     }
 
@@ -97,11 +109,13 @@ public class PlayerController : Behaviour
 
     public bool IsInmune => SceneObject.Layer == Layers.NameToLayer(GameLayers.Inmune);
 
-    /// <summary>The sliding collider on (and the normal one off), or back.</summary>
+    /// <summary>The box takes its sliding shape, or its standing shape back.</summary>
     public void Roll(bool enable)
     {
-        if (RollCollider != null) RollCollider.Enabled = enable;
-        if (NormalCollider != null) NormalCollider.Enabled = !enable;
+        if (enable == _rolling || NormalCollider == null) return;
+        _rolling = enable;
+        NormalCollider.Size = enable ? RollSize : _normalSize;
+        NormalCollider.Center = enable ? RollCenter : _normalCenter;
     }
 
     public void PlayerHits()

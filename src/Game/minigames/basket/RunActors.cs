@@ -398,6 +398,9 @@ namespace Glimmet.Game.GameSpecific
 
         public void OpenShield(float duration)
         {
+            // The shield hides itself when it starts: it is shown (at scale zero) so that its sequences can run.
+            Transform.LocalScale = Vector3.Zero;
+            SceneObject.SetActive(true);
             ResetAll();
             _opened = StartSequence(ShieldRoutine(duration));
         }

@@ -430,7 +430,10 @@ public class CollisionObject : Behaviour
         foreach (var s in _sprites) _fades.Add(s.ColorBlend(s.Color.WithAlpha(alpha), time, CodeAnimation.CurveType.IN_OUT_SINE));
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => ReceiveContact(collision);
+
+    /// <summary>A physics contact with the obstacle: a hit unless it came from above on a hurdle.</summary>
+    public void ReceiveContact(Collision collision)
     {
         if (_endGame || collision == null || !collision.Collider.SceneObject.CompareTag(Tutorial.PlayerTag)) return;
         if (UpperCollision && CheckIfObjectAvoided(collision)) return;

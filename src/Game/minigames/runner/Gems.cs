@@ -51,7 +51,10 @@ public class Gem : Behaviour
         Transform.LocalScale = Vector3.One;
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => ReceiveTrigger(other);
+
+    /// <summary>A collider entered the gem's trigger: a "Player" collider picks it up.</summary>
+    public void ReceiveTrigger(Collider other)
     {
         // One pickup per placement, however many of the player's colliders touch it.
         if (_picked || other == null || !other.SceneObject.CompareTag(PlayerTag)) return;

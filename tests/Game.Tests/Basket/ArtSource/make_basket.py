@@ -52,11 +52,11 @@ def main():
     write("magnet", 80, 80, f'<circle cx="40" cy="40" r="36" fill="#FFFFFF" opacity="0.7" {STROKE}/><path d="M20 22 L20 44 Q20 62 40 62 Q60 62 60 44 L60 22 L48 22 L48 44 Q48 50 40 50 Q32 50 32 44 L32 22 Z" fill="#FF6F91" {STROKE}/>')
     write("star", 80, 80, f'<circle cx="40" cy="40" r="36" fill="#FFFFFF" opacity="0.7" {STROKE}/><path d="M40 12 L48 32 L68 32 L52 45 L58 66 L40 53 L22 66 L28 45 L12 32 L32 32 Z" fill="#FFD36B" {STROKE}/>')
     write("double", 80, 80, f'<circle cx="40" cy="40" r="36" fill="#FFFFFF" opacity="0.7" {STROKE}/><text x="40" y="52" font-family="sans-serif" font-weight="bold" font-size="32" text-anchor="middle" fill="#7FD1B9" stroke="{PLUM}" stroke-width="2">x2</text>')
-    write("mark", 120, 120, f'<circle cx="60" cy="60" r="52" fill="#FF8FC8" opacity="0.35" stroke="#FF6F91" stroke-width="6"/><circle cx="60" cy="60" r="22" fill="#FF6F91" opacity="0.6"/>')
+    write("mark", 120, 120, f'<circle cx="60" cy="60" r="52" fill="#FF8FC8" fill-opacity="0.35" stroke="#FF6F91" stroke-width="6"/><circle cx="60" cy="60" r="22" fill="#FF6F91"/>')
     write("action_button", 130, 130, f'<circle cx="65" cy="65" r="58" fill="url(#a)" {STROKE}/><circle cx="65" cy="60" r="26" fill="url(#ab)" {STROKE}/><path d="M40 60 L90 60 M65 34 L65 86" stroke="{PLUM}" stroke-width="3"/>', grad("a", "#FFE3F1", "#FF9FC8") + grad("ab", "#FFC79A", "#FF9A57"))
     write("scoreboard", 300, 130, f'<rect x="6" y="6" width="288" height="118" rx="20" fill="url(#s)" {STROKE}/><rect x="24" y="24" width="252" height="82" rx="14" fill="#4B2A5C" opacity="0.85"/>', grad("s", "#C9A7F2", "#8F6BC9"))
     write("spot_pool", 200, 200, '<defs><radialGradient id="p"><stop offset="0" stop-color="#FFF9D6" stop-opacity="0.85"/><stop offset="1" stop-color="#FFF9D6" stop-opacity="0"/></radialGradient></defs><circle cx="100" cy="100" r="98" fill="url(#p)"/>')
-    write("dust", 80, 40, '<ellipse cx="40" cy="24" rx="36" ry="14" fill="#FFFFFF" opacity="0.7"/>')
+    write("dust", 80, 40, '<ellipse cx="40" cy="24" rx="36" ry="14" fill="#FFFFFF"/>')
     write("sky", 400, 200, '<rect width="400" height="200" fill="url(#y)"/><circle cx="80" cy="60" r="26" fill="#FFFFFF" opacity="0.8"/><circle cx="104" cy="56" r="20" fill="#FFFFFF" opacity="0.8"/><circle cx="300" cy="90" r="22" fill="#FFFFFF" opacity="0.8"/>', grad("y", "#BFE7FF", "#FFE3F1"))
 
 
