@@ -111,8 +111,9 @@ internal sealed class Lifecycle
         var children = obj.Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            var child = children[i].SceneObject;
-            if (child.ActiveSelf) DeactivateTree(child);
+            // A child switched off by a disable hook higher up in this same pass is still live: it is visited too
+            // (disabling is a no-op for what is not live), or its colliders and frame hooks would stay registered.
+            DeactivateTree(children[i].SceneObject);
         }
     }
 

@@ -6,6 +6,33 @@ public sealed class QueryTests : PhysicsFixture
 {
     private static readonly Ray AlongX = new(Vector3.Zero, Vector3.UnitX);
 
+    /// <summary>Switches its child off while its own object is being switched off.</summary>
+    private sealed class HidesChildOnDisable : Behaviour
+    {
+        public SceneObject? Child;
+        protected internal override void OnDisable() => Child?.SetActive(false);
+    }
+
+    [Fact]
+    public void A_child_switched_off_while_its_parent_is_switched_off_leaves_no_collider_behind()
+    {
+        var parent = At("parent", Vector3.Zero, 0);
+        var child = Box("child", new Vector3(3, 0, 0), Vector3.One);
+        child.Transform.SetParent(parent.Transform, worldPositionStays: true);
+        parent.AddComponent<HidesChildOnDisable>().Child = child.SceneObject;
+        Assert.True(Physics.Raycast(AlongX, 100f, Physics.DefaultRaycastLayers, out _));
+
+        parent.SetActive(false);
+        Assert.False(child.Live);
+        Assert.False(Physics.Raycast(AlongX, 100f, Physics.DefaultRaycastLayers, out _));
+
+        parent.SetActive(true);
+        Assert.False(Physics.Raycast(AlongX, 100f, Physics.DefaultRaycastLayers, out _));
+        child.SceneObject.SetActive(true);
+        Assert.True(Physics.Raycast(AlongX, 100f, Physics.DefaultRaycastLayers, out var hit));
+        Assert.Equal("child", hit.SceneObject.Name);
+    }
+
     [Fact]
     public void Raycast3DFindsNearestAllSortedAndHonoursMasks()
     {

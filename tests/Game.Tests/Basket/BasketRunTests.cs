@@ -89,9 +89,9 @@ public class BasketHoopTests
         run.Host.RunSeconds(0.3f);
         var sp = run.Controller.MainCamera!.WorldToScreenPoint(b.Transform.Position);
         run.Host.World.MakeCurrent();
-        Assert.Equal(b.SceneObject.Name, PointerSystem.Of(run.Host.World).FrontMost(new Vector2(sp.X, sp.Y), out _)?.SceneObject.Name);
-        b.OnClick.Invoke();
-        run.Host.RunFrames(2);
+        Assert.Same(b.SceneObject, PointerSystem.Of(run.Host.World).FrontMost(new Vector2(sp.X, sp.Y), out _)?.SceneObject);
+        run.Host.Tap(new Vector2(sp.X, sp.Y));
+        run.Host.RunFrames(1);
         Assert.True(hoop.Thrown, "the press threw nothing");
         Assert.True(hoop.BlockedMultipleInteraction);
         hoop.OnPress();
