@@ -1,6 +1,5 @@
 using System.Numerics;
 using Glimmet.Engine;
-using SkiaSharp;
 
 namespace Glimmet.Game.Tests;
 
@@ -11,50 +10,23 @@ namespace Glimmet.Game.Tests;
 [Collection(ConsoleCollection.Name)]
 public sealed class PropsWindowTests
 {
-    private const int Width = 1280;
-    private const int Height = 720;
-
     [WindowFact]
     public void The_burger_bar_shows_its_props_and_a_doll_eating_with_the_burger_in_her_hand()
     {
         using var tmp = new TempFolder();
-        var director = new Director(tmp);
-        var code = director.Run(tmp.File("data"), Width, Height);
-        WindowScript.Keep("props-", director.RoomShot);
-        director.AssertFinished(code);
-
-        using var room = SKBitmap.Decode(director.RoomShot) ?? throw new InvalidOperationException("no picture");
-        foreach (var (what, point) in director.Targets)
-            Assert.True(WindowScript.Colours(room, point, 40) > 20, $"{what} at {point} is flat");
+        new Director(tmp).RunAndCheck("props-", 40);
     }
 
-    private sealed class Director(TempFolder tmp) : WindowScript
+    private sealed class Director(TempFolder tmp) : BurgerBarScript(tmp)
     {
         private CharacterBuildingBehaviour? _doll;
         private PropView? _burger;
 
-        public string RoomShot => tmp.File("room.png");
-        public List<(string What, SKPoint Point)> Targets { get; } = [];
-
-        protected override void Act()
+        protected override void InRoom(int step)
         {
-            switch (Step)
+            switch (step)
             {
                 case 0:
-                    if (!HeadlessGame.CitySettled()) return;
-                    HeadlessGame.KeepRoomsQuiet();
-                    Next(0.3f);
-                    break;
-                case 1:
-                    Scenes.FindFirst<CityMenuController>()!.GetBuildings().First(b => b.Info?.ID == BuildingID.BURGER)
-                        .GetEnterButton()!.MouseUpAsButtonAction();
-                    Next();
-                    break;
-                case 2:
-                    if (!HeadlessGame.SceneSettled("BurgerInterior")) return;
-                    Next(1f);
-                    break;
-                case 3:
                 {
                     var centre = Camera.Main!.Transform.Position.X;
                     _doll = Scenes.FindAll<CharacterBuildingBehaviour>().First(c => c.GetCharacterType() == CharacterType.Glimmet);
@@ -75,13 +47,13 @@ public sealed class PropsWindowTests
                     Next(0.8f);
                     break;
                 }
-                case 4:
+                case 1:
                     // What the drop on her does.
                     _burger!.Transform.Position = _doll!.CenterPosition with { Z = _burger.Transform.Position.Z };
                     _burger.TriggerInteraction(_doll, false);
                     Next(0.35f);
                     break;
-                case 5:
+                case 2:
                     Assert.True(_burger!.IsAttachedToBone && _burger.SceneObject.ActiveInHierarchy, "the burger is not in her hand");
                     Targets.Add(("the burger in her hand", PixelOf(_burger.Transform.Position)));
                     Targets.Add(("the eating doll", PixelOf(_doll!.CenterPosition)));

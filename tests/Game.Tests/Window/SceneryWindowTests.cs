@@ -1,6 +1,5 @@
 using System.Numerics;
 using Glimmet.Engine;
-using SkiaSharp;
 
 namespace Glimmet.Game.Tests;
 
@@ -11,49 +10,22 @@ namespace Glimmet.Game.Tests;
 [Collection(ConsoleCollection.Name)]
 public sealed class SceneryWindowTests
 {
-    private const int Width = 1280;
-    private const int Height = 720;
-
     [WindowFact]
     public void The_burger_bar_shows_an_open_cupboard_with_its_props_beside_its_generator_and_scenery()
     {
         using var tmp = new TempFolder();
-        var director = new Director(tmp);
-        var code = director.Run(tmp.File("data"), Width, Height);
-        WindowScript.Keep("scenery-", director.RoomShot);
-        director.AssertFinished(code);
-
-        using var room = SKBitmap.Decode(director.RoomShot) ?? throw new InvalidOperationException("no picture");
-        foreach (var (what, point) in director.Targets)
-            Assert.True(WindowScript.Colours(room, point, 30) > 20, $"{what} at {point} is flat");
+        new Director(tmp).RunAndCheck("scenery-", 30);
     }
 
-    private sealed class Director(TempFolder tmp) : WindowScript
+    private sealed class Director(TempFolder tmp) : BurgerBarScript(tmp)
     {
         private PropStorage? _fridge;
 
-        public string RoomShot => tmp.File("room.png");
-        public List<(string What, SKPoint Point)> Targets { get; } = [];
-
-        protected override void Act()
+        protected override void InRoom(int step)
         {
-            switch (Step)
+            switch (step)
             {
                 case 0:
-                    if (!HeadlessGame.CitySettled()) return;
-                    HeadlessGame.KeepRoomsQuiet();
-                    Next(0.3f);
-                    break;
-                case 1:
-                    Scenes.FindFirst<CityMenuController>()!.GetBuildings().First(b => b.Info?.ID == BuildingID.BURGER)
-                        .GetEnterButton()!.MouseUpAsButtonAction();
-                    Next();
-                    break;
-                case 2:
-                    if (!HeadlessGame.SceneSettled("BurgerInterior")) return;
-                    Next(1f);
-                    break;
-                case 3:
                 {
                     var centre = Camera.Main!.Transform.Position.X;
                     foreach (var c in Scenes.FindAll<CharacterBuildingBehaviour>())
@@ -72,7 +44,7 @@ public sealed class SceneryWindowTests
                     Next(0.8f);
                     break;
                 }
-                case 4:
+                case 1:
                     Assert.True(_fridge!._isOpen && !_fridge._isMidSequence, "the fridge did not open");
                     foreach (var p in _fridge.Inside) Targets.Add((p.SceneObject.Name + " on its shelf", PixelOf(p.Transform.Position)));
                     Targets.Add(("the open door", PixelOf(_fridge._openDoor!.Position + new Vector3(-0.2f, 1.2f, 0f))));
