@@ -146,14 +146,14 @@ def obstacles():
           f'<rect x="10" y="76" width="46" height="10" rx="4" fill="#F0667A" {STROKE}/>'
           f'<path d="M25 24 L25 68" stroke="#FFFFFF" stroke-width="4" stroke-linecap="round" opacity="0.55"/>',
           grad("h", "#FF9BA8", "#F0667A"), "hydrant: jump over, bottom on the ground")
-    # duck under: the hanging part fills the lower 0.6 units; cords reach the top edge
+    # duck under: the hanging part fills the bottom of the canvas; cords or chains reach the top edge
     scallops = "".join(f" Q{182 - 29 * i - 14.5} 130 {182 - 29 * (i + 1)} 102" for i in range(6))
     write("banner", 190, 120, f'<path d="M30 0 L30 66 M160 0 L160 66" stroke="{PLUM}" stroke-width="4"/>'
           f'<path d="M8 78 Q8 66 20 66 L170 66 Q182 66 182 78 L182 102{scallops} Z" fill="url(#n)" {STROKE}/>'
           f'<circle cx="30" cy="66" r="6" fill="#FFE08A" {STROKE3}/><circle cx="160" cy="66" r="6" fill="#FFE08A" {STROKE3}/>'
           f'<path d="{star(95, 86, 13)}" fill="#FFE08A" {STROKE3}/>'
           f'<circle cx="55" cy="86" r="7" fill="#FFFFFF" opacity="0.9"/><circle cx="135" cy="86" r="7" fill="#FFFFFF" opacity="0.9"/>',
-          grad("n", "#E0CCFF", "#B48FF0"), "banner: duck under; the cloth is the bottom 0.56 units (y 0.64-1.2 of the canvas from the top), cords to the top edge")
+          grad("n", "#E0CCFF", "#B48FF0"), "banner: duck under; the cloth is the lowest 0.54 units, its scallops at the bottom edge; cords to the top edge")
     leaves = ""
     for cx, cy, r, c in [(36, 58, 22, "#7FE0C3"), (70, 70, 24, "#A8F0D9"), (104, 60, 22, "#7FE0C3"), (140, 72, 25, "#A8F0D9"),
                          (176, 62, 22, "#7FE0C3"), (120, 84, 18, "#5FCBAE"), (58, 88, 16, "#5FCBAE"), (160, 90, 16, "#5FCBAE")]:
@@ -183,14 +183,13 @@ def tricks():
     posts = "".join(f'<rect x="{x}" y="36" width="14" height="60" rx="5" fill="#B98CFF" {STROKE}/>' for x in (40, 193, 346))
     write("rail", 400, 100, f'{posts}<rect x="6" y="24" width="388" height="16" rx="8" fill="url(#r)" {STROKE}/>'
           f'<path d="M18 29 L382 29" stroke="#FFFFFF" stroke-width="4" stroke-linecap="round" opacity="0.8"/>'
-          f'<rect x="30" y="88" width="34" height="10" rx="4" fill="#A585DB" {STROKE3}/><rect x="183" y="88" width="34" height="10" rx="4" fill="#A585DB" {STROKE3}/><rect x="336" y="88" width="34" height="10" rx="4" fill="#A585DB" {STROKE3}/>',
+          + "".join(f'<rect x="{x - 10}" y="88" width="34" height="10" rx="4" fill="#A585DB" {STROKE3}/>' for x in (40, 193, 346)),
           grad("r", "#FFFFFF", "#C9C3D6"), "rail: grind rail, top at 0.76 units, bottom on the ground")
     # halfpipe: a U with decks on both sides
     write("halfpipe", 400, 180, f'<path d="M4 176 L4 34 L50 34 Q54 150 150 156 L250 156 Q346 150 350 34 L396 34 L396 176 Z" fill="url(#h)" {STROKE}/>'
           f'<path d="M0 30 L58 30 M342 30 L400 30" stroke="#B9B3C4" stroke-width="8" stroke-linecap="round"/>'
           f'<path d="M66 70 Q74 136 150 142 L250 142 Q326 136 334 70" fill="none" stroke="#FFFFFF" stroke-width="6" stroke-linecap="round" opacity="0.6"/>'
           f'<path d="M24 50 L24 170 M376 50 L376 170" stroke="{PLUM}" stroke-width="3" opacity="0.35"/>'
-          f'<circle cx="200" cy="168" r="0" fill="none"/>'
           f'<path d="{star(160, 166, 8)}" fill="#FFE08A"/><path d="{star(200, 168, 7)}" fill="#FF8FC8"/><path d="{star(240, 166, 8)}" fill="#FFE08A"/>',
           grad("h", "#D6BDFF", "#A57CF5"), "halfpipe: decks at 1.46 units on both sides, floor at 0.24, bottom on the ground")
     # kicker: a short steep kick ramp rising to the right
