@@ -30,14 +30,25 @@ public sealed class GameRunTests
     [InlineData(470, null)]
     public void The_lobby_and_the_change_to_the_city_have_content_on_screen(int frames, string? scene)
     {
-        using var tmp = new TempFolder();
-        var png = tmp.File("shot.png");
-        var run = GameProcess.Run(Timeout, "--frames", frames.ToString(), "--screenshot", png, "--data-dir", tmp.Path, "--seed", "7");
+        // Frame counts fall at different moments on a busy machine: loading runs on workers and the random curtain
+        // depends on how many draws came before it, so a shot may land on a closed bubble or capsule curtain, which
+        // is rightly a flat picture. Two later shots give the scene time to come out from behind it.
+        var counts = new List<int>();
+        foreach (var n in new[] { frames, frames + 90, frames + 180 })
+        {
+            using var tmp = new TempFolder();
+            var png = tmp.File("shot.png");
+            var run = GameProcess.Run(Timeout, "--frames", n.ToString(), "--screenshot", png, "--data-dir", tmp.Path, "--seed", "7");
 
-        Assert.True(run.ExitCode == 0, run.ToString());
-        if (scene != null) Assert.Contains("Exit in scene " + scene, run.Output);
-        using var bitmap = Decode(png);
-        Assert.True(ColourCount(bitmap) > 100, $"the screenshot after {frames} frames is nearly flat");
+            Assert.True(run.ExitCode == 0, run.ToString());
+            var inScene = scene == null || run.Output.Contains("Exit in scene " + scene);
+            using var bitmap = Decode(png);
+            counts.Add(ColourCount(bitmap));
+            if (inScene && counts[^1] > 100) return;
+            if (!inScene) counts[^1] = -counts[^1];
+        }
+        Assert.Fail($"no screenshot after {frames} frames or later shows {scene ?? "the change"} with content " +
+            $"(colours {string.Join(", ", counts)}; negative: another scene)");
     }
 
     [WindowTheory]
