@@ -46,8 +46,11 @@ public static class WindowBench
             }
         }
 
-        var warm = StartFigure(output, emptyCache: false);
-        var cold = StartFigure(output, emptyCache: true);
+        var warm = Ms(StartFigure(output, emptyCache: false));
+        var cold = Ms(StartFigure(output, emptyCache: true));
+        // The same start with each curtain forced: the curtain's own closing wait is fixed, the rest is the game's.
+        var perCurtain = Curtains.Select(c => (c.Name, c.Hold, Warm: StartFigure(output, emptyCache: false, c.Index),
+            Cold: StartFigure(output, emptyCache: true, c.Index))).ToList();
 
         string[] head = ["scene", "frames", "cpu med", "cpu p99", "slowest", "at s", ">20ms", "batches", "fill", "B/frame", "rss MB", "anon MB", "tex MB", "heap MB"];
         var table = new List<string[]> { head };
@@ -64,6 +67,8 @@ public static class WindowBench
         output.WriteLine($"  at the scene's end: rss = resident memory (anon = its anonymous part, which file pages the system may drop do not sway), tex = sprite textures held, heap = managed heap at the last collection");
         output.WriteLine($"  first lobby frame in the scenes run: {firstLobby ?? "?"} ms after the process started");
         output.WriteLine($"  cold start to the first lobby frame: warm {warm}, empty bake cache {cold} (median of {StartRuns} runs, ms from spawn)");
+        foreach (var (name, hold, w, c) in perCurtain)
+            output.WriteLine($"    with the {name} curtain (closing wait {hold * 1000:F0} ms): warm {Ms(w)}, empty bake cache {Ms(c)}; beyond the wait: warm {Ms(w - hold * 1000)}, empty {Ms(c - hold * 1000)}");
         output.WriteLine($"  peak resident memory after every interior: {peak ?? "?"} MB");
     }
 
@@ -80,9 +85,13 @@ public static class WindowBench
             using var sampler = Environment.GetEnvironmentVariable("BENCH_ALLOC") != null ? new AllocationSampler() : null;
             return WindowHost.Run(options, GameContent.CheckedCatalog, world =>
             {
+                if (TraceStart)
+                    Console.Error.WriteLine($"trace set-up at {SinceStart():F0} ms (window open, content read)");
                 _ = GameAudioContent.PrewarmMusicInBackground();
                 DataManager.WriteInBackground();
                 BenchGame.SetupAsFinishedPlayer(world);
+                if (int.TryParse(Environment.GetEnvironmentVariable(CurtainVariable), CultureInfo.InvariantCulture, out var curtain))
+                    world.Services.Add(new TransitionOptions { ForcedCurtain = curtain });
                 var probe = new FrameProbe();
                 world.AddSystem(probe);
                 world.AddSystem(new FrameProbe.End(probe, tour));
@@ -94,9 +103,20 @@ public static class WindowBench
         }
     }
 
-    private static string StartFigure(TextWriter output, bool emptyCache)
+    /// <summary>The boot-to-lobby curtains by their index in the transition scene, with their closing waits in s.</summary>
+    private static readonly (int Index, string Name, double Hold)[] Curtains =
+    [
+        (0, "bubbles", BubbleTransition.Hold), (1, "capsule", CapsuleTransition.Hold), (2, "triangular", TriangularTransition.Hold),
+    ];
+
+    private const string CurtainVariable = "BENCH_CURTAIN";
+
+    private static string Ms(double? ms) => ms is { } v ? $"{v:F0} ms" : "?";
+
+    /// <summary>Median ms from spawn to the first lobby frame over <see cref="StartRuns"/> runs; with a curtain index, that curtain.</summary>
+    private static double? StartFigure(TextWriter output, bool emptyCache, int? curtain = null)
     {
-        var cache = Path.Combine(Path.GetTempPath(), $"glimmet-bench-cache-{Environment.ProcessId}-{(emptyCache ? "cold" : "warm")}");
+        var cache = Path.Combine(Path.GetTempPath(), $"glimmet-bench-cache-{Environment.ProcessId}-{(emptyCache ? "cold" : "warm")}{curtain}");
         try
         {
             var times = new List<double>();
@@ -104,12 +124,12 @@ public static class WindowBench
             for (var run = emptyCache ? 0 : -1; run < StartRuns; run++)
             {
                 if (emptyCache && Directory.Exists(cache)) Directory.Delete(cache, true);
-                RunChild(["--child", "start"], cache, output, out var firstLobby);
+                RunChild(["--child", "start"], cache, output, out var firstLobby, curtain);
                 if (run >= 0 && firstLobby is { } ms) times.Add(ms);
             }
-            if (times.Count == 0) return "?";
+            if (times.Count == 0) return null;
             times.Sort();
-            return $"{times[times.Count / 2]:F0} ms";
+            return times[times.Count / 2];
         }
         finally
         {
@@ -118,7 +138,8 @@ public static class WindowBench
     }
 
     /// <summary>Runs this program as a child; returns its marked lines. Ms from spawn to the first lobby line.</summary>
-    private static List<string> RunChild(string[] args, string? cacheHome, TextWriter output, out double? firstLobby)
+    private static List<string> RunChild(string[] args, string? cacheHome, TextWriter output, out double? firstLobby,
+        int? curtain = null)
     {
         var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var self = Environment.ProcessPath!;
@@ -127,6 +148,7 @@ public static class WindowBench
         info.FileName = self;
         foreach (var a in args) info.ArgumentList.Add(a);
         if (cacheHome != null) info.Environment["XDG_CACHE_HOME"] = cacheHome;
+        if (curtain is { } index) info.Environment[CurtainVariable] = index.ToString(CultureInfo.InvariantCulture);
         var lines = new List<string>();
         double? lobby = null;
         var clock = Stopwatch.StartNew();
@@ -182,6 +204,9 @@ public static class WindowBench
     }
 
     private static readonly bool TraceLoads = Environment.GetEnvironmentVariable("BENCH_TRACE") == "loads";
+    private static readonly bool TraceStart = Environment.GetEnvironmentVariable("BENCH_TRACE") == "start";
+
+    private static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     /// <summary>With BENCH_TRACE=loads: every sprite made or made again, with its time, on the error stream.</summary>
     private sealed class TracingSprites(RaylibSpriteSource inner) : ITextureSpriteSource
@@ -227,13 +252,15 @@ public static class WindowBench
             protected override void EndFrame()
             {
                 var now = Stopwatch.GetTimestamp();
+                if (TraceStart && Time.FrameCount < 40)
+                    Console.Error.WriteLine($"trace frame {Time.FrameCount} ends at {SinceStart():F0} ms, step {Stopwatch.GetElapsedTime(begin.StepStart, now).TotalMilliseconds:F1} ms");
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
                 var allocated = bytes - _lastBytes;
                 var stats = World.Renderer is RaylibRenderer r ? r.LastFrame : default;
                 if (!_lobbySeen && World.Scenes.GetSceneByName(ScenesManager.Lobby) is { IsHeld: false })
                 {
                     _lobbySeen = true;
-                    var since = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                    var since = SinceStart();
                     Emit($"lobby\t{since:F0}");
                     if (tour == null) World.RequestQuit();
                 }
@@ -290,7 +317,9 @@ public static class WindowBench
                 if (world.Scenes.ActiveScene.Name == GameScenes.Boot) return;
                 Finish(GameScenes.Boot);
                 Plan(world);
-                Next(manager);
+                // BENCH_SCENES=none plays the boot only (then the start figures).
+                if (_scenes.Count == 0) world.RequestQuit();
+                else Next(manager);
                 return;
             }
             if (!_measuring)

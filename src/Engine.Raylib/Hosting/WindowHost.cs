@@ -47,15 +47,25 @@ public static class WindowHost
         try
         {
             ApplyOptions(options, context);
-            var scenes = catalog();
-            var scene = BootSceneName(options, scenes);
+            // The content is read on a worker while the window opens (both take a good part of the start); without
+            // a display it is read first, so a broken file is told before the missing display, as without a window.
+            var reading = windowed && HasDisplay() ? Task.Run(catalog) : null;
+            var scenes = reading == null ? catalog() : null;
+            if (scenes != null) BootSceneName(options, scenes);
             if (windowed)
             {
                 CheckDisplay();
-                if (!OpenWindow(options)) return 1;
+                if (!OpenWindow(options))
+                {
+                    // A content problem is still the one told.
+                    reading?.GetAwaiter().GetResult();
+                    return 1;
+                }
                 windowOpen = true;
             }
-            else
+            scenes ??= reading!.GetAwaiter().GetResult();
+            var scene = BootSceneName(options, scenes);
+            if (!windowed)
             {
                 // Nothing is drawn, but sprites keep the sizes their files declare.
                 context.Sprites.Source ??= new SvgSizeSource();
@@ -158,12 +168,14 @@ public static class WindowHost
     /// <summary>On Linux a window needs a display server; without one the window library would crash the process.</summary>
     private static void CheckDisplay()
     {
-        if (!OperatingSystem.IsLinux()) return;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return;
+        if (HasDisplay()) return;
         throw new StartupException(
             "Cannot open a window: there is no display (DISPLAY and WAYLAND_DISPLAY are not set); --headless runs without one.", 1);
     }
+
+    private static bool HasDisplay() => !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     private static bool OpenWindow(LaunchOptions options)
     {

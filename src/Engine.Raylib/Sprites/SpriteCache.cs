@@ -1,20 +1,20 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 
 namespace Glimmet.Engine.Raylib;
 
 /// <summary>
-/// Disk cache of baked sprites keyed by content: SHA-256 of the SVG bytes, the scale and
-/// <see cref="SpriteBaker.Version"/>. An entry is a small header followed by the RGBA pixels compressed with
+/// Disk cache of baked sprites keyed by content: a 128-bit hash (XXH128) of the SVG bytes, the scale and
+/// <see cref="SpriteBaker.Version"/>. The hash is not a cryptographic one, so that the start loads no crypto library. An entry is a small header followed by the RGBA pixels compressed with
 /// zlib (fastest level) and their compressed length. Unreadable or damaged entries are baked again and replaced; entries are written through a
 /// temporary file and a rename. Safe to use from several threads.
 /// </summary>
 public sealed class SpriteCache
 {
     const uint Magic = 0x43505347; // "GSPC" little-endian
-    const int FormatVersion = 1;
-    const int KeySize = 32;
+    const int FormatVersion = 2;
+    const int KeySize = 16;
     const int HeaderSize = 4 + 4 + 4 + KeySize + 4 + 4 + 4 + 4 + 8;
     public const string EntryExtension = ".sprite";
 
@@ -189,14 +189,14 @@ public sealed class SpriteCache
 
     static byte[] Key(byte[] svg, float scale)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(svg);
+        var hash = new XxHash128();
+        hash.Append(svg);
         Span<byte> tail = stackalloc byte[12];
         BinaryPrimitives.WriteSingleLittleEndian(tail, scale);
         BinaryPrimitives.WriteInt32LittleEndian(tail[4..], SpriteBaker.Version);
         BinaryPrimitives.WriteInt32LittleEndian(tail[8..], FormatVersion);
-        hash.AppendData(tail);
-        return hash.GetHashAndReset();
+        hash.Append(tail);
+        return hash.GetCurrentHash();
     }
 
     static void WriteEntry(Stream stream, byte[] key, int width, int height, float canvasW, float canvasH, ReadOnlySpan<byte> rgba)
