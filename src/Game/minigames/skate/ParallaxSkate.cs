@@ -244,8 +244,15 @@ public class ParallaxSkate : Behaviour
         _ramp?.Stop();
         _ramp = null;
         if (target == 0f) _xSpeed = 0f;
-        else _ramp = Extensions.DoValueOverTime(_setSpeed ??= v => _xSpeed = v, _xSpeed, target, RampTime);
+        else _ramp = Extensions.DoValueOverTime(_setSpeed ??= SetSpeed, _xSpeed, target, RampTime);
         FakeTrail?.UpdateState(target > 0f);
+    }
+
+    // The highest speed is taken as the ramp sets it too, so a hit in the frame a ramp ends keeps that speed.
+    private void SetSpeed(float v)
+    {
+        _xSpeed = v;
+        if (v > _previousVelocity) _previousVelocity = v;
     }
 
     /// <summary>Back to the highest speed reached.</summary>
