@@ -16,7 +16,7 @@ internal sealed class SkateRun : IDisposable
     public readonly List<string> Infos = [];
     public readonly List<string> Warnings = [];
 
-    public SkateRun(int level = 0, Action? beforeLoad = null)
+    public SkateRun(int level = 0, Action? beforeLoad = null, bool settle = true)
     {
         _folder = Path.Combine(Path.GetTempPath(), "glimmet-skate20-" + Guid.NewGuid().ToString("N")[..12]);
         Log.Logged += OnLog;
@@ -32,8 +32,10 @@ internal sealed class SkateRun : IDisposable
             beforeLoad?.Invoke();
             ScenesManager.Get.LoadScene(SkateGameScene.Name);
         }
-        Assert.True(Host.RunUntil(() => HeadlessGame.SceneSettled(SkateGameScene.Name), 30f), "the skate run never settled");
-        Controller = Host.World.Services.Get<Minigame>() as SkateController ?? throw new InvalidOperationException("no skate controller");
+        SkateController? found = null;
+        Assert.True(Host.RunUntil(() => (found ??= Host.World.Services.Get<Minigame>() as SkateController) != null
+            && (!settle || HeadlessGame.SceneSettled(SkateGameScene.Name)), 30f), "the skate run never settled");
+        Controller = found!;
     }
 
     public HeadlessHost Host { get; }
