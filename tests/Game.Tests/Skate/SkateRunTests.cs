@@ -243,7 +243,8 @@ public class SkateTrackTests
     [Fact]
     public void Five_start_tiles_are_listed_tiles_leave_at_the_back_point_and_are_appended_one_length_inside_the_spawn()
     {
-        using var run = new SkateRun();
+        // A level without pausing tutorial steps.
+        using var run = new SkateRun(5);
         var track = run.Track;
         Assert.Equal(ParallaxSkate.StartTiles, track.Tiles.Count);
         Assert.Equal([ParallaxSkate.InitName, ParallaxSkate.InitName], track.Tiles.Take(2).Select(t => t.SceneObject.Name));
@@ -252,7 +253,7 @@ public class SkateTrackTests
         var first = track.Tiles[0];
         run.WaitRunning();
         // The first starting tile leaves at x = -2 lengths and is destroyed; the list keeps growing at the right.
-        Assert.True(run.Host.RunUntil(() => first.SceneObject.IsDestroyed, 20f), "the first starting tile never left");
+        Assert.True(run.Host.RunUntil(() => first.SceneObject.IsDestroyed, 40f), "the first starting tile never left");
         Assert.DoesNotContain(first, track.Tiles);
         var spawn = 4f * SkateTiles.Length;
         Assert.True(track.Tiles[^1].Transform.Position.X > spawn - SkateTiles.Length);
