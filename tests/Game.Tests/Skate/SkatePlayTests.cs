@@ -89,7 +89,7 @@ public class SkatePlayTests
         Assert.Equal(run.HalfStars, screen.EarnedStars);
         Assert.True(run.Gems > 0, "a whole run picked up no gem");
         Assert.True(run.HalfStars >= StarCounter.FullRating - 1, $"the autopilot lost more than one half-star on level {level} ({run.Gems} gems, {run.Controller.Hits} hits)");
-        Assert.Empty(run.OwnErrors);
+        Assert.Empty(run.Errors);
     }
 }
 

@@ -76,9 +76,6 @@ internal sealed class SkateRun : IDisposable
         else Infos.Add(text);
     }
 
-    /// <summary>Errors other than the placeholders of pieces still to land (trick pieces, sprites).</summary>
-    public IEnumerable<string> OwnErrors => Errors.Where(e => !e.Contains("not built yet") && !e.Contains("not found; drawing a placeholder"));
-
     public void Dispose()
     {
         Log.Logged -= OnLog;

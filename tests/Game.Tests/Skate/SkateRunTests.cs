@@ -47,7 +47,7 @@ public class SkateSwipeTests
         Assert.Equal(StarCounter.FullRating, run.HalfStars);
         run.SwipeUp();
         Assert.True(run.Host.RunUntil(() => run.Skater.IsJumping, 1f), "a swipe up did not jump");
-        Assert.Empty(run.OwnErrors);
+        Assert.Empty(run.Errors);
     }
 }
 

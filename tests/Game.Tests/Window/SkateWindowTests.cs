@@ -1,3 +1,4 @@
+using Glimmet.Game.Skate;
 using SkiaSharp;
 
 namespace Glimmet.Game.Tests;
@@ -38,5 +39,68 @@ public sealed class SkateWindowTests
         Assert.True(WindowScript.Colours(shot, new SKPoint(640, 360), 640) > 150, "the street is drawn flat");
         Assert.True(WindowScript.Colours(shot, new SKPoint(640, 65), 90) > 12, "no stars at the top");
         Assert.True(WindowScript.Colours(shot, new SKPoint(640, 150), 500) > 8, "no sky or skyline");
+    }
+
+    /// <summary>
+    /// Plays the first level in a window as a child would at the side-move steps, and shoots the street while running
+    /// and the order arrows once the skater is in a trick area.
+    /// </summary>
+    private sealed class TrickScript(TempFolder tmp) : WindowScript
+    {
+        public string Running => tmp.File("skate-running.png");
+        public string Trick => tmp.File("skate-trick.png");
+        private SkateController? _c;
+
+        protected override void Act()
+        {
+            switch (Step)
+            {
+                case 0:
+                    if (!HeadlessGame.SceneSettled(SkateGameScene.Name)) return;
+                    _c = World.Services.Get<Minigame>() as SkateController;
+                    Next(2f);
+                    break;
+                case 1:
+                    Shoot(Running);
+                    Next();
+                    break;
+                case 2:
+                    var c = _c!;
+                    if (c.TutorialManager is { IsShowingTutorial: true } tm && tm.CurrentTutorial is SideMoveTutorial)
+                    {
+                        // What the finger's swipe calls.
+                        c.VerticalMovement(tm.TargetSide == SideMoveTutorial.Side.DOWN ? InputController.DraggedDirection.Down : InputController.DraggedDirection.Up);
+                        return;
+                    }
+                    if (c.CurrentTriggerArea?.GetOrderBox is not { Ready: true }) return;
+                    Next(0.6f);
+                    break;
+                case 3:
+                    Shoot(Trick);
+                    Next();
+                    break;
+                default:
+                    Finish();
+                    break;
+            }
+        }
+    }
+
+    [WindowFact]
+    public void In_a_trick_area_the_order_arrows_show_over_the_slowed_street()
+    {
+        using var tmp = new TempFolder();
+        var script = new TrickScript(tmp);
+        var code = script.Run(tmp.File("data"), 1280, 720, maxFrames: 9000, scene: SkateGameScene.Name);
+        WindowScript.Keep("skate-", script.Running, script.Trick);
+        script.AssertFinished(code);
+        using var running = SKBitmap.Decode(script.Running);
+        using var trick = SKBitmap.Decode(script.Trick);
+        Assert.Equal(0, WindowScript.MagentaPixels(running));
+        Assert.Equal(0, WindowScript.MagentaPixels(trick));
+        Assert.True(WindowScript.Colours(running, new SKPoint(640, 530), 60) > 20, "no skater while running");
+        Assert.True(WindowScript.Colours(trick, new SKPoint(640, 360), 640) > 150, "the trick area is drawn flat");
+        // The order box stands in the upper part of the screen.
+        Assert.True(WindowScript.Colours(trick, new SKPoint(640, 200), 300) > 30, "no order arrows in the upper half");
     }
 }

@@ -145,6 +145,8 @@ public class ParallaxSkate : Behaviour
     public DiscoEffectController? DiscoEffectController { get; set; }
     public SpriteRenderer? FullScreenSkillEffect { get; set; }
     public bool HideGameplayZone { get; private set; }
+    /// <summary>How white the screen turns in a trick area.</summary>
+    public float SkillEffectAlpha { get; set; } = 0.3f;
 
     public float Speed => _xSpeed;
     /// <summary>The highest speed reached so far.</summary>
@@ -263,8 +265,11 @@ public class ParallaxSkate : Behaviour
 
     // ----- effects -----
 
-    /// <summary>The white skill effect fades in; a running fade of either way is replaced.</summary>
-    public void DoSkillScreenEffects(float a, float b) => BlendSkillEffect(1f);
+    /// <summary>
+    /// The white skill effect fades in, to <see cref="SkillEffectAlpha"/> so that the trick stays in sight; a running
+    /// fade of either way is replaced.
+    /// </summary>
+    public void DoSkillScreenEffects(float a, float b) => BlendSkillEffect(SkillEffectAlpha);
     public void ClearSkillScreenEffects() => BlendSkillEffect(0f);
 
     private void BlendSkillEffect(float alpha)
