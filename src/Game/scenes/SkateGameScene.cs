@@ -59,7 +59,7 @@ public static class SkateGameScene
             spot.Intensity = 1.4f;
             spot.Range = 14f;
             spot.SpotAngle = 28f;
-            spot.GlowStrength = 0.12f;
+            spot.GlowStrength = 0.05f;
             spot.Transform.Position = new Vector3(i == 0 ? -3.5f : 3.5f, 4.5f, -1.5f);
             spot.SceneObject.SetActive(false);
             spots[i] = spot;

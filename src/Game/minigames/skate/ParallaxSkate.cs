@@ -146,7 +146,7 @@ public class ParallaxSkate : Behaviour
     public SpriteRenderer? FullScreenSkillEffect { get; set; }
     public bool HideGameplayZone { get; private set; }
     /// <summary>How white the screen turns in a trick area.</summary>
-    public float SkillEffectAlpha { get; set; } = 0.3f;
+    public float SkillEffectAlpha { get; set; } = 1f;
 
     public float Speed => _xSpeed;
     /// <summary>The highest speed reached so far.</summary>
@@ -266,7 +266,7 @@ public class ParallaxSkate : Behaviour
     // ----- effects -----
 
     /// <summary>
-    /// The white skill effect fades in, to <see cref="SkillEffectAlpha"/> so that the trick stays in sight; a running
+    /// The white skill effect (a glow from the screen's rim) fades in to <see cref="SkillEffectAlpha"/>; a running
     /// fade of either way is replaced.
     /// </summary>
     public void DoSkillScreenEffects(float a, float b) => BlendSkillEffect(SkillEffectAlpha);
