@@ -288,6 +288,17 @@ def shoe_leg_svg(tone):
     t, b = SKIN_TONES[tone]
     return svg(0.26, 0.6, f'<rect x="6" y="3" width="14" height="46" rx="7" fill="url(#s)" {STROKE}/><path d="M4 50 Q4 42 14 42 Q24 42 24 50 L24 54 Q24 57 20 57 L6 57 Q3 57 4 54 Z" fill="{PLUM}"/>', grad("s", t, b), f"leg with shoe: {tone}")
 
+# the skateboard of "skate_gear": its deck top is the board bone's origin, under the shoes; the wheels reach RIDE below
+RIDE = 0.16
+
+def board_svg():
+    thin, mid = (STROKE.replace('stroke-width="4"', f'stroke-width="{w}"') for w in (2.5, 3))
+    deck = "M4 4 Q8 12 16 12 L84 12 Q92 12 96 4 L98 6 Q94 18 84 18 L16 18 Q6 18 2 6 Z"
+    body = "".join(f'<rect x="{x}" y="17" width="14" height="5" rx="2" fill="#B9B3C4" {thin}/>' for x in (22, 64))
+    body += f'<path d="{deck}" fill="url(#d)" {mid}/><path d="M20 14 L80 14" stroke="#FFFFFF" stroke-width="2" stroke-linecap="round" opacity="0.7"/>'
+    body += "".join(f'<circle cx="{x}" cy="23" r="4.5" fill="#FFE08A" {thin}/>' for x in (29, 71))
+    return svg(1.0, 0.28, body, grad("d", "#FFB3DA", "#B98CFF"), "skateboard")
+
 def ball_svg():
     return svg(0.36, 0.36, f'<circle cx="18" cy="18" r="15" fill="url(#b)" {STROKE}/><path d="M3 18 L33 18 M18 3 L18 33 M7 7 Q18 18 7 29 M29 7 Q18 18 29 29" fill="none" stroke="{PLUM}" stroke-width="2.5"/>', grad("b", "#FFC79A", "#FF9A57"), "basketball")
 
@@ -307,9 +318,11 @@ def build_doll():
         {"name": "hair", "parent": "head", "y": 0.5},
         {"name": "accessory", "parent": "head"},
         {"name": "ball", "parent": "Controller", "x": 0.42, "y": 0.3},
+        {"name": "board", "parent": "Controller"},
     ]
     slots = [
         {"name": "hair_back", "bone": "hair", "attachment": "hair_back"},
+        {"name": "board", "bone": "board", "attachment": "board"},
         {"name": "leg_l", "bone": "leg_l", "attachment": "leg"},
         {"name": "leg_r", "bone": "leg_r", "attachment": "leg"},
         {"name": "body", "bone": "body", "attachment": "outfit"},
@@ -356,6 +369,8 @@ def build_doll():
     for slot, atts in base.items(): default.setdefault(slot, {}).update(atts)
     for name, spec in DOLLS.items():
         skins[name] = dress(*spec)
+    # the deck's top (0.12 below the canvas top) at the bone, so the sprite's centre is 0.02 below it
+    skins["skate_gear"]["board"] = {"board": {"sprite": sp.add("board", board_svg()), "y": -0.02, "width": 1.0, "height": 0.28}}
     anims = doll_animations()
     data = {"bones": bones, "slots": slots, "skins": skins, "events": EVENTS, "animations": {k: v.json() for k, v in anims.items()}}
     return sp, data
@@ -606,6 +621,78 @@ def arrival(dur=2.5):
     a.event(0.6, "soundeffects", string="land", int=1)
     return a
 
+def ease(curve, p):
+    """A key's easing: a cubic bezier from (0, 0) to (1, 1) through (x1, y1) and (x2, y2), as the engine reads it."""
+    if not curve: return p
+    x1, y1, x2, y2 = curve
+    cubic = lambda c1, c2, t: 3 * (1 - t) ** 2 * t * c1 + 3 * (1 - t) * t * t * c2 + t ** 3
+    lo, hi = 0.0, 1.0
+    for _ in range(30):
+        mid = (lo + hi) / 2
+        lo, hi = (mid, hi) if cubic(x1, x2, mid) < p else (lo, mid)
+    return cubic(y1, y2, (lo + hi) / 2)
+
+def at(keys, t, field, rest=0.0):
+    """A timeline's value at time t (rest where the timeline is missing or the key leaves the field out)."""
+    if not keys: return rest
+    if t <= keys[0]["time"]: return keys[0].get(field, rest)
+    for a, b in zip(keys, keys[1:]):
+        if t <= b["time"]:
+            p = ease(a.get("curve"), (t - a["time"]) / (b["time"] - a["time"])) if b["time"] > a["time"] else 1
+            return a.get(field, rest) + (b.get(field, rest) - a.get(field, rest)) * p
+    return keys[-1].get(field, rest)
+
+HIP = 0.56  # the body bone above the Controller: the legs turn with the body about this point
+SPIN = 12  # degrees of body turn beyond which the board turns with the shoes
+
+def on_board(a, crouched=False, body_moves_feet=True):
+    """Lifts the doll RIDE onto the board's deck and keeps the board under the shoes as the body sways and bobs
+    (a crouch, the sitting pose, keeps it on the ground). Sampled every 0.05 s on top of the board's own keys."""
+    keys = a.bones.setdefault("Controller", {}).get("translate")
+    if keys:
+        for k in keys: k["y"] = round(k.get("y", 0) + RIDE, 3)
+    else:
+        a.move("Controller", [(0, 0, RIDE), (a.dur, 0, RIDE)], curve=None)
+    body, own = a.bones.get("body", {}), a.bones.get("board", {})
+    n = max(1, round(a.dur / 0.05)); times = [a.dur * i / n for i in range(n + 1)]
+    lift = 0.22 if crouched else 0.0
+    if "rotate" not in body and not ("translate" in body and body_moves_feet):
+        if lift: a.move("board", [(0, 0, lift), (a.dur, 0, lift)], curve=None)
+        return a
+    move, turn = [], []
+    for t in times:
+        th = math.radians(at(body.get("rotate"), t, "angle"))
+        dx = at(body.get("translate"), t, "x") if body_moves_feet else 0.0
+        dy = at(body.get("translate"), t, "y") if body_moves_feet else 0.0
+        move.append((t, HIP * math.sin(th) + dx + at(own.get("translate"), t, "x"), HIP * (1 - math.cos(th)) + dy + lift + at(own.get("translate"), t, "y")))
+        turn.append((t, math.degrees(th)))
+    a.move("board", move, curve=None)
+    # a lean keeps the board flat on the ground; a spin turns it with the shoes
+    if max(abs(v) for _, v in turn) > SPIN: a.rot("board", turn, curve=None)
+    return a
+
+def kickflip(a, t0, t1, drop):
+    """The board turns over once under the shoes between t0 and t1 (seen from the side: its height flips through zero)."""
+    mid = (t0 + t1) / 2
+    a.scale("board", [(t0, 1, 1), (mid, 1, -1), (t1, 1, 1)])
+    a.move("board", [(t0, 0, 0), (mid, 0, -drop), (t1, 0, 0)])
+    return a
+
+def push_step(dur=0.7):
+    """A push-off on the board: the back foot leaves the deck, kicks the ground behind and steps back on."""
+    a = A(dur)
+    a.rot("body", [(0, -4), (0.28, -9), (0.42, -9), (0.56, -6), (dur, -4)])
+    a.move("body", [(0, 0, 0), (0.28, 0, -0.08), (0.42, 0, -0.07), (0.56, 0, -0.02), (dur, 0, 0)])
+    a.scale("leg_r", [(0, 1, 1), (0.28, 1, 0.86), (0.42, 1, 0.88), (0.56, 1, 0.97), (dur, 1, 1)])
+    a.rot("leg_l", [(0, 0), (0.12, -4), (0.28, -8), (0.42, -20), (0.56, -8), (dur, 0)])
+    a.scale("leg_l", [(0, 1, 1), (0.12, 1, 0.92), (0.28, 1, 1.22), (0.42, 1, 1.3), (0.56, 1, 0.95), (dur, 1, 1)])
+    a.move("leg_l", [(0, 0, 0), (0.12, 0, 0.05), (0.28, 0, 0), (0.42, 0, 0), (0.56, 0, 0.04), (dur, 0, 0)])
+    arms(a, [(0, 0), (0.28, 28), (0.42, 34), (dur, 0)], [(0, 0), (0.28, -12), (0.42, -16), (dur, 0)])
+    a.osc_rot("head", 0, 3)
+    a.face("mouth", [(0, "mouth_smile")])
+    a.event(0.28, "soundeffects", string="step", int=0)
+    return a
+
 def doll_animations():
     an = {}
     # life on the street and in buildings
@@ -718,7 +805,12 @@ def doll_animations():
     an["Skate/skate_fall"] = scare(0.8); an["Skate/skate_fall_idle"] = sad(1.2)
     an["Skate/skate_good1"] = happy(0.8); an["Skate/skate_good2"] = hop(0.8, 0.3, 160)
     an["Skate/skate_wrong1"] = shake_no(0.8); an["Skate/skate_wrong2"] = surprise(0.8)
-    an["Skate/skate_special1"] = spin_dance(1.2, 2, 24, 0.1, 150); an["Skate/skate_special2"] = hop(1.0, 0.6, 170)
+    an["Skate/skate_special1"] = spin_dance(1.2, 2, 24, 0.1, 150); an["Skate/skate_special2"] = kickflip(hop(1.0, 0.6, 170), 0.3, 0.8, 0.15)
+    kickflip(an["Skate/skate_jump2"], 0.05, 0.35, 0.1)
+    an["Skate/skate_step"] = push_step()
+    for n, a in an.items():
+        # the skate poses of the level cards are shown in "skate_gear" too
+        if n.startswith("Skate/") or n.startswith("skill_skate_"): on_board(a, crouched=n == "Skate/skate_crouch", body_moves_feet=n != "Skate/skate_step")
     # dance game: the waiting pose and the special dances with their emoji beats
     an["Emoji_Dances/emoji_idle"] = action(1.0, l=(20, 10, 2, 0), r=(20, 10, 2, 0.5), bob=0.03, eyes="eyes_happy")
     for i, (n, amp, up) in enumerate([(2, 12, 90), (3, 18, 140), (2, 24, 160), (4, 10, 120)], start=1):
