@@ -14,7 +14,8 @@ public static class SkateGameScene
 {
     public const string Name = "SkateGame";
     public const float FieldOfView = 50f;
-    public static readonly Vector3 CameraPosition = new(0f, 0f, -7f);
+    /// <summary>The camera's place in its rig, which stands at the ground's height (close-ups move it locally).</summary>
+    public static readonly Vector3 CameraPosition = new(0f, -SkateTiles.GroundY, -7f);
     public const float DollScale = 0.62f;
     public const string DollSkin = "mila";
     public const string GearSkin = "skate_gear";
@@ -28,6 +29,7 @@ public static class SkateGameScene
         SetUpLayers();
 
         var rig = new SceneObject("Camera Rig");
+        rig.Transform.Position = new Vector3(0f, SkateTiles.GroundY, 0f);
         var shake = rig.AddComponent<CameraShake>();
         var cameraObject = new SceneObject("Main Camera", rig.Transform) { Tag = "MainCamera" };
         cameraObject.Transform.LocalPosition = CameraPosition;

@@ -110,6 +110,7 @@ public class ParallaxSkate : Behaviour
     private float _xSpeed;
     private float _previousVelocity;
     private SequenceHandle? _ramp;
+    private QuovAnimation? _skillBlend;
     private Action<float>? _setSpeed;
     private Action? _collision, _mustFinish, _wrongAction, _finishStep, _resume, _completeSkill, _initSkill;
     private Action<float, float>? _enterAreaZoom;
@@ -244,8 +245,15 @@ public class ParallaxSkate : Behaviour
         _ramp?.Stop();
         _ramp = null;
         if (target == 0f) _xSpeed = 0f;
-        else _ramp = Extensions.DoValueOverTime(_setSpeed ??= v => _xSpeed = v, _xSpeed, target, RampTime);
+        else _ramp = Extensions.DoValueOverTime(_setSpeed ??= SetSpeed, _xSpeed, target, RampTime);
         FakeTrail?.UpdateState(target > 0f);
+    }
+
+    // The highest speed is taken as the ramp sets it too, so a hit in the frame a ramp ends keeps that speed.
+    private void SetSpeed(float v)
+    {
+        _xSpeed = v;
+        if (v > _previousVelocity) _previousVelocity = v;
     }
 
     /// <summary>Back to the highest speed reached.</summary>
@@ -255,8 +263,15 @@ public class ParallaxSkate : Behaviour
 
     // ----- effects -----
 
-    public void DoSkillScreenEffects(float a, float b) => FullScreenSkillEffect?.ColorBlend(new Color(1f, 1f, 1f, 1f), 0.25f);
-    public void ClearSkillScreenEffects() => FullScreenSkillEffect?.ColorBlend(new Color(1f, 1f, 1f, 0f), 0.25f);
+    /// <summary>The white skill effect fades in; a running fade of either way is replaced.</summary>
+    public void DoSkillScreenEffects(float a, float b) => BlendSkillEffect(1f);
+    public void ClearSkillScreenEffects() => BlendSkillEffect(0f);
+
+    private void BlendSkillEffect(float alpha)
+    {
+        _skillBlend?.Stop();
+        _skillBlend = FullScreenSkillEffect?.ColorBlend(new Color(1f, 1f, 1f, alpha), 0.25f);
+    }
     public void MakeDiscoEffect() => DiscoEffectController?.PerformEffect();
     public void StopDiscoEffect() => DiscoEffectController?.StopEffect();
 
@@ -331,13 +346,13 @@ public class ParallaxSkate : Behaviour
             step.OnTutorialStart.RemoveAllListeners();
             if (step is SideMoveTutorial side)
             {
+                // A side-move step resumes the track when done (the manager counts it itself).
                 side.SkateTutorialManager = TutorialManager;
                 side.OnEnter.RemoveAllListeners();
                 side.OnTutorialComplete.AddListener(_resume!);
                 side.OnEnter.AddListener(_sideEnter!);
-                continue;
             }
-            step.OnTutorialComplete.AddListener(_finishStep!);
+            else step.OnTutorialComplete.AddListener(_finishStep!);
             if (!_startSteps.TryGetValue(step, out var start))
             {
                 var s = step;
