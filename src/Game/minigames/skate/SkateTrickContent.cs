@@ -332,7 +332,7 @@ public static class SkateTrickContent
     public static DiscoEffectController Disco(Transform parent)
     {
         var obj = new SceneObject("Disco Lights", parent);
-        obj.Transform.Position = new Vector3(0f, 1.9f, 1.2f);
+        obj.Transform.Position = new Vector3(0f, 0.5f, 1.4f);
         var lights = new Light[DiscoColors.Length];
         var glows = new SpriteRenderer[DiscoColors.Length];
         for (var i = 0; i < lights.Length; i++)
@@ -349,7 +349,7 @@ public static class SkateTrickContent
             light.CullingMask = 0;
             var local = new Vector3(2.6f * MathF.Cos(angle), 0f, 1.2f * MathF.Sin(angle));
             light.Transform.LocalPosition = local;
-            light.Transform.LookAt(obj.Transform.Position + local * 0.4f + new Vector3(0f, -4.3f, 0f));
+            light.Transform.LookAt(obj.Transform.Position + local * 0.4f + new Vector3(0f, -2.9f, 0f));
             lights[i] = light;
             var glow = new SceneObject("Disco Glow " + i, parent).AddComponent<SpriteRenderer>();
             glow.Sprite = Sprites.Get("skate/disco_light");
