@@ -187,6 +187,39 @@ public class SkateTrickTests
     }
 }
 
+public class SkateTrickButtonTests
+{
+    [Fact]
+    public void A_trick_button_passes_its_clicks_on_only_while_enabled_and_shows_its_level_icon()
+    {
+        using var run = new SkateRun();
+        run.Host.World.MakeCurrent();
+        var button = ButtonBuilder.Make("Trick Button", null, "skate/trick_button", Vector3.Zero);
+        var trick = button.SceneObject.AddComponent<TriggerSkillButton>();
+        trick.AppDefaultButton = button;
+        var icon = new SceneObject("Icon", button.Transform).AddComponent<SpriteRenderer>();
+        trick._spriteRenderer = icon;
+        var clicks = new List<TriggerSkillButton>();
+        trick.OnClick.AddListener(clicks.Add);
+        button.OnClick.Invoke();
+        Assert.Equal([trick], clicks);
+
+        trick.Enabled = false;
+        button.OnClick.Invoke();
+        Assert.Single(clicks);
+        Assert.Equal(0, trick.OnClick.RuntimeListenerCount);
+        trick.Enabled = true;
+        trick.OnClick.AddListener(clicks.Add);
+        button.OnClick.Invoke();
+        Assert.Equal(2, clicks.Count);
+
+        var level = LevelDataSkate.Levels.GetLevelDatas[3];
+        trick.UpdateStatus(level);
+        Assert.Equal(level, trick.CurrentLevelSKill);
+        Assert.Equal(level.ButtonSprite, icon.Sprite?.Path);
+    }
+}
+
 /// <summary>Trick and tutorial helpers over the skate run.</summary>
 internal static class SkateTrickPlay
 {
