@@ -19,8 +19,8 @@ internal sealed class SkateAutopilot(SkateRun run)
         while (until > 0f && !run.Controller.GameFinished)
         {
             Step();
-            host.RunFrames(3);
-            until -= 3 * host.FrameTime;
+            host.RunFrames(1);
+            until -= host.FrameTime;
         }
         return run.Controller.GameFinished;
     }
@@ -88,7 +88,7 @@ public class SkatePlayTests
         Assert.Equal(GameId.SKATE, screen.CurrentGameID);
         Assert.Equal(run.HalfStars, screen.EarnedStars);
         Assert.True(run.Gems > 0, "a whole run picked up no gem");
-        Assert.True(run.HalfStars >= 1, $"the autopilot lost every half-star on level {level} ({run.Gems} gems, {run.Controller.Hits} hits)");
+        Assert.True(run.HalfStars >= StarCounter.FullRating - 1, $"the autopilot lost more than one half-star on level {level} ({run.Gems} gems, {run.Controller.Hits} hits)");
         Assert.Empty(run.OwnErrors);
     }
 }

@@ -7,7 +7,9 @@ namespace Glimmet.Game.Skate;
 /// <summary>
 /// The track tiles of the skate run by name: a street section 18.71395 units long along x (origin at its middle)
 /// with a pavement, a fence and planters behind, and on its gameplay zone the obstacles, gem slots, tutorial steps
-/// or trick area of its kind; the end area sits near its right end, outside the gameplay zone.
+/// or trick area of its kind; the end area sits near its right end, outside the gameplay zone. Obstacles stand
+/// within x −5..5, so a tile's last and the next tile's first are a jump or a crouch apart at the fastest level,
+/// and two of one kind on a tile are 8 or more apart.
 /// </summary>
 public static class SkateTiles
 {
@@ -28,10 +30,10 @@ public static class SkateTiles
         [InitTile] = static c => GemLine(c, -6f, 8),
         ["cones"] = static c => { Cone(c, -4f); Cone(c, 4f); GemArc(c, -4f); GemArc(c, 4f); },
         ["crates"] = static c => { Crate(c, -3f); Hydrant(c, 5f); GemArc(c, -3f); GemLine(c, 0f, 3); },
-        ["hydrants"] = static c => { Hydrant(c, -5f); Cone(c, 0.5f); Hydrant(c, 6f); GemArc(c, 0.5f); },
-        ["banners"] = static c => { Banner(c, -3f); Banner(c, 5f); GemLine(c, -4.5f, 3); GemLine(c, 3.5f, 3); },
+        ["hydrants"] = static c => { Hydrant(c, -5f); Cone(c, 4.5f); GemArc(c, -5f); GemArc(c, 4.5f); },
+        ["banners"] = static c => { Banner(c, -5f); Banner(c, 5f); GemLine(c, -6.5f, 3); GemLine(c, 3.5f, 3); },
         ["branches"] = static c => { Branch(c, -2f); GemLine(c, -3.5f, 4); GemLine(c, 4f, 4); },
-        ["bars"] = static c => { Bar(c, -4f); Bar(c, 4f); GemLine(c, -5.5f, 3); GemLine(c, 2.5f, 3); },
+        ["bars"] = static c => { Bar(c, -5f); Bar(c, 5f); GemLine(c, -6.5f, 3); GemLine(c, 3.5f, 3); },
         ["mixed"] = static c => { Cone(c, -5f); Banner(c, 2f); GemArc(c, -5f); GemLine(c, 0.5f, 3); },
         ["mixed_crate_bar"] = static c => { Bar(c, -5f); Crate(c, 3f); GemLine(c, -6.5f, 3); GemArc(c, 3f); },
         ["step_up"] = static c => { SkateTrickContent.SideMoveStep(c, SideMoveTutorial.Side.UP, -5f); Cone(c, -2.5f); GemArc(c, -2.5f); GemLine(c, 3f, 4); },
