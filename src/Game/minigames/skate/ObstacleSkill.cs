@@ -147,6 +147,7 @@ public class TriggerSpecialEffectsInObstacle : Behaviour
     private Action? _zoomDone;
 
     public Zoom? _cameraZoom { get; set; }
+    /// <summary>The close-up's height above the street's ground.</summary>
     public float _yPos { get; set; } = 1.21f;
     public ParallaxSkate? _parallax { get; set; }
     public ParticleSystem[] _particleEffects { get; set; } = [];
@@ -162,7 +163,10 @@ public class TriggerSpecialEffectsInObstacle : Behaviour
         var cam = _cameraZoom?.Transform;
         if (cam == null) return;
         _previousPosCam = cam.LocalPosition;
-        MoveCamera(cam, _yPos, CloseUpZ);
+        // The close-up height is taken from the ground, wherever the camera's rig stands.
+        var y = SkateTiles.GroundY + _yPos;
+        var local = cam.Parent == null ? new Vector3(0f, y, 0f) : cam.Parent.InverseTransformPoint(new Vector3(0f, y, 0f));
+        MoveCamera(cam, local.Y, CloseUpZ);
         CloseUp = true;
     }
 

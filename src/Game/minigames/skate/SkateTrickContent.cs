@@ -192,34 +192,34 @@ public static class SkateTrickContent
         {
             case TrickKind.Ramp:
                 // Up the slope, off the deck into the air, and down beyond the ramp.
-                path = [new(0f, 0f, 0f), new(0.55f, 2.7f, 1.2f, 24f), new(0.75f, 3.6f, 1.4f, 8f), new(1.15f, 4.6f, 2.0f, -8f),
-                        new(1.6f, 5.3f, 1.4f, -20f), new(1.95f, 5.9f, 0f, 0f), new(2.3f, 6.3f, 0f)];
-                events = [(0f, "CrouchPlayerAnim"), (0.02f, "SetSlowMotion"), (0.3f, "SetCenterZoom"), (0.6f, "UpPlayerAnim"),
-                          (0.9f, "SpecialBodyAnimation"), (1.7f, "DownPlayerAnim"), (1.85f, "UnSetCenterZoom"),
-                          (2.0f, "IdlePlayerAnim"), (2.15f, "UnSetSlowMotion")];
+                path = [new(0f, 0f, 0f), new(0.5f, 2.5f, 1.2f, 25f), new(0.7f, 3.4f, 1.35f, 8f), new(1.1f, 4.1f, 1.6f, -8f),
+                        new(1.5f, 4.6f, 1.1f, -20f), new(1.85f, 5.0f, 0f, 0f), new(2.2f, 5.3f, 0f)];
+                events = [(0f, "CrouchPlayerAnim"), (0.3f, "SetSlowMotion"), (0.35f, "SetCenterZoom"), (0.55f, "UpPlayerAnim"),
+                          (0.85f, "SpecialBodyAnimation"), (1.6f, "DownPlayerAnim"), (1.75f, "UnSetCenterZoom"),
+                          (1.9f, "IdlePlayerAnim"), (2.05f, "UnSetSlowMotion")];
                 break;
             case TrickKind.Rail:
                 // An ollie onto the rail, a grind with a stop for the crowd, a hop off.
                 path = [new(0f, 0f, 0f), new(0.3f, 0.5f, 1.1f), new(0.45f, 0.8f, 0.76f), new(1.1f, 2.0f, 0.76f),
                         new(1.8f, 3.6f, 0.76f), new(2.05f, 4.3f, 1.2f), new(2.35f, 4.9f, 0f), new(2.5f, 5.1f, 0f)];
-                events = [(0f, "UpPlayerAnim"), (0.02f, "SetSlowMotion"), (0.45f, "CrouchPlayerAnim"), (0.5f, "SetCenterZoom"),
+                events = [(0f, "UpPlayerAnim"), (0.3f, "SetSlowMotion"), (0.45f, "CrouchPlayerAnim"), (0.5f, "SetCenterZoom"),
                           (1.1f, "SetFocus"), (1.15f, "SpecialBodyAnimation"), (1.6f, "SetSlowMotion"), (1.8f, "UpPlayerAnim"),
                           (2.0f, "UnSetCenterZoom"), (2.3f, "IdlePlayerAnim"), (2.35f, "UnSetSlowMotion")];
                 break;
             case TrickKind.HalfPipe:
                 // Onto the left deck, down through the pipe, up the far wall into a flip, and out past it.
                 path = [new(0f, 0f, 0f), new(0.3f, 0.3f, 1.5f), new(0.65f, 1.0f, 0.35f, -30f), new(0.95f, 2.0f, 0.24f),
-                        new(1.25f, 3.0f, 0.4f, 35f), new(1.5f, 3.8f, 1.5f, 70f), new(1.85f, 4.5f, 2.0f, -100f),
+                        new(1.25f, 3.0f, 0.4f, 35f), new(1.5f, 3.8f, 1.5f, 70f), new(1.85f, 4.5f, 1.8f, -100f),
                         new(2.2f, 5.2f, 0.3f, -330f), new(2.4f, 5.5f, 0f, -360f), new(2.55f, 5.7f, 0f, -360f)];
-                events = [(0f, "UpPlayerAnim"), (0.04f, "SetAll"), (0.5f, "DownPlayerAnim"), (0.95f, "CrouchPlayerAnim"),
+                events = [(0f, "UpPlayerAnim"), (0.3f, "SetAll"), (0.5f, "DownPlayerAnim"), (0.95f, "CrouchPlayerAnim"),
                           (1.45f, "UpPlayerAnim"), (1.6f, "SpecialBodyAnimation"), (2.2f, "UnSetCenterZoom"),
                           (2.35f, "IdlePlayerAnim"), (2.4f, "UnSetSlowMotion")];
                 break;
             default:
                 // A run up the kicker and a high jump off its lip.
-                path = [new(0f, 0f, 0f), new(0.45f, 3.0f, 1.0f, 20f), new(0.9f, 4.2f, 2.0f, 5f), new(1.3f, 5.0f, 2.0f, -5f),
+                path = [new(0f, 0f, 0f), new(0.45f, 3.0f, 1.0f, 20f), new(0.9f, 4.2f, 1.7f, 5f), new(1.3f, 5.0f, 1.6f, -5f),
                         new(1.7f, 5.8f, 0f, 0f), new(1.95f, 6.1f, 0f)];
-                events = [(0f, "CrouchPlayerAnim"), (0.02f, "SetSlowMotion"), (0.4f, "UpPlayerAnim"), (0.5f, "SetCenterZoom"),
+                events = [(0f, "CrouchPlayerAnim"), (0.3f, "SetSlowMotion"), (0.4f, "UpPlayerAnim"), (0.5f, "SetCenterZoom"),
                           (0.85f, "SpecialBodyAnimation"), (1.45f, "UnSetCenterZoom"), (1.5f, "DownPlayerAnim"),
                           (1.75f, "IdlePlayerAnim"), (1.8f, "UnSetSlowMotion")];
                 break;
@@ -332,7 +332,7 @@ public static class SkateTrickContent
     public static DiscoEffectController Disco(Transform parent)
     {
         var obj = new SceneObject("Disco Lights", parent);
-        obj.Transform.Position = new Vector3(0f, 1.9f, 1.2f);
+        obj.Transform.Position = new Vector3(0f, 0.5f, 1.4f);
         var lights = new Light[DiscoColors.Length];
         var glows = new SpriteRenderer[DiscoColors.Length];
         for (var i = 0; i < lights.Length; i++)
@@ -345,9 +345,11 @@ public static class SkateTrickContent
             light.Range = 7.5f;
             light.SpotAngle = 26f;
             light.GlowStrength = 0.1f;
+            // Glows only: a full-strength tint would colour the skater and the street.
+            light.CullingMask = 0;
             var local = new Vector3(2.6f * MathF.Cos(angle), 0f, 1.2f * MathF.Sin(angle));
             light.Transform.LocalPosition = local;
-            light.Transform.LookAt(obj.Transform.Position + local * 0.4f + new Vector3(0f, -4.3f, 0f));
+            light.Transform.LookAt(obj.Transform.Position + local * 0.4f + new Vector3(0f, -2.9f, 0f));
             lights[i] = light;
             var glow = new SceneObject("Disco Glow " + i, parent).AddComponent<SpriteRenderer>();
             glow.Sprite = Sprites.Get("skate/disco_light");
