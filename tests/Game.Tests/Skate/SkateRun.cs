@@ -76,6 +76,9 @@ internal sealed class SkateRun : IDisposable
         else Infos.Add(text);
     }
 
+    /// <summary>Every error: the trick pieces and the sprites have landed, so none is expected any more.</summary>
+    public IEnumerable<string> OwnErrors => Errors;
+
     public void Dispose()
     {
         Log.Logged -= OnLog;
