@@ -30,6 +30,7 @@ public static class MinigameBench
         Fashion(output);
         Workshop(output);
         Basket(output);
+        Skate(output);
         InCity(output, "level selection PAINT", host =>
         {
             var games = PopupManager.Get!.Open<PlayGamesPopupController>()!;
@@ -225,6 +226,34 @@ public static class MinigameBench
             if (frame++ % 60 == 0) controller.MovePlayer(frame / 60 % 4 < 2 ? 1 : -1);
         }
         Measure(output, host, "BasketGame match", Swipe, 60);
+    }
+
+    /// <summary>The skate run inside a trick area: the track slowed, the order box showing, a wrong swipe now and then.</summary>
+    private static void Skate(TextWriter output)
+    {
+        using var run = new BenchGame("skate", null);
+        var host = run.Host;
+        SkillsManager.Get!.SetCurrentPlayingLevel(GameId.SKATE, 9);
+        ScenesManager.Get.LoadScene(SkateGameScene.Name);
+        if (!host.RunUntil(() => BenchGame.Settled(SkateGameScene.Name), 30f)) throw new InvalidOperationException("the skate run never settled");
+        var controller = host.World.Services.Get<Minigame>() as Glimmet.Game.Skate.SkateController
+                         ?? throw new InvalidOperationException("no skate controller");
+        // Swipes what a side-move step asks until the skater is in a trick area.
+        bool InArea()
+        {
+            if (controller.TutorialManager is { IsShowingTutorial: true } tm)
+                controller.VerticalMovement(tm.TargetSide == Glimmet.Game.Skate.SideMoveTutorial.Side.DOWN
+                    ? Glimmet.Game.Skate.InputController.DraggedDirection.Down : Glimmet.Game.Skate.InputController.DraggedDirection.Up);
+            return controller.CurrentTriggerArea != null;
+        }
+        if (!host.RunUntil(InArea, 60f)) throw new InvalidOperationException("the skate run never reached a trick area");
+        var frame = 0;
+        void Hold()
+        {
+            // Keeps the area's orders on screen: the track waits at the box.
+            if (frame++ == 0) controller.Parallax?.ChangeSpeed(0f);
+        }
+        Measure(output, host, "SkateGame trick", Hold, 30);
     }
 
     private static void InCity(TextWriter output, string name, Action<HeadlessHost> open, int warmFrames = 60)

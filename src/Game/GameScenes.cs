@@ -27,6 +27,7 @@ public static class GameScenes
         .Add(UIShowcaseScene.Name, UIShowcaseScene.Build)
         .Add(PaintGameScene.Name, PaintGameScene.Build)
         .Add(BasketGameScene.Name, BasketGameScene.Build)
+        .Add(SkateGameScene.Name, SkateGameScene.Build)
         .Add(DanceGameScene.Name, DanceGameScene.Build)
         .Add(DancingScene.Name, DancingScene.Build)
         .Add(FashionGameScene.Name, FashionGameScene.Build)

@@ -104,6 +104,16 @@ public abstract class Rigidbody : Behaviour
 
     public bool IsDynamic => !IsKinematic;
 
+    /// <summary>
+    /// Trigger contacts count per body instead of per collider: a trigger hears one enter when the first of the
+    /// body's colliders touches it and one exit when none does, so swapping or reshaping the body's colliders inside
+    /// a trigger raises no exit and enter. The trigger is told of one of the body's colliders, the same each time.
+    /// </summary>
+    public bool TriggerContactsPerBody { get; set; }
+
+    /// <summary>The collider that stands for the body in its per-body trigger contacts.</summary>
+    internal Collider? TriggerKey;
+
     public abstract bool Is2D { get; }
 
     private static float CheckDrag(float value) =>

@@ -207,9 +207,19 @@ public sealed partial class PhysicsWorld : EngineSystem
                 var bodyA = a.StepBody;
                 var bodyB = b.StepBody;
                 if (bodyA == null && bodyB == null || ReferenceEquals(bodyA, bodyB)) continue;
-                if (Touching(a, b, out _, out _, out _)) _triggersNow.Add(ContactPair.Of(a, b));
+                if (Touching(a, b, out _, out _, out _)) _triggersNow.Add(ContactPair.Of(a, b.IsTrigger ? b : Keyed(b)));
             }
         }
+    }
+
+    /// <summary>A solid collider, or the one that stands for its body when the body counts trigger contacts per body.</summary>
+    private static Collider Keyed(Collider c)
+    {
+        var body = c.StepBody;
+        if (body == null || !body.TriggerContactsPerBody) return c;
+        var key = body.TriggerKey;
+        if (key == null || key.SceneObject.IsDestroyed || !ReferenceEquals(key.AttachedBody, body)) body.TriggerKey = key = c;
+        return key;
     }
 
     private void QueueEvents()
