@@ -142,6 +142,17 @@ public class SkatePhysicsTests
         Assert.Equal(stars - 1, run.HalfStars);
         Assert.Equal(0f, run.Skater.Transform.Position.X, 3);
         Assert.Equal(SkateTiles.LaneZ, run.Skater.Transform.Position.Z, 3);
+        // The crate is knocked over in a puff of dust, and stands again when its tile comes back.
+        var visual = crate.Transform.Find("Visual")!;
+        Assert.True(crate.HitParticles.Single().IsPlaying, "no dust where the skater ran in");
+        run.Host.RunSeconds(0.5f);
+        Assert.InRange(NormalisedZ(visual), -90f, -60f);
+        crate.SceneObject.SetActive(false);
+        crate.Transform.Position = new Vector3(8f, SkateTiles.GroundY, SkateTiles.LaneZ);
+        crate.SceneObject.SetActive(true);
+        run.Host.RunSeconds(0.05f);
+        Assert.Equal(0f, NormalisedZ(visual), 1);
+        Assert.True(crate.Collider!.Enabled);
 
         // From above: the skater falls onto a crate under it.
         run.Host.RunSeconds(2.3f);
@@ -153,5 +164,11 @@ public class SkatePhysicsTests
         run.Host.RunSeconds(0.6f);
         Assert.Equal(0, second.Hits);
         Assert.True(run.Y > SkateTiles.GroundY + 0.7f, "the skater went through the crate's top");
+    }
+
+    private static float NormalisedZ(Transform t)
+    {
+        var z = t.LocalEulerAngles.Z % 360f;
+        return z > 180f ? z - 360f : z < -180f ? z + 360f : z;
     }
 }

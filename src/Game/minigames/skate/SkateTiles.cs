@@ -122,10 +122,70 @@ public static class SkateTiles
         var box = obj.AddComponent<BoxCollider>();
         box.Size = new Vector3(width, top - bottom, 1f);
         box.Center = new Vector3(0f, (top + bottom) * 0.5f, 0f);
-        var o = obj.AddComponent<Obstacles>();
         var art = Art(obj.Transform, sprite, new Vector3(0f, (top + bottom) * 0.5f, 0f), 1f, 2);
-        art.SceneObject.Name = "Visual";
+        art.SceneObject.Name = VisualName;
+        var dust = new SceneObject("Hit Dust", obj.Transform).AddComponent<ParticleSystem>();
+        dust.Transform.LocalPosition = new Vector3(-width * 0.5f, (top + bottom) * 0.5f, -0.1f);
+        HitDust(dust);
+        var animator = obj.AddComponent<Animator>();
+        animator.Controller = bottom > 0f ? HangingController : StandingController;
+        var o = obj.AddComponent<Obstacles>();
+        o.Anim = animator;
+        o.HitParticles = [dust];
         return o;
+    }
+
+    private const string VisualName = "Visual";
+
+    // Standing pieces are knocked over and fade; hanging ones swing on their cords and blink. "Reset" puts the art
+    // back for the tile's next pass.
+    private static readonly AnimatorController StandingController = ObstacleController(
+        new Curve(new Keyframe(0f, 0f), new Keyframe(0.1f, -25f), new Keyframe(0.35f, -82f)),
+        new Curve(new Keyframe(0f, 0f), new Keyframe(0.35f, 0.45f)),
+        new Curve(new Keyframe(0f, 1f), new Keyframe(0.25f, 1f), new Keyframe(0.7f, 0.35f)));
+
+    private static readonly AnimatorController HangingController = ObstacleController(
+        new Curve(new Keyframe(0f, 0f), new Keyframe(0.12f, -16f), new Keyframe(0.35f, 11f), new Keyframe(0.6f, -6f),
+            new Keyframe(0.85f, 3f), new Keyframe(1.05f, 0f)),
+        new Curve(new Keyframe(0f, 0f), new Keyframe(0.12f, 0.12f), new Keyframe(0.5f, 0f)),
+        new Curve(new Keyframe(0f, 1f), new Keyframe(0.15f, 0.5f), new Keyframe(0.3f, 1f), new Keyframe(0.45f, 0.5f),
+            new Keyframe(0.6f, 1f)));
+
+    private static AnimatorController ObstacleController(Curve tilt, Curve shove, Curve alpha)
+    {
+        var c = new AnimatorController("Skate obstacle");
+        var reset = new AnimationClip("Reset");
+        reset.Add(ClipProperty.RotationZ, new Curve(new Keyframe(0f, 0f)), VisualName);
+        reset.Add(ClipProperty.PositionX, new Curve(new Keyframe(0f, 0f)), VisualName);
+        reset.Add(ClipProperty.ColorA, new Curve(new Keyframe(0f, 1f)), VisualName);
+        c.AddState("Reset", reset);
+        var hit = new AnimationClip("Hit");
+        hit.Add(ClipProperty.RotationZ, tilt, VisualName);
+        hit.Add(ClipProperty.PositionX, shove, VisualName);
+        hit.Add(ClipProperty.ColorA, alpha, VisualName);
+        c.AddState("Hit", hit);
+        return c;
+    }
+
+    /// <summary>A puff of dust and a few sparks where the skater ran into the piece.</summary>
+    private static void HitDust(ParticleSystem p)
+    {
+        p.PlayOnAwake = false;
+        p.Loop = false;
+        p.Duration = 0.4f;
+        p.EmissionRate = 0f;
+        p.Bursts.Add(new ParticleBurst(0f, 10));
+        p.Shape = ParticleShape.Circle(0.3f);
+        p.StartLifetime = new MinMax(0.35f, 0.6f);
+        p.StartSpeed = new MinMax(0.8f, 1.8f);
+        p.StartSize = new MinMax(0.3f, 0.55f);
+        p.StartColor = new MinMaxColor(Color.FromHex("#FFFFFF"), Color.FromHex("#F3E3F7"));
+        p.GravityModifier = -0.05f;
+        p.SpritePath = "skate/dust";
+        p.StartRotation = new MinMax(0f, 360f);
+        p.ColorOverLifetime = Gradient.Fade(0.9f, 0f);
+        p.SimulationSpace = ParticleSimulationSpace.World;
+        p.SortingOrder = 5;
     }
 
     public static Obstacles Cone(Transform c, float x) => Obstacle(c, "Cone", x, 0.6f, 0f, 0.7f, "skate/cone");
