@@ -45,21 +45,21 @@ public static class MinigameHud
         return view;
     }
 
-    /// <summary>A bar that fills from the left as the run goes on.</summary>
+    /// <summary>A bar that fills from the left as the run goes on, right of the HUD's back button in the top corner.</summary>
     public static GameProgressBar TimeBar(Transform parent, int ui)
     {
         var holder = new SceneObject("Time Bar", parent) { Layer = ui };
-        Pin(holder, PositionRelativeToDeviceBounds.AnchorX.Left, PositionRelativeToDeviceBounds.AnchorY.Top, new Vector3(2.4f, -0.9f, 0f));
+        Pin(holder, PositionRelativeToDeviceBounds.AnchorX.Left, PositionRelativeToDeviceBounds.AnchorY.Top, new Vector3(3.2f, -0.9f, 0f));
         var back = UISprite("Back", holder.Transform, "ui/panel", ui, 4, 1f);
         back.DrawMode = SpriteDrawMode.Sliced;
-        back.Size = new Vector2(3.2f, 0.5f);
+        back.Size = new Vector2(2.8f, 0.5f);
         var pivot = new SceneObject("Fill Pivot", holder.Transform) { Layer = ui };
-        pivot.Transform.LocalPosition = new Vector3(-1.5f, 0f, 0f);
+        pivot.Transform.LocalPosition = new Vector3(-1.3f, 0f, 0f);
         var fill = UISprite("Fill", pivot.Transform, "basket/gem", ui, 5, 1f);
         fill.DrawMode = SpriteDrawMode.Sliced;
-        fill.Size = new Vector2(3f, 0.3f);
+        fill.Size = new Vector2(2.6f, 0.3f);
         fill.Color = Color.FromHex("#8FDDB8");
-        fill.Transform.LocalPosition = new Vector3(1.5f, 0f, 0f);
+        fill.Transform.LocalPosition = new Vector3(1.3f, 0f, 0f);
         var bar = holder.AddComponent<GameProgressBar>();
         bar.Slider = pivot.Transform;
         bar.InitVector = new Vector3(0f, 1f, 1f);
