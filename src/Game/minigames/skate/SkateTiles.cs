@@ -38,10 +38,10 @@ public static class SkateTiles
         ["mixed_crate_bar"] = static c => { Bar(c, -5f); Crate(c, 3f); GemLine(c, -6.5f, 3); GemArc(c, 3f); },
         ["step_up"] = static c => { SkateTrickContent.SideMoveStep(c, SideMoveTutorial.Side.UP, -5f); Cone(c, -2.5f); GemArc(c, -2.5f); GemLine(c, 3f, 4); },
         ["step_down"] = static c => { SkateTrickContent.SideMoveStep(c, SideMoveTutorial.Side.DOWN, -5f); Banner(c, -2f); GemLine(c, -3.5f, 3); GemLine(c, 3f, 4); },
-        ["trick_ramp"] = static c => { SkateTrickContent.TrickArea(c, TrickKind.Ramp, -7f); GemLine(c, 5f, 3); },
-        ["trick_rail"] = static c => { SkateTrickContent.TrickArea(c, TrickKind.Rail, -7f); GemLine(c, 5f, 3); },
-        ["trick_halfpipe"] = static c => { SkateTrickContent.TrickArea(c, TrickKind.HalfPipe, -7f); GemLine(c, 5f, 3); },
-        ["trick_kicker"] = static c => { SkateTrickContent.TrickArea(c, TrickKind.Kicker, -7f); GemLine(c, 5f, 3); },
+        ["trick_ramp"] = static c => { SkateTrickContent.TrickArea(c, TrickKind.Ramp, -7f); GemLine(c, -9f, 2); },
+        ["trick_rail"] = static c => { SkateTrickContent.TrickArea(c, TrickKind.Rail, -7f); GemLine(c, -9f, 2); },
+        ["trick_halfpipe"] = static c => { SkateTrickContent.TrickArea(c, TrickKind.HalfPipe, -7f); GemLine(c, -9f, 2); },
+        ["trick_kicker"] = static c => { SkateTrickContent.TrickArea(c, TrickKind.Kicker, -7f); GemLine(c, -9f, 2); },
     };
 
     public static IEnumerable<string> Names => Kinds.Keys;
