@@ -20,10 +20,11 @@ public static class RenderingBench
         var hasDisplay = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        // The engine side (what a camera's picture costs before any call into the window backend) always.
+        EngineOnly();
         if (!hasDisplay)
         {
-            Console.WriteLine("rendering: no display, measuring the engine side only");
-            EngineOnly();
+            Console.WriteLine("rendering: no display, the raylib renderer is not measured");
             return;
         }
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -134,6 +135,10 @@ public static class RenderingBench
         }
     }
 
+    /// <summary>
+    /// The engine's share of submitting the sprites, as the renderer does it per camera: collect and sort, build the
+    /// vertices, cut what opaque art hides, count the fill; each part's median besides the total (target: 1 ms).
+    /// </summary>
     private static void EngineOnly()
     {
         var world = MakeWorld();
@@ -142,16 +147,42 @@ public static class RenderingBench
         var cam = Camera.Main!;
         var queue = new RenderQueue();
         var times = new double[Frames];
+        var parts = new double[4, Frames];
         var watch = new Stopwatch();
+        const int width = 1280, height = 720;
+        var aspect = (float)width / height;
         for (var f = 0; f < Frames; f++)
         {
-            watch.Restart();
-            RenderQueue.Build(world, cam, queue);
+            var start = Stopwatch.GetTimestamp();
+            RenderQueue.Build(world, cam, queue, null, aspect);
+            var built = Stopwatch.GetTimestamp();
             queue.BuildGeometry();
-            times[f] = watch.Elapsed.TotalMilliseconds;
+            var geometry = Stopwatch.GetTimestamp();
+            Occlusion.HideCovered(queue.DrawList, cam, aspect, true);
+            var hidden = Stopwatch.GetTimestamp();
+            var worldToClip = cam.WorldToCameraMatrix * cam.ProjectionMatrixFor(aspect);
+            ScreenCoverage.Pixels(queue.DrawList, worldToClip, width, height);
+            var end = Stopwatch.GetTimestamp();
+            times[f] = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
+            parts[0, f] = Stopwatch.GetElapsedTime(start, built).TotalMilliseconds;
+            parts[1, f] = Stopwatch.GetElapsedTime(built, geometry).TotalMilliseconds;
+            parts[2, f] = Stopwatch.GetElapsedTime(geometry, hidden).TotalMilliseconds;
+            parts[3, f] = Stopwatch.GetElapsedTime(hidden, end).TotalMilliseconds;
         }
         Report("rendering: engine side", times, queue.DrawList.Commands.Count, queue.DrawList.VertexCount);
+        double Part(int i) => Enumerable.Range(Frames / 4, Frames - Frames / 4).Select(f => parts[i, f]).OrderBy(t => t).ElementAt((Frames - Frames / 4) / 2);
+        Console.WriteLine($"  of it: collect and sort {Part(0):F3} ms, vertices {Part(1):F3} ms, hidden parts {Part(2):F3} ms, fill count {Part(3):F3} ms " +
+                          $"(target {SubmitTargetMs:F0} ms in all; load {LoadAverage()})");
         world.Shutdown();
+    }
+
+    private const double SubmitTargetMs = 1.0;
+
+    /// <summary>The one-minute load average (Linux), to read the figures by.</summary>
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
     }
 
     private static void Report(string what, double[] times, int commands, int vertices)

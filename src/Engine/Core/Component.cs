@@ -109,6 +109,22 @@ public abstract class Behaviour : Component
         return SceneObject.World.SequenceRunner.Start(this, routine);
     }
 
+    /// <summary>
+    /// Starts a step sequence exactly as <see cref="StartSequence"/> does, but on bookkeeping the world reuses once
+    /// a sequence has ended, so a warm start allocates nothing. The token answers for this run only; a sequence
+    /// whose token was turned into a handle, or that waited for another sequence, is not reused.
+    /// </summary>
+    public SequenceToken StartPooledSequence(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (Destroyed || !SceneObject.ActiveInHierarchy)
+        {
+            Log.Warning($"Sequence not started: {SceneObject.Name} is inactive", this);
+            return default;
+        }
+        return SceneObject.World.SequenceRunner.StartPooled(this, routine);
+    }
+
     public void StopSequence(SequenceHandle? handle) => handle?.Stop();
 
     public void StopAllSequences()

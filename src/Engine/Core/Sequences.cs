@@ -64,13 +64,53 @@ public sealed class SequenceHandle
     public void Stop() => Sequence?.Kill();
 }
 
+/// <summary>
+/// What <see cref="Behaviour.StartPooledSequence"/> hands out: the sequence's bookkeeping is reused once it ended,
+/// so the token carries the generation it was made for and answers for that run only. Keeping it allocates nothing.
+/// </summary>
+public readonly struct SequenceToken
+{
+    private readonly Sequence? _sequence;
+    private readonly int _generation;
+
+    internal SequenceToken(Sequence s)
+    {
+        _sequence = s;
+        _generation = s.Generation;
+    }
+
+    private Sequence? Live => _sequence != null && _sequence.Generation == _generation ? _sequence : null;
+
+    /// <summary>Whether this run of the sequence is still going.</summary>
+    public bool IsRunning => Live is { Done: false };
+
+    /// <summary>Ends this run where it stands; nothing when it has ended already.</summary>
+    public void Stop()
+    {
+        if (Live is { Done: false } s) s.Kill();
+    }
+
+    /// <summary>
+    /// A handle to this run, to yield or to keep; from then on its bookkeeping is not reused. A finished handle once
+    /// the run has ended.
+    /// </summary>
+    public SequenceHandle ToHandle() => Live is { Done: false } s ? s.Handle ??= new SequenceHandle(s) : SequenceHandle.Finished;
+}
+
 internal sealed class Sequence
 {
     public enum WaitKind { None, NextFrame, Seconds, RealSeconds, Condition, EndOfFrame, PhysicsStep, Operation, Handle }
 
-    public readonly Behaviour Host;
+    public Behaviour Host;
     public readonly List<IEnumerator> Stack = new(2);
-    public readonly SequenceHandle Handle;
+    /// <summary>Made at the start, or (pooled sequences) only when a token is turned into one.</summary>
+    public SequenceHandle? Handle;
+    /// <summary>Its bookkeeping goes back to the runner once it ended and was compacted away.</summary>
+    public bool Pooled;
+    /// <summary>Bumped each time a pooled sequence is reused; tokens of earlier runs stop answering.</summary>
+    public int Generation;
+    /// <summary>Once it waited for another sequence it may sit in that one's waiters: it is never reused.</summary>
+    public bool Awaiting;
     public bool Done;
     public WaitKind Kind;
     public double Target;
@@ -82,11 +122,29 @@ internal sealed class Sequence
     public bool YieldedInEndOfFrame;
     public List<Sequence>? Waiters;
 
-    public Sequence(Behaviour host, IEnumerator routine)
+    public Sequence(Behaviour host, IEnumerator routine, bool pooled = false)
     {
         Host = host;
         Stack.Add(routine);
-        Handle = new SequenceHandle(this);
+        Pooled = pooled;
+        if (!pooled) Handle = new SequenceHandle(this);
+    }
+
+    /// <summary>A pooled sequence's bookkeeping made ready for a new run.</summary>
+    public void Reuse(Behaviour host, IEnumerator routine)
+    {
+        Host = host;
+        Stack.Add(routine);
+        Done = false;
+        Kind = WaitKind.None;
+        Target = 0;
+        Condition = null;
+        Operation = null;
+        Awaited = null;
+        YieldFrame = 0;
+        YieldPhysicsStep = 0;
+        YieldedInEndOfFrame = false;
+        Waiters = null;
     }
 
     public void Kill()
@@ -103,6 +161,7 @@ internal sealed class SequenceRunner
 {
     private readonly World _world;
     private readonly List<Sequence> _all = new();
+    private readonly Stack<Sequence> _free = new();
     private int _running;
 
     public SequenceRunner(World world) => _world = world;
@@ -115,7 +174,24 @@ internal sealed class SequenceRunner
         (host.Sequences ??= new List<Sequence>()).Add(s);
         _all.Add(s);
         Advance(s);
-        return s.Handle;
+        return s.Handle!;
+    }
+
+    /// <summary>Like <see cref="Start"/>, on bookkeeping reused from sequences that ended.</summary>
+    public SequenceToken StartPooled(Behaviour host, IEnumerator routine)
+    {
+        Sequence s;
+        if (_free.Count > 0)
+        {
+            s = _free.Pop();
+            s.Reuse(host, routine);
+        }
+        else s = new Sequence(host, routine, pooled: true);
+        (host.Sequences ??= new List<Sequence>()).Add(s);
+        _all.Add(s);
+        var token = new SequenceToken(s);
+        Advance(s);
+        return token;
     }
 
     public void RunFramePhase()
@@ -188,7 +264,24 @@ internal sealed class SequenceRunner
     public void Compact()
     {
         if (_running > 0) return;
-        _all.RemoveAll(static s => s.Done);
+        var kept = 0;
+        for (var i = 0; i < _all.Count; i++)
+        {
+            var s = _all[i];
+            if (!s.Done)
+            {
+                _all[kept++] = s;
+                continue;
+            }
+            // Nothing can reach an ended pooled sequence without a handle: its bookkeeping serves the next one.
+            if (s.Pooled && s.Handle == null && !s.Awaiting)
+            {
+                s.Generation++;
+                s.Host = null!;
+                _free.Push(s);
+            }
+        }
+        if (kept < _all.Count) _all.RemoveRange(kept, _all.Count - kept);
     }
 
     /// <summary>A sequence waiting for one that just finished goes on in the same frame.</summary>
@@ -256,6 +349,7 @@ internal sealed class SequenceRunner
                 case SequenceHandle h:
                     s.Kind = Sequence.WaitKind.Handle;
                     s.Awaited = h;
+                    s.Awaiting = true;
                     if (h.Sequence is { Done: false } awaited) (awaited.Waiters ??= new List<Sequence>()).Add(s);
                     return;
                 case IEnumerator nested:

@@ -47,6 +47,8 @@ public sealed class DrawList
     private int _count;
     private DrawCommand _current;
     private bool _open;
+    // The open run continues the last command in the list (which End then updates where it stands).
+    private bool _reopened;
     // Where the image of the run being written lies in its texture (a sprite's place on a shared page).
     private Rect _region = Sprite.FullUv;
     private byte _alphas = 255; // the vertex alphas of the open run, and-ed together
@@ -83,15 +85,17 @@ public sealed class DrawList
         var solid = blend == BlendMode.Alpha && material == null && mask == null
             && (texture == null || (sprite is { IsOpaque: true } && ReferenceEquals(sprite.Texture, texture)));
         _alphas = 255;
+        _reopened = false;
         if (_commands.Count > 0)
         {
-            var last = _commands[^1];
+            ref readonly var last = ref CollectionsMarshal.AsSpan(_commands)[^1];
             if (last.Texture == texture && last.Primitive == primitive && last.Blend == blend && material == null
                 && last.Material == null && last.Mask == mask && last.MaskInteraction == interaction && last.Opaque == opaque)
             {
-                _commands.RemoveAt(_commands.Count - 1);
+                // The last run goes on; it is written back in its place at the end.
                 _current = last;
                 _current.Solid &= solid;
+                _reopened = true;
                 _open = true;
                 return;
             }
@@ -111,7 +115,8 @@ public sealed class DrawList
         _open = false;
         _current.Count = _count - _current.First;
         if (_alphas != 255) _current.Solid = false;
-        if (_current.Count > 0) _commands.Add(_current);
+        if (_reopened) CollectionsMarshal.AsSpan(_commands)[^1] = _current;
+        else if (_current.Count > 0) _commands.Add(_current);
     }
 
     public void Vertex(Vector3 position, Vector2 uv, Color color)
@@ -136,10 +141,14 @@ public sealed class DrawList
         var c = color * LightTint;
         var shade = new DrawVertex { R = ToByte(c.R), G = ToByte(c.G), B = ToByte(c.B), A = ToByte(c.A) };
         _alphas &= shade.A;
-        Corner(ref _vertices[_count], shade, Vector3.Transform(new Vector3(q.A, 0), toWorld), TexUv(q.UvA, flipX, flipY));
-        Corner(ref _vertices[_count + 1], shade, Vector3.Transform(new Vector3(q.B, 0), toWorld), TexUv(q.UvB, flipX, flipY));
-        Corner(ref _vertices[_count + 2], shade, Vector3.Transform(new Vector3(q.C, 0), toWorld), TexUv(q.UvC, flipX, flipY));
-        Corner(ref _vertices[_count + 3], shade, Vector3.Transform(new Vector3(q.D, 0), toWorld), TexUv(q.UvD, flipX, flipY));
+        // Corners lie in the quad's plane (z = 0): the matrix's first two rows and its translation place them.
+        var ax = new Vector3(toWorld.M11, toWorld.M12, toWorld.M13);
+        var ay = new Vector3(toWorld.M21, toWorld.M22, toWorld.M23);
+        var origin = toWorld.Translation;
+        Corner(ref _vertices[_count], shade, q.A.X * ax + q.A.Y * ay + origin, TexUv(q.UvA, flipX, flipY));
+        Corner(ref _vertices[_count + 1], shade, q.B.X * ax + q.B.Y * ay + origin, TexUv(q.UvB, flipX, flipY));
+        Corner(ref _vertices[_count + 2], shade, q.C.X * ax + q.C.Y * ay + origin, TexUv(q.UvC, flipX, flipY));
+        Corner(ref _vertices[_count + 3], shade, q.D.X * ax + q.D.Y * ay + origin, TexUv(q.UvD, flipX, flipY));
         _count += 4;
     }
 

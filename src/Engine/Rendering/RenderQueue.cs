@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 namespace Glimmet.Engine;
 
 /// <summary>One renderer in a camera's draw order, with the keys it was sorted by.</summary>
@@ -85,7 +86,61 @@ public sealed class RenderQueue
         }
         Opaque.Sort(NearFirst);
         _comparer.DistanceOnly = camera.SortByDistanceOnly;
-        Transparent.Sort(_comparison);
+        if (_groupKeys.Count == 0) SortByKeys(Transparent, camera.SortByDistanceOnly);
+        else Transparent.Sort(_comparison);
+    }
+
+    private UInt128[] _keys = new UInt128[256];
+    private DrawItem[] _sorted = new DrawItem[256];
+    private const int IndexBits = 24;
+
+    /// <summary>
+    /// The order of <see cref="ItemComparer"/> for items outside any sorting group, through one number per item:
+    /// layer, order, distance far first, registration, and last the item's place (serials differ, so the place never
+    /// decides and this is the same total order). The numbers are sorted alone, then the items put in their order.
+    /// </summary>
+    private void SortByKeys(List<DrawItem> items, bool distanceOnly)
+    {
+        var span = CollectionsMarshal.AsSpan(items);
+        if (span.Length < 2) return;
+        if (span.Length >= 1 << IndexBits)
+        {
+            items.Sort(_comparison);
+            return;
+        }
+        if (_keys.Length < span.Length)
+        {
+            _keys = new UInt128[Math.Max(span.Length, _keys.Length * 2)];
+            _sorted = new DrawItem[_keys.Length];
+        }
+        var keys = _keys.AsSpan(0, span.Length);
+        for (var i = 0; i < span.Length; i++)
+        {
+            ref readonly var it = ref span[i];
+            // layer (8 bits) | order (32) | distance (32) | serial (32) | place (24)
+            ulong layer = distanceOnly ? 0 : (uint)Math.Clamp(it.SortingLayer, 0, 255);
+            ulong order = distanceOnly ? 0 : (uint)(it.SortingOrder ^ int.MinValue);
+            ulong distance = ~Ascending(it.Distance);
+            ulong serial = (uint)(it.Serial ^ int.MinValue);
+            var high = layer << 56 | order << 24 | distance >> 8;
+            var low = (distance & 0xFF) << 56 | serial << IndexBits | (uint)i;
+            keys[i] = new UInt128(high, low);
+        }
+        keys.Sort();
+        var sorted = _sorted.AsSpan(0, span.Length);
+        for (var i = 0; i < keys.Length; i++) sorted[i] = span[(int)((ulong)keys[i] & ((1u << IndexBits) - 1))];
+        sorted.CopyTo(span);
+        sorted.Clear(); // holds no renderer past the frame
+    }
+
+    /// <summary>A float's place in the order of <see cref="float.CompareTo(float)"/> (NaN first, -0 as 0) as an unsigned number.</summary>
+    private static uint Ascending(float f)
+    {
+        if (float.IsNaN(f)) return 0;
+        if (f == 0f) f = 0f;
+        var bits = BitConverter.SingleToUInt32Bits(f);
+        // Positive: above every negative; negative: larger magnitude lower. NaN's 0 is below them all (-infinity maps above 0).
+        return (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
     }
 
     private void AddGroups(ref DrawItem item, RenderRegistry reg, SortingLayerNames sorting, in CameraView view)

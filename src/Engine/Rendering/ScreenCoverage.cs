@@ -43,21 +43,24 @@ public static class ScreenCoverage
         var inside = true;
         foreach (var p in clip)
             if (!(p.W >= MinW && MathF.Abs(p.X) <= p.W && MathF.Abs(p.Y) <= p.W)) { inside = false; break; }
+        // Wholly in view (most shapes): the area as it stands, without the clipping buffers.
+        if (inside) return clip.Length < 3 ? 0 : Area(clip, clip.Length);
         Span<Vector4> a = stackalloc Vector4[MaxCorners];
         Span<Vector4> b = stackalloc Vector4[MaxCorners];
         clip.CopyTo(a);
         var n = clip.Length;
-        if (!inside)
-        {
-            // Sutherland-Hodgman in homogeneous space: in front of the camera first, then the four sides.
-            n = Clip(a, n, b, 0, 0, 1, -MinW);
-            n = Clip(b, n, a, -1, 0, 1, 0); // x <= w
-            n = Clip(a, n, b, 1, 0, 1, 0); // -x <= w
-            n = Clip(b, n, a, 0, -1, 1, 0); // y <= w
-            n = Clip(a, n, b, 0, 1, 1, 0); // -y <= w
-            b[..n].CopyTo(a);
-        }
-        if (n < 3) return 0;
+        // Sutherland-Hodgman in homogeneous space: in front of the camera first, then the four sides.
+        n = Clip(a, n, b, 0, 0, 1, -MinW);
+        n = Clip(b, n, a, -1, 0, 1, 0); // x <= w
+        n = Clip(a, n, b, 1, 0, 1, 0); // -x <= w
+        n = Clip(b, n, a, 0, -1, 1, 0); // y <= w
+        n = Clip(a, n, b, 0, 1, 1, 0); // -y <= w
+        return n < 3 ? 0 : Area(b, n);
+    }
+
+    /// <summary>The area in normalized device coordinates of the first <paramref name="n"/> corners (n >= 3).</summary>
+    private static double Area(ReadOnlySpan<Vector4> a, int n)
+    {
         double twice = 0;
         var prev = new Vector2(a[n - 1].X / a[n - 1].W, a[n - 1].Y / a[n - 1].W);
         for (var i = 0; i < n; i++)

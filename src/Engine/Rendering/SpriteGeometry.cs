@@ -89,8 +89,10 @@ public static class SpriteGeometry
     /// <summary>The rectangle a size covers around its pivot (pivot 0..1 of the size).</summary>
     public static Rect PlacedRect(Vector2 size, Vector2 pivot) => new(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
 
-    public static void Simple(Vector2 size, Vector2 pivot, List<SpriteQuad> output) =>
-        output.Add(SpriteQuad.FromRects(PlacedRect(size, pivot), FullUv));
+    public static void Simple(Vector2 size, Vector2 pivot, List<SpriteQuad> output) => output.Add(SimpleQuad(size, pivot));
+
+    /// <summary>The one quad of <see cref="Simple"/>.</summary>
+    public static SpriteQuad SimpleQuad(Vector2 size, Vector2 pivot) => SpriteQuad.FromRects(PlacedRect(size, pivot), FullUv);
 
     /// <summary>
     /// Nine slices of a sprite stretched to <paramref name="size"/>. <paramref name="border"/> is left, bottom,

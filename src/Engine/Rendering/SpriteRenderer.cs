@@ -73,10 +73,16 @@ public partial class SpriteRenderer : Renderer
 
     internal override void BuildGeometry(DrawList list, Camera camera)
     {
-        var quads = _scratch ??= new List<SpriteQuad>(16);
-        quads.Clear();
-        GetQuads(quads);
-        if (quads.Count == 0) return;
+        // A plain sprite is one quad: made here, without the list the other modes fill.
+        var single = (DrawMode == SpriteDrawMode.Simple || Sprite == null) && GetType() == typeof(SpriteRenderer);
+        List<SpriteQuad>? quads = null;
+        if (!single)
+        {
+            quads = _scratch ??= new List<SpriteQuad>(16);
+            quads.Clear();
+            GetQuads(quads);
+            if (quads.Count == 0) return;
+        }
         var color = Color;
         object? texture = null;
         if (Sprite != null)
@@ -91,13 +97,18 @@ public partial class SpriteRenderer : Renderer
         var trim = texture != null && content != FullImage && !(HasMaterial && !Material.IsNeutral);
         // Where this sprite hides what lies under it: all of a plain quad, a band of rows of an image.
         var opaqueRows = texture == null ? new Vector2(0f, 1f) : Sprite!.IsOpaque ? new Vector2(0f, 1f) : Sprite.OpaqueRows;
-        foreach (var q in quads)
-        {
-            var piece = q;
-            if (trim && !SpriteGeometry.TrimTo(q, content, FlipX, FlipY, out piece)) continue;
-            list.Quad(m, piece, color, FlipX, FlipY);
-            if (SpriteGeometry.RowsSpan(piece, opaqueRows, FlipY, out var from, out var to)) list.MarkOpaqueBand(from, to);
-        }
+        if (quads == null)
+            Emit(list, m, SpriteGeometry.SimpleQuad(DrawSize, Sprite?.Pivot ?? new Vector2(0.5f, 0.5f)), content, trim, color, opaqueRows);
+        else
+            foreach (var q in quads) Emit(list, m, q, content, trim, color, opaqueRows);
         list.End();
+    }
+
+    private void Emit(DrawList list, in Matrix4x4 m, in SpriteQuad q, Rect content, bool trim, Color color, Vector2 opaqueRows)
+    {
+        var piece = q;
+        if (trim && !SpriteGeometry.TrimTo(q, content, FlipX, FlipY, out piece)) return;
+        list.Quad(m, piece, color, FlipX, FlipY);
+        if (SpriteGeometry.RowsSpan(piece, opaqueRows, FlipY, out var from, out var to)) list.MarkOpaqueBand(from, to);
     }
 }

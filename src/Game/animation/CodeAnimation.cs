@@ -106,11 +106,11 @@ public sealed partial class CodeAnimation : Behaviour
     private static Curve[] HostCurves(CodeAnimation host, Curve[]? curves) =>
         curves is { Length: >= CurveCount } ? curves : host.Curves;
 
-    private static QuovAnimation Launch(CodeAnimation host, Func<QuovAnimation, IEnumerator> build)
+    /// <summary>A non-pooled handle over a step sequence of its own (colour blends keep their handle for good).</summary>
+    private static QuovAnimation Launch(CodeAnimation host, IEnumerator routine)
     {
-        var handle = new QuovAnimation(host);
-        handle.SetRoutine(host.StartSequence(build(handle)));
-        return handle;
+        var t = host.RentTween(pooled: false);
+        return host.Run(t, routine);
     }
 
     private SequenceHandle StartTracked(IEnumerator routine)
@@ -122,18 +122,23 @@ public sealed partial class CodeAnimation : Behaviour
         return h;
     }
 
-    private static Motion NewMotion(Transform? trans, float animationTime, Curve curve, float delay,
-        bool? delayPersistent, int iterations, bool loop, bool localPos,
+    /// <summary>A tween of the given kind with its common parameters set (pooled unless it is to be resumed by hand).</summary>
+    private static Tween NewTween(CodeAnimation host, Tween.Kind kind, Transform? trans, float animationTime,
+        Curve curve, float delay, bool? delayPersistent, int iterations, bool loop, bool localPos,
         Action? onComplete, Action? onAfterIteration, Action? onBeforeIteration, LoopType loopType,
-        GameEvent? onCompleteEvent, GameEvent? onAfterIterationEvent, GameEvent? onStartEvent, bool ignoreTimeScale) =>
-        new()
-        {
-            Trans = trans, AnimationTime = animationTime, Curve = curve, Delay = delay,
-            DelayPersistent = delayPersistent == true, Iterations = iterations, Loop = loop, LocalPos = localPos,
-            OnComplete = onComplete, OnAfterIteration = onAfterIteration, OnBeforeIteration = onBeforeIteration,
-            LoopType = loopType, OnCompleteEvent = onCompleteEvent, OnAfterIterationEvent = onAfterIterationEvent,
-            OnStartEvent = onStartEvent, IgnoreTimeScale = ignoreTimeScale,
-        };
+        GameEvent? onCompleteEvent, GameEvent? onAfterIterationEvent, GameEvent? onStartEvent, bool ignoreTimeScale,
+        bool pooled = true)
+    {
+        var t = host.RentTween(pooled);
+        t.What = kind;
+        var m = t.M;
+        m.Trans = trans; m.AnimationTime = animationTime; m.Curve = curve; m.Delay = delay;
+        m.DelayPersistent = delayPersistent == true; m.Iterations = iterations; m.Loop = loop; m.LocalPos = localPos;
+        m.OnComplete = onComplete; m.OnAfterIteration = onAfterIteration; m.OnBeforeIteration = onBeforeIteration;
+        m.LoopType = loopType; m.OnCompleteEvent = onCompleteEvent; m.OnAfterIterationEvent = onAfterIterationEvent;
+        m.OnStartEvent = onStartEvent; m.IgnoreTimeScale = ignoreTimeScale;
+        return t;
+    }
 
     // ----- transform animations -----
 
@@ -152,12 +157,13 @@ public sealed partial class CodeAnimation : Behaviour
     {
         var host = ResolveHost(search: true);
         if (host == null) return null;
-        var m = NewMotion(trans, animationTime, HostCurves(host, curves)[(int)curveType], delay, delayPersistent,
-            iterations, loop, localPos, onComplete, onAfterIteration, onBeforeIteration, loopType,
+        var t = NewTween(host, Tween.Kind.Motion, trans, animationTime, HostCurves(host, curves)[(int)curveType], delay,
+            delayPersistent, iterations, loop, localPos, onComplete, onAfterIteration, onBeforeIteration, loopType,
             onCompleteEvent, onAfterIterationEvent, onStartEvent, ignoreTimeScale);
+        var m = t.M;
         m.XScale = xScale; m.YScale = yScale; m.ZScale = zScale; m.X = x; m.Y = y; m.Z = z; m.Rotation = rotation;
         m.TransformTarget = transformTarget;
-        return Launch(host, h => MotionRoutine(m, h));
+        return host.Run(t);
     }
 
     /// <summary>
@@ -174,12 +180,14 @@ public sealed partial class CodeAnimation : Behaviour
         routine = null;
         var host = RegisteredHostOrError(nameof(Animate));
         if (host == null) return null;
-        var m = NewMotion(trans, animationTime, HostCurves(host, curves)[(int)curveType], delay, delayPersistent,
-            iterations, loop, localPos, onComplete, onAfterIteration, onBeforeIteration, loopType,
-            onCompleteEvent, onAfterIterationEvent, onStartEvent, ignoreTimeScale);
+        // The caller holds the routine and may start it again: this tween is its own, never pooled.
+        var t = NewTween(host, Tween.Kind.Motion, trans, animationTime, HostCurves(host, curves)[(int)curveType], delay,
+            delayPersistent, iterations, loop, localPos, onComplete, onAfterIteration, onBeforeIteration, loopType,
+            onCompleteEvent, onAfterIterationEvent, onStartEvent, ignoreTimeScale, pooled: false);
+        var m = t.M;
         m.XScale = xScale; m.YScale = yScale; m.ZScale = zScale; m.X = x; m.Y = y; m.Z = z; m.Rotation = rotation;
         m.TransformTarget = transformTarget;
-        routine = MotionRoutine(m, null);
+        routine = t;
         return host.StartTracked(routine);
     }
 
@@ -194,10 +202,11 @@ public sealed partial class CodeAnimation : Behaviour
     {
         var host = ResolveHost(search: true);
         if (host == null) return null;
-        var m = NewMotion(trans, animationTime, HostCurves(host, curves)[(int)curveType], delay, delayPersistent,
-            iterations, loop, localPos, onComplete, onAfterIteration, onBeforeIteration, loopType,
+        var t = NewTween(host, Tween.Kind.Rotation, trans, animationTime, HostCurves(host, curves)[(int)curveType], delay,
+            delayPersistent, iterations, loop, localPos, onComplete, onAfterIteration, onBeforeIteration, loopType,
             onCompleteEvent, onAfterIterationEvent, onStartEvent, ignoreTimeScale);
-        return Launch(host, h => RotationRoutine(m, targetRotation, h));
+        t.TargetRotation = targetRotation;
+        return host.Run(t);
     }
 
     /// <summary>
@@ -214,11 +223,12 @@ public sealed partial class CodeAnimation : Behaviour
     {
         var host = ResolveHost(search: true);
         if (host == null) return null;
-        var m = NewMotion(trans, animationTime, host.Curves[(int)curveType], delay, delayPersistent,
-            iterations, loop, localPos, onComplete, onAfterIteration, onBeforeIteration, loopType,
+        var t = NewTween(host, Tween.Kind.Motion, trans, animationTime, host.Curves[(int)curveType], delay,
+            delayPersistent, iterations, loop, localPos, onComplete, onAfterIteration, onBeforeIteration, loopType,
             onCompleteEvent, onAfterIterationEvent, onStartEvent, ignoreTimeScale);
+        var m = t.M;
         m.X = xTarget; m.Y = yTarget; m.Z = zTarget; m.JumpPower = jumpPower; m.TransformTarget = transformTarget;
-        return Launch(host, h => MotionRoutine(m, h));
+        return host.Run(t);
     }
 
     /// <summary>Animates a plain value, handing each new value to <paramref name="setter"/>.</summary>
@@ -233,10 +243,13 @@ public sealed partial class CodeAnimation : Behaviour
         ArgumentNullException.ThrowIfNull(setter);
         var host = ResolveHost(search: true);
         if (host == null) return null;
-        var m = NewMotion(null, animationTime, host.Curves[(int)curveType], delay, delayPersistent,
-            iterations, loop, true, onComplete, onAfterIteration, onBeforeIteration, loopType,
+        var t = NewTween(host, Tween.Kind.Value, null, animationTime, host.Curves[(int)curveType], delay,
+            delayPersistent, iterations, loop, true, onComplete, onAfterIteration, onBeforeIteration, loopType,
             onCompleteEvent, onAfterIterationEvent, onStartEvent, ignoreTimeScale);
-        return Launch(host, h => ValueRoutine(m, setter, startValue, endValue, h));
+        t.Setter = setter;
+        t.StartValue = startValue;
+        t.EndValue = endValue;
+        return host.Run(t);
     }
 
     // ----- colour blends -----
@@ -252,7 +265,7 @@ public sealed partial class CodeAnimation : Behaviour
         var host = RegisteredHostOrError(nameof(BlendColor));
         if (host == null) return null;
         var blend = new Blend(r, g, b, a, animationTime, host.Curves[(int)curveType], delay, iterations, loop, OnComplete);
-        return Launch(host, _ => BlendRoutine(sprite, SpriteColor, SetSpriteColor, blend));
+        return Launch(host, BlendRoutine(sprite, SpriteColor, SetSpriteColor, blend));
     }
 
     /// <summary>The same blend without a handle: returns the routine handle and hands out the step sequence.</summary>
@@ -281,7 +294,7 @@ public sealed partial class CodeAnimation : Behaviour
         var host = RegisteredHostOrError(nameof(BlendImageColor));
         if (host == null) return null;
         var blend = new Blend(r, g, b, a, animationTime, host.Curves[(int)curveType], delay, iterations, loop, OnComplete);
-        return Launch(host, _ => BlendRoutine(image, getColor, setColor, blend));
+        return Launch(host, BlendRoutine(image, getColor, setColor, blend));
     }
 
     private static readonly Func<SpriteRenderer, Color> SpriteColor = static s => s.Color;

@@ -222,4 +222,69 @@ public class SequenceTests
             Assert.Contains(Log.Recent, l => l.Contains("boom"));
         }
     }
+
+    /// <summary>A routine that can run again and again: three frames, then it ends and starts over when asked.</summary>
+    private sealed class Reusable : IEnumerator
+    {
+        private int _step;
+        public int Ends;
+        public object? Current => null;
+        public bool MoveNext()
+        {
+            if (++_step <= 3) return true;
+            _step = 0;
+            Ends++;
+            return false;
+        }
+        public void Reset() { }
+    }
+
+    [Fact]
+    public void A_pooled_sequence_runs_like_any_other_its_token_answers_for_its_run_only_and_a_warm_start_allocates_nothing()
+    {
+        var (host, h, log) = Setup();
+        using (host)
+        {
+            // The same frames as a plain sequence.
+            var first = h.StartPooledSequence(TestWorld.Steps(log, "p", Wait.Seconds(0), null));
+            Assert.True(first.IsRunning);
+            host.RunFrames(2);
+            Assert.Equal(new[] { "p:0@1", "p:1@2", "p:2@3" }, log);
+            Assert.False(first.IsRunning);
+
+            // The ended run's bookkeeping serves the next run: the old token neither sees nor stops it.
+            var routine = new Reusable();
+            var second = h.StartPooledSequence(routine);
+            first.Stop();
+            Assert.True(second.IsRunning);
+            host.RunFrames(5);
+            Assert.Equal(1, routine.Ends);
+            Assert.False(second.IsRunning);
+
+            // Warm: starting and running one to its end makes no garbage.
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 3; i++)
+            {
+                h.StartPooledSequence(routine);
+                host.RunFrames(5);
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(4, routine.Ends);
+
+            // A token turned into a handle can be waited for, and stopping it ends that run.
+            var third = h.StartPooledSequence(routine);
+            var handle = third.ToHandle();
+            var waited = false;
+            IEnumerator Waiter()
+            {
+                yield return handle;
+                waited = true;
+            }
+            h.StartSequence(Waiter());
+            third.Stop();
+            Assert.False(handle.IsRunning);
+            host.RunFrames(1);
+            Assert.True(waited);
+        }
+    }
 }

@@ -45,6 +45,33 @@ public class RenderQueueTests
         Assert.Single(Log.Recent, l => l == "Warning: Sorting layer \"No Such Layer\" does not exist; drawing on \"Default\"");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Many_items_come_in_exactly_the_order_of_layer_order_distance_and_creation(bool distanceOnly)
+    {
+        using var f = new RenderingFixture();
+        f.Camera.SortByDistanceOnly = distanceOnly;
+        var rng = new Random(5);
+        string[] layers = ["Default", "Back", "Front", "UI"];
+        var made = new List<(string Name, int Layer, int Order, float Z, int Serial)>();
+        for (var i = 0; i < 300; i++)
+        {
+            // Few distinct values, so that ties reach down to creation order; negative orders and both zeros too.
+            var z = rng.Next(4) switch { 0 => 0f, 1 => -0f, 2 => rng.Next(-3, 4) * 0.5f, _ => 2f };
+            var layer = rng.Next(layers.Length);
+            var order = rng.Next(-3, 3) * 1000;
+            f.Quad("q" + i, z: z, order: order, layer: layers[layer]);
+            made.Add(("q" + i, SortingLayers.IndexOf(layers[layer]), order, z, i));
+        }
+        // The camera looks along +z from z = -10: the distance grows with z.
+        var expected = (distanceOnly
+                ? made.OrderByDescending(m => m.Z + 10f).ThenBy(m => m.Serial)
+                : made.OrderBy(m => m.Layer).ThenBy(m => m.Order).ThenByDescending(m => m.Z + 10f).ThenBy(m => m.Serial))
+            .Select(m => m.Name);
+        Assert.Equal(expected, f.Order());
+    }
+
     [Fact]
     public void Ties_keep_creation_order_and_added_layers_draw_below_UI()
     {

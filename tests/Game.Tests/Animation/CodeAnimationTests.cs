@@ -265,4 +265,51 @@ public class CodeAnimationTests
         Animate(f.NewObject(), 0.1f, CurveType.LINEAR, x: 1f);
         Assert.Same(second, CodeAnimation.Instance);
     }
+
+    [Theory]
+    [InlineData(Kind.Move)] [InlineData(Kind.Rotation)] [InlineData(Kind.Jump)] [InlineData(Kind.Value)]
+    public void AHandleKeptPastItsAnimationControlsNothingOnceTheAnimationIsReusedAndWarmStartsMakeNoGarbage(Kind kind)
+    {
+        using var f = new AnimationFixture();
+        var t = f.NewObject();
+        var done = 0;
+        Action count = () => done++;
+        Action none = static () => { };
+        var old = Start(kind, t, 1, none, count)!;
+        f.RunToEnd(old);
+        f.Run(2);
+        // The ended animation's state runs the next one; the old handle neither reads nor stops nor pauses it.
+        var next = Start(kind, t, 1, none, count)!;
+        old.Stop();
+        old.Pause();
+        Assert.False(old.IsPlaying());
+        Assert.True(next.IsPlaying());
+        f.Run(3);
+        Assert.True(next.IsPlaying());
+        f.RunToEnd(next);
+        Assert.Equal(2, done);
+        // A stopped one goes back too, and is reused from its start.
+        var stopped = Start(kind, t, 1, none, count)!;
+        f.Run(5);
+        stopped.Stop();
+        f.Run(2);
+        // Started without the helper, whose value setter is a new delegate each call.
+        Action<float> set = v => t.LocalPosition = new Vector3(v, 0, 0);
+        QuovAnimation? Again() => kind switch
+        {
+            Kind.Move => Animate(t, 0.25f, CurveType.LINEAR, x: 10f, onComplete: count),
+            Kind.Rotation => AnimateRotation(t, 0.25f, new Vector3(0, 0, 90), CurveType.LINEAR, onComplete: count),
+            Kind.Jump => AnimateJump(t, 0.25f, 10f, 0f, 0f, 2f, CurveType.LINEAR, onComplete: count),
+            _ => AnimateValue(set, 0f, 10f, 0.25f, CurveType.LINEAR, onComplete: count),
+        };
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 3; i++)
+        {
+            var h = Again();
+            while (h.IsPlaying()) f.Run(1);
+            f.Run(2);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(5, done);
+    }
 }

@@ -7,12 +7,17 @@ public sealed class SteadyFrameAllocationTests
 {
     private const int Window = 60;
 
-    // The fewest bytes in one of three windows of frames: the occasional request-timer pass (which saves) lands in
-    // one window at most, the per-frame work lands in all of them.
+    // The fewest bytes in one of up to six windows of frames: the occasional request-timer pass (which saves) lands
+    // in one window at most, a minigame's first tutorial step in another, the per-frame work lands in all of them.
     [Theory]
     [InlineData(ScenesManager.CityMenu)]
     [InlineData("BurgerInterior")]
     [InlineData("GymInterior")]
+    [InlineData(BasketGameScene.Name)]
+    [InlineData(DanceGameScene.Name)]
+    [InlineData(FashionGameScene.Name)]
+    [InlineData(WorkshopScene.Name)]
+    [InlineData(PaintGameScene.Name)]
     public void SettledSceneFramesAllocateNothing(string scene)
     {
         var folder = Path.Combine(Path.GetTempPath(), "glimmet-steady-" + Guid.NewGuid().ToString("N")[..12]);
@@ -22,11 +27,23 @@ public sealed class SteadyFrameAllocationTests
             Assert.True(host.RunUntil(() => HeadlessGame.SceneSettled(scene), 20f), scene + " never settled");
             HeadlessGame.KeepRoomsQuiet();
             host.RunSeconds(3f);
+            // In the claw game a finger circles on the joystick, so the claw and its swipe guide keep moving.
+            var steer = scene == PaintGameScene.Name ? Steering(host) : null;
             var least = long.MaxValue;
-            for (var i = 0; i < 3 && least > 0; i++)
+            for (var i = 0; i < 6 && least > 0; i++)
             {
+                steer?.Invoke();
                 var before = GC.GetAllocatedBytesForCurrentThread();
-                host.RunFrames(Window);
+                for (var f = 0; f < Window; f++)
+                {
+                    if (steer != null)
+                    {
+                        var paused = GC.GetAllocatedBytesForCurrentThread();
+                        steer();
+                        before += GC.GetAllocatedBytesForCurrentThread() - paused; // the test's finger is not the game's
+                    }
+                    host.RunFrames(1);
+                }
                 least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
             }
             Assert.Equal(scene, ScenesManager.Get.ActiveScene);
@@ -36,5 +53,47 @@ public sealed class SteadyFrameAllocationTests
         {
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
+    }
+
+    private static Action Steering(HeadlessHost host)
+    {
+        var controller = (Glimmet.Game.Paint.PaintController)host.World.Services.Get<Minigame>()!;
+        var robot = controller.PaintManager!.Robot!;
+        Assert.True(host.RunUntil(() => !robot.Blocked, 5f), "the claw never came down");
+        var joystick = controller.VirtualJoystick!;
+        var centre = joystick.Transform.Position;
+        var layer = joystick.SceneObject.Layer;
+        host.PointerDown(host.ScreenPointOf(centre, layer));
+        var frame = 0;
+        return () =>
+        {
+            var angle = frame++ * 0.03f;
+            host.PointerMove(host.ScreenPointOf(centre + new System.Numerics.Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f) * 0.5f, layer));
+        };
+    }
+
+    /// <summary>
+    /// The finish screen's stars: each scales in, turns full or half, is copied and flies to the counter, and the
+    /// count runs up. Their frames make next to nothing (once a new object and iterators per star and per step, over
+    /// 10 KB); what is left is the sounds' and the sparkles' start (the payout that follows sends particles).
+    /// </summary>
+    [Fact]
+    public void TheFinishScreensStarFramesMakeNextToNoGarbage()
+    {
+        using var game = new GameInCity("steady-finish");
+        var host = game.Host;
+        var skills = SkillsManager.Get!;
+        skills.OverrideSkillLevel(GameId.PAINT, 4);
+        skills.GetSkillLevel(GameId.PAINT, 4)!.RewardObtained = false;
+        skills.SetCurrentPlayingLevel(GameId.PAINT, 4);
+        var screen = (FinishScreenController)host.World.Services.Get<IFinishScreenOpener>()!.Open()!;
+        screen.Setup(GameId.PAINT, 5, 10);
+        host.RunSeconds(0.3f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        // Stars from 0.5 s, the count from 2.4 s, the copies landing until about 4.2 s; the payout comes at 4.9 s.
+        host.RunSeconds(4.3f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(screen.EarnedCurrency > 10, "no star landed on the counter");
+        Assert.True(allocated < 2048, $"the star frames allocated {allocated} B");
     }
 }

@@ -110,7 +110,7 @@ public class OptionsMenu : Behaviour
 
     private void Track(QuovAnimation? animation)
     {
-        if (animation != null) _routines.Add(animation);
+        if (animation is { } running) _routines.Add(running);
     }
 
     private void LinkButtons()

@@ -61,6 +61,14 @@ public partial class FinishScreenController : PopupController, IFinishScreen
     private readonly Action<int, float> _onLevelUp;
     private readonly List<ParticleSystem> _sparkles = new();
     private int _nextSparkle;
+    // The star copies that fly to the counter, one per star, made with the screen; each lands through its own call.
+    private SpriteRenderer?[] _starCopies = [];
+    private Action[] _starLanded = [];
+    private readonly bool[] _halfCopy = new bool[8];
+    private int _flying;
+    // The gifts as the sequence walks them: refilled from the current flags each time.
+    private readonly (bool Due, SceneObject? Place, SceneObject? Figure)[] _gifts = new (bool, SceneObject?, SceneObject?)[3];
+    private readonly SceneObject?[] _giftFigures = new SceneObject?[3];
 
     // The sequences' waits, made once: a wait holds only its length.
     private static readonly WaitSeconds Wait001 = Wait.Seconds(0.01f), Wait01 = Wait.Seconds(0.1f), Wait015 = Wait.Seconds(0.15f),
@@ -141,6 +149,7 @@ public partial class FinishScreenController : PopupController, IFinishScreen
         skills?.SetNextLevelInProgress(gameID, _currentLevel);
 
         ReadySparkles();
+        ReadyStarCopies();
         LoadSounds();
         StartSequence(CoreSequence());
         AudioManager.Get?.FinishScreen.IntroMusic.PlayAsMusic();
@@ -176,25 +185,31 @@ public partial class FinishScreenController : PopupController, IFinishScreen
 
     private IEnumerator CoreSequence()
     {
+        // The steps are made now, with the screen, so the frames where each begins make nothing.
+        var stars = StarsSequence();
+        var count = CountSequence();
+        var merge = MergeSequence();
+        var experience = ExperienceStep();
+        var gifts = GiftsSequence();
         yield return Wait05;
-        yield return StarsSequence();
+        yield return stars;
         yield return Wait02;
-        yield return CountSequence();
+        yield return count;
         yield return Wait01;
-        yield return MergeSequence();
+        yield return merge;
         yield return Wait075;
         CurrencyManager.Get?.AddCurrency(RewardsContent.Diamonds, _earnedCurrency, IconPosition(), isUI: true);
         yield return null;
         yield return Wait05;
         if (CharactersManager.Get is { } characters && characters.AllNormalGlimmetDollsUnlocked())
         {
-            yield return GiftsSequence();
+            yield return gifts;
             yield break;
         }
         if (!_playerDeniedRV) yield return Wait12;
-        yield return ExperienceStep();
+        yield return experience;
         yield return Wait115;
-        yield return GiftsSequence();
+        yield return gifts;
     }
 
     private Vector3 IconPosition() => CurrencyIcon != null ? CurrencyIcon.Transform.Position : Transform.Position;
@@ -290,42 +305,70 @@ public partial class FinishScreenController : PopupController, IFinishScreen
 
     private IEnumerator MergeSequence()
     {
-        var flying = 0;
-        foreach (var star in StarRenderers)
+        _flying = 0;
+        for (var i = 0; i < StarRenderers.Length; i++)
         {
+            var star = StarRenderers[i];
             if (star == null) continue;
             if (star.Sprite == EmptyStarSprite) break;
-            flying++;
-            FlyStar(star, () => flying--);
+            _flying++;
+            FlyStar(i, star);
             yield return Wait03;
         }
-        while (flying > 0) yield return null;
+        while (_flying > 0) yield return null;
     }
 
-    private void FlyStar(SpriteRenderer star, Action landed)
+    // Each star's copy: the star's picture alone (no animator), hidden until its star flies.
+    private void ReadyStarCopies()
+    {
+        if (_starCopies.Length > 0 || StarRenderers.Length == 0) return;
+        var count = Math.Min(StarRenderers.Length, _halfCopy.Length);
+        _starCopies = new SpriteRenderer?[count];
+        _starLanded = new Action[count];
+        for (var i = 0; i < count; i++)
+        {
+            if (StarRenderers[i] is not { } star) continue;
+            var copy = new SceneObject(star.SceneObject.Name + " Copy", Transform) { Layer = star.SceneObject.Layer };
+            copy.SetActive(false);
+            _starCopies[i] = copy.AddComponent<SpriteRenderer>();
+            var index = i;
+            _starLanded[i] = () => StarLanded(index);
+        }
+    }
+
+    private void FlyStar(int index, SpriteRenderer star)
     {
         var label = CurrencyLabel != null ? CurrencyLabel.Transform : Transform;
-        // The copy is the star's picture alone (no animator), drawn over everything, placed on the star.
-        var copy = new SceneObject(star.SceneObject.Name + " Copy", Transform) { Layer = star.SceneObject.Layer };
+        if (index >= _starCopies.Length || _starCopies[index] is not { } copyRenderer)
+        {
+            _flying--;
+            return;
+        }
+        // Drawn over everything, placed on the star, then carried by the counter's label.
+        var copy = copyRenderer.SceneObject;
+        copy.Transform.SetParent(Transform, worldPositionStays: false);
+        copy.SetActive(true);
         copy.Transform.Position = star.Transform.Position;
         copy.Transform.LocalScale = star.Transform.LocalScale;
         copy.Transform.SetParent(label, worldPositionStays: true);
-        var copyRenderer = copy.AddComponent<SpriteRenderer>();
         copyRenderer.Sprite = star.Sprite;
         copyRenderer.SortingLayer = star.SortingLayer;
         copyRenderer.SortingOrder = 500;
-        var half = star.Sprite == HalfStarSprite;
+        _halfCopy[index] = star.Sprite == HalfStarSprite;
         CodeAnimation.Animate(copy.Transform, 0.75f, CurveType.IN_SINE, xScale: 0.5f, yScale: 0.5f);
-        CodeAnimation.Animate(copy.Transform, 0.75f, CurveType.IN_SINE, x: 0f, y: 0f, z: 0f, onComplete: () =>
-        {
-            Sparkle(copy.Transform.Position);
-            AudioManager.Get?.FinishScreen.StarMultiplier.Play();
-            copy.SetActive(false);
-            _earnedCurrency = (int)(_earnedCurrency * (half ? 1.1f : 1.2f));
-            SetLabel(_earnedCurrency);
-            if (CurrencyLabel != null) CurrencyLabel.Transform.Pulse(0.15f, CurveType.IN_OUT_SINE);
-            landed();
-        });
+        CodeAnimation.Animate(copy.Transform, 0.75f, CurveType.IN_SINE, x: 0f, y: 0f, z: 0f, onComplete: _starLanded[index]);
+    }
+
+    private void StarLanded(int index)
+    {
+        var copy = _starCopies[index]!.SceneObject;
+        Sparkle(copy.Transform.Position);
+        AudioManager.Get?.FinishScreen.StarMultiplier.Play();
+        copy.SetActive(false);
+        _earnedCurrency = (int)(_earnedCurrency * (_halfCopy[index] ? 1.1f : 1.2f));
+        SetLabel(_earnedCurrency);
+        if (CurrencyLabel != null) CurrencyLabel.Transform.Pulse(0.15f, CurveType.IN_OUT_SINE);
+        _flying--;
     }
 
     private IEnumerator ExperienceStep()
@@ -418,18 +461,22 @@ public partial class FinishScreenController : PopupController, IFinishScreen
         }
         AudioManager.Get?.FinishScreen.PresentsExplosion.Play();
         yield return Wait01;
-        foreach (var figure in new[] { FurniGift, DollGift, PetGift })
+        _giftFigures[0] = FurniGift;
+        _giftFigures[1] = DollGift;
+        _giftFigures[2] = PetGift;
+        foreach (var figure in _giftFigures)
             if (figure?.GetComponent<CodeAnimator>() is { } idle) idle.Enabled = true;
         yield return Wait1;
         _canResumeGameByClick = true;
     }
 
-    private (bool Due, SceneObject? Place, SceneObject? Figure)[] Gifts() =>
-    [
-        (_mustFiveFurniGift, FurniGiftPositionHolder, FurniGift),
-        (_mustGiveDollGift, DollGiftPositionHolder, DollGift),
-        (_mustgivePetGift, PetGiftPositionHolder, PetGift),
-    ];
+    private (bool Due, SceneObject? Place, SceneObject? Figure)[] Gifts()
+    {
+        _gifts[0] = (_mustFiveFurniGift, FurniGiftPositionHolder, FurniGift);
+        _gifts[1] = (_mustGiveDollGift, DollGiftPositionHolder, DollGift);
+        _gifts[2] = (_mustgivePetGift, PetGiftPositionHolder, PetGift);
+        return _gifts;
+    }
 
     protected override void OnFrame()
     {

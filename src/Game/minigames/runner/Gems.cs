@@ -65,13 +65,16 @@ public class Gem : Behaviour
         OnGetGem.Invoke(Transform);
     }
 
+    // The pick-up's waits: one kept and given each length.
+    private WaitSeconds? _wait;
+
     private IEnumerator Pickup()
     {
         Visual?.SetActive(false);
         foreach (var p in Particles) p?.Play();
-        yield return Wait.Seconds(PickupHideTime);
+        yield return (_wait ??= Wait.Seconds(0f)).For(PickupHideTime);
         if (!SceneObject.ActiveSelf) yield break;
-        yield return Wait.Seconds(ReturnDelay);
+        yield return _wait.For(ReturnDelay);
         if (PreviousParent != null) Transform.SetParent(PreviousParent, true);
         OnGetGem.RemoveAllListeners();
         foreach (var p in Particles) p?.Stop();

@@ -368,9 +368,9 @@ public sealed class Hand : Behaviour, IOnboardingHand
 
     private void Record(QuovAnimation? anim)
     {
-        if (anim == null) return;
+        if (anim is not { } running) return;
         _codeAnimationActiveSequences.RemoveAll(a => !a.IsPlaying() && !a.IsPaused);
-        _codeAnimationActiveSequences.Add(anim);
+        _codeAnimationActiveSequences.Add(running);
     }
 
     private void StopRoutine()
