@@ -267,7 +267,7 @@ public static class WindowBench
             protected override void EndFrame()
             {
                 var now = Stopwatch.GetTimestamp();
-                if (TraceStart && Time.FrameCount < 40)
+                if (TraceStart && (Time.FrameCount < 40 || World.Scenes.GetSceneByName(ScenesManager.TransitionScene) != null))
                     Console.Error.WriteLine($"trace frame {Time.FrameCount} ends at {SinceStart():F0} ms, step {Stopwatch.GetElapsedTime(begin.StepStart, now).TotalMilliseconds:F1} ms, " +
                                             $"{GC.GetAllocatedBytesForCurrentThread() - _lastBytes} B, scenes {SceneStates(World)}");
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
