@@ -206,6 +206,21 @@ public static class WindowBench
     private static readonly bool TraceLoads = Environment.GetEnvironmentVariable("BENCH_TRACE") == "loads";
     private static readonly bool TraceStart = Environment.GetEnvironmentVariable("BENCH_TRACE") == "start";
 
+    /// <summary>The loaded scenes for a start trace: held ones marked, the transition's curtain closed or not.</summary>
+    private static string SceneStates(World world)
+    {
+        var states = new List<string>();
+        foreach (var scene in world.Scenes.Loaded)
+        {
+            var state = scene.IsHeld ? "(held)" : "";
+            if (scene.Name == ScenesManager.TransitionScene)
+                foreach (var root in scene.RootObjects)
+                    if (root.GetComponent<TransitionManager>() is { } t) state = t.IsClosed ? "(closed)" : "(moving)";
+            states.Add(scene.Name + state);
+        }
+        return string.Join(' ', states);
+    }
+
     private static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     /// <summary>With BENCH_TRACE=loads: every sprite made or made again, with its time, on the error stream.</summary>
@@ -252,8 +267,9 @@ public static class WindowBench
             protected override void EndFrame()
             {
                 var now = Stopwatch.GetTimestamp();
-                if (TraceStart && Time.FrameCount < 40)
-                    Console.Error.WriteLine($"trace frame {Time.FrameCount} ends at {SinceStart():F0} ms, step {Stopwatch.GetElapsedTime(begin.StepStart, now).TotalMilliseconds:F1} ms");
+                if (TraceStart && (Time.FrameCount < 40 || World.Scenes.GetSceneByName(ScenesManager.TransitionScene) != null))
+                    Console.Error.WriteLine($"trace frame {Time.FrameCount} ends at {SinceStart():F0} ms, step {Stopwatch.GetElapsedTime(begin.StepStart, now).TotalMilliseconds:F1} ms, " +
+                                            $"{GC.GetAllocatedBytesForCurrentThread() - _lastBytes} B, scenes {SceneStates(World)}");
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
                 var allocated = bytes - _lastBytes;
                 var stats = World.Renderer is RaylibRenderer r ? r.LastFrame : default;

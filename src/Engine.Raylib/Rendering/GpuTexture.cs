@@ -100,8 +100,9 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
     // An image decoded with what the renderer may skip or draw unblended, measured in the image's own terms.
     private readonly record struct Decoded(NativeImage Image, bool IsOpaque, Rect ContentRect, Vector2 OpaqueRows);
 
-    // A sprite waiting for its texture: its image being decoded (or decoded), and whether it gets a texture of its own.
-    private readonly record struct Waiting(Sprite Sprite, Task<Decoded> Work, bool Own, long Bytes);
+    // A sprite waiting for its texture: its image being decoded (or decoded), whether it gets a texture of its own,
+    // and the frame it was asked for in (sprites asked for in one frame are packed together).
+    private readonly record struct Waiting(Sprite Sprite, Task<Decoded> Work, bool Own, long Bytes, long Frame);
 
     private readonly record struct Ready(Sprite Sprite, NativeImage Image);
 
@@ -213,13 +214,22 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
         }
     }
 
-    /// <summary>A waiting sprite is wanted: everything waiting is packed and uploaded now.</summary>
+    /// <summary>
+    /// A waiting sprite is wanted: it and the sprites asked for in the same frame are packed and uploaded now.
+    /// Sprites asked for in other frames (a scene built while another one is still on screen) wait for their own
+    /// first use, so a curtain's first draw does not pay for the scene being built behind it.
+    /// </summary>
     public void Attach(Sprite sprite)
     {
+        var index = _waiting.FindIndex(w => ReferenceEquals(w.Sprite, sprite));
+        if (index < 0) return;
         _work.Start();
-        try { PackWaiting(); }
+        try { PackWaiting(_waiting[index].Frame); }
         finally { _work.Stop(); }
     }
+
+    // The frame sprites are asked for in; 0 outside a running world.
+    private static long CurrentFrame => World.CurrentOrNull?.TimeState.FrameCount ?? 0;
 
     private float Density()
     {
@@ -240,7 +250,7 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
 
     private void Put(Sprite sprite, Task<Decoded> work, bool own, long bytes)
     {
-        _waiting.Add(new Waiting(sprite, work, own, bytes));
+        _waiting.Add(new Waiting(sprite, work, own, bytes, CurrentFrame));
         sprite.DeferTexture(this);
         // Images of their own do not wait for a page: only packed pixels count toward a gathering.
         if (own) return;
@@ -267,14 +277,18 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
         }
     }
 
-    /// <summary>Waits for every waiting image, gives the large ones their own textures and packs the rest into pages.</summary>
-    private void PackWaiting()
+    /// <summary>
+    /// Waits for the waiting images (all of them, or those asked for in <paramref name="frame"/>), gives the large
+    /// ones their own textures and packs the rest into pages.
+    /// </summary>
+    private void PackWaiting(long? frame = null)
     {
         if (_waiting.Count == 0) return;
         try
         {
             foreach (var item in _waiting)
             {
+                if (frame is { } only && item.Frame != only) continue;
                 Decoded decoded;
                 try { decoded = item.Work.GetAwaiter().GetResult(); }
                 catch (Exception e) when (e is not OutOfMemoryException)
@@ -294,8 +308,18 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
         }
         finally
         {
-            _waiting.Clear();
-            _waitingBytes = 0;
+            if (frame is { } only)
+            {
+                _waiting.RemoveAll(w => w.Frame == only);
+                _waitingBytes = 0;
+                foreach (var w in _waiting)
+                    if (!w.Own) _waitingBytes += w.Bytes;
+            }
+            else
+            {
+                _waiting.Clear();
+                _waitingBytes = 0;
+            }
         }
         if (_ready.Count == 0) return;
         _ready.Sort(TallestFirst);

@@ -53,34 +53,66 @@ public static class AudioClips
     /// <summary>Forgets every rendered clip (tests, or after content changed on disk).</summary>
     public static void ClearCache()
     {
-        lock (Rendered) Rendered.Clear();
+        lock (Rendered)
+        {
+            Rendered.Clear();
+            InFlight.Clear();
+        }
     }
 
     private static AudioClip? Render(string folder, string name, Func<string, string, AudioClip> fromJson,
         Func<string, AudioClip?> fallback)
     {
         string key = folder + "/" + name;
+        Lazy<AudioClip?> render;
         lock (Rendered)
         {
             if (Rendered.TryGetValue(key, out var cached)) return cached;
+            // One render per clip: an asker while another thread renders it (the start-up prewarm) waits for
+            // that render instead of doing the same work again.
+            if (!InFlight.TryGetValue(key, out render!))
+            {
+                render = new Lazy<AudioClip?>(() => RenderNow(folder, name, fromJson, fallback),
+                    LazyThreadSafetyMode.ExecutionAndPublication);
+                InFlight[key] = render;
+            }
         }
         AudioClip? clip = null;
+        var done = false;
+        try
+        {
+            clip = render.Value;
+            done = true;
+        }
+        finally
+        {
+            lock (Rendered)
+            {
+                if (done) Rendered[key] = clip;
+                if (InFlight.TryGetValue(key, out var current) && ReferenceEquals(current, render)) InFlight.Remove(key);
+            }
+        }
+        return clip;
+    }
+
+    private static readonly Dictionary<string, Lazy<AudioClip?>> InFlight = new(StringComparer.Ordinal);
+
+    private static AudioClip? RenderNow(string folder, string name, Func<string, string, AudioClip> fromJson,
+        Func<string, AudioClip?> fallback)
+    {
         try
         {
             string? file = ContentFiles.Find(folder, name, ".json");
-            if (file != null) clip = fromJson(File.ReadAllText(file), LeafName(name));
-            else
-            {
-                clip = fallback(name);
-                if (clip == null) Log.Warning($"Audio: content/{folder}/{name}.json not found");
-            }
+            if (file != null) return fromJson(File.ReadAllText(file), LeafName(name));
+            var clip = fallback(name);
+            if (clip == null) Log.Warning($"Audio: content/{folder}/{name}.json not found");
+            return clip;
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Error($"Audio: content/{folder}/{name}.json cannot be used: {e.Message}");
+            return null;
         }
-        lock (Rendered) Rendered[key] = clip;
-        return clip;
     }
 
     private static string LeafName(string name)

@@ -42,7 +42,7 @@ public sealed partial class SkeletonAnimation : Renderer
     {
         get
         {
-            if (_data == null && _path != null) _data = LoadData(_path);
+            if (_data == null && _path != null) _data = LoadData(_path, this);
             return _data;
         }
         set
@@ -245,7 +245,7 @@ public sealed partial class SkeletonAnimation : Renderer
         _state!.SetAnimation(0, _initialAnimation, _loop);
     }
 
-    private SkeletonData? LoadData(string path)
+    private static SkeletonData? LoadData(string path, object? context)
     {
         Task? reading;
         lock (DataCache)
@@ -266,12 +266,12 @@ public sealed partial class SkeletonAnimation : Renderer
         try
         {
             string? file = ContentFiles.Find("skeletons", path, ".json");
-            if (file == null) Log.Error($"Skeleton \"{path}\": content/skeletons/{path}.json not found", this);
+            if (file == null) Log.Error($"Skeleton \"{path}\": content/skeletons/{path}.json not found", context);
             else data = SkeletonData.Load(file);
         }
         catch (Exception e) when (e is SkeletonFormatException or ArgumentException)
         {
-            Log.Error($"Skeleton \"{path}\" cannot be loaded: {e.Message}", this);
+            Log.Error($"Skeleton \"{path}\" cannot be loaded: {e.Message}", context);
         }
         lock (DataCache) DataCache[path] = data;
         return data;
@@ -306,6 +306,32 @@ public sealed partial class SkeletonAnimation : Renderer
                     lock (DataCache) Prefetching.Remove(path);
                 }
             });
+        }
+    }
+
+    /// <summary>
+    /// Asks the sprite catalog now for every sprite a figure of the rig at <paramref name="path"/> can show wearing
+    /// <paramref name="skin"/> (each attachment of that skin and of the default skin, as the figure resolves it), so
+    /// a figure built or first drawn later finds them loaded: their reading and packing then happen when the caller
+    /// chooses (a scene's build behind a closed curtain) rather than on the figure's first frame. Returns how many
+    /// sprites were asked for; 0 without a usable rig (logged) or with an unknown skin (warned).
+    /// </summary>
+    public static int LoadSprites(string path, string? skin)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (LoadData(path, null) is not { } data) return 0;
+        var skeleton = new Skeleton(data);
+        if (!string.IsNullOrEmpty(skin) && !skeleton.SetSkin(skin)) return 0;
+        var asked = new HashSet<string>(StringComparer.Ordinal);
+        AskFor(data.DefaultSkin);
+        if (!string.IsNullOrEmpty(skin) && data.FindSkin(skin) is { } worn) AskFor(worn);
+        return asked.Count;
+
+        void AskFor(SkeletonSkin from)
+        {
+            foreach (var (slot, name) in from.Keys)
+                if (skeleton.GetAttachment(slot, name) is { } attachment && asked.Add(attachment.Sprite))
+                    Sprites.Get(attachment.Sprite);
         }
     }
 

@@ -164,6 +164,9 @@ public sealed class SkeletonSkin
     public string Name { get; }
     public int Count => attachments.Count;
 
+    /// <summary>The slot and attachment name of every attachment the skin holds.</summary>
+    public IEnumerable<(int Slot, string Name)> Keys => attachments.Keys;
+
     public SpriteAttachment? GetAttachment(int slotIndex, string name) =>
         attachments.TryGetValue((slotIndex, name), out var a) ? a : null;
 

@@ -67,4 +67,36 @@ public class AudioClipsTests
             Directory.Delete(root, true);
         }
     }
+
+    [Fact]
+    public async Task A_clip_asked_for_on_several_threads_at_once_is_rendered_once_and_shared()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "glimmet-content-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(Path.Combine(root, "music"));
+        // Long enough to render that the askers overlap.
+        File.WriteAllText(Path.Combine(root, "music", "long.json"),
+            """{ "bpm": 120, "bars": 16, "beatsPerBar": 4, "tracks": [ { "instrument": [ { "wave": "sine" } ], "notes": [ "C4 E4 G4 C5" ] } ] }""");
+        var previous = ContentFiles.Root;
+        ContentFiles.Root = root;
+        AudioClips.ClearCache();
+        try
+        {
+            using var start = new Barrier(4);
+            var askers = Enumerable.Range(0, 4).Select(_ => Task.Run(() =>
+            {
+                start.SignalAndWait();
+                return AudioClips.Music("long");
+            })).ToArray();
+            var clips = await Task.WhenAll(askers);
+            Assert.NotNull(clips[0]);
+            Assert.All(clips, c => Assert.Same(clips[0], c));
+            Assert.Same(clips[0], AudioClips.Music("long"));
+        }
+        finally
+        {
+            ContentFiles.Root = previous;
+            AudioClips.ClearCache();
+            Directory.Delete(root, true);
+        }
+    }
 }

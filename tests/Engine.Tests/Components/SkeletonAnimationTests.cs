@@ -73,6 +73,43 @@ public class SkeletonAnimationTests
         Assert.True(log.Any("purple"));
     }
 
+    /// <summary>Records every sprite path asked of the source behind it.</summary>
+    private sealed class RecordingSprites(ISpriteSource? inner) : ISpriteSource
+    {
+        public readonly List<string> Loaded = new();
+        public Sprite? Load(string path)
+        {
+            Loaded.Add(path);
+            return inner?.Load(path);
+        }
+    }
+
+    [Fact]
+    public void Loading_a_skins_sprites_asks_for_what_the_figure_can_show_so_its_first_frame_loads_nothing()
+    {
+        using var host = new HeadlessHost();
+        var recording = new RecordingSprites(Sprites.Source);
+        Sprites.Source = recording;
+
+        // The skin's head replaces the default one; the hat is the skin's own; both eyes can show.
+        Assert.Equal(6, SkeletonAnimation.LoadSprites("test_rig", "hatted"));
+        Assert.Equal(new[] { "arm", "body", "eyes_closed", "eyes_open", "hat", "head_hat" },
+            recording.Loaded.Select(p => p["characters/test/".Length..]).Order());
+
+        recording.Loaded.Clear();
+        var anim = Rig();
+        anim.InitialSkin = "hatted";
+        host.RunFrames(2);
+        Assert.Contains(anim.DrawList!.AsSpan().ToArray(), i => i.Sprite == "characters/test/hat");
+        Assert.Empty(recording.Loaded);
+
+        using var log = new LogCapture();
+        Assert.Equal(0, SkeletonAnimation.LoadSprites("test_rig", "purple"));
+        Assert.True(log.Any("purple"));
+        Assert.Equal(0, SkeletonAnimation.LoadSprites("no_such_rig", null));
+        Assert.Empty(recording.Loaded);
+    }
+
     [Fact]
     public void World_quads_and_bone_positions_go_through_the_transform()
     {

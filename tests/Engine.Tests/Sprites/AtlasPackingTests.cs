@@ -147,4 +147,32 @@ public class AtlasPackingTests
         }
         finally { Raylib_cs.Raylib.CloseWindow(); }
     }
+
+    [Fact]
+    public void A_first_draw_packs_the_sprites_asked_for_in_its_frame_and_leaves_later_ones_for_their_own_first_draw()
+    {
+        using var dir = new SpriteTestFolder();
+        foreach (var name in new[] { "a", "b", "c" })
+            dir.Write($"sprites/t/{name}.svg", "<svg xmlns='http://www.w3.org/2000/svg' width='8' height='8'><rect width='8' height='8' fill='#336699'/></svg>");
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
+        Raylib_cs.Raylib.InitWindow(64, 64, "page groups");
+        try
+        {
+            using var host = new HeadlessHost();
+            using var source = new RaylibSpriteSource(new SpriteLibrary(dir.Root), new SpriteCache(Path.Combine(dir.Root, "cache")), () => 1f);
+            // The scene on screen asks for a and b; a frame later the next scene, built behind it, asks for c.
+            var a = source.Load("t/a")!;
+            var b = source.Load("t/b")!;
+            host.RunFrames(1);
+            var c = source.Load("t/c")!;
+            Assert.NotNull(a.Texture);
+            Assert.Equal(1, source.PageCount);
+            Assert.Same(a.Texture, b.Texture);
+            Assert.NotNull(c.Texture);
+            Assert.Equal(2, source.PageCount);
+            Assert.NotSame(a.Texture, c.Texture);
+        }
+        finally { Raylib_cs.Raylib.CloseWindow(); }
+    }
 }

@@ -90,6 +90,16 @@ public static class CharacterTemplates
     }
 
     /// <summary>
+    /// Asks now for the sprites a figure of <paramref name="info"/> can show (its rig in its skin), so a figure
+    /// built later draws its first frame without reading them; 0 when it has no template.
+    /// </summary>
+    public static int LoadSprites(CharacterInfo info)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        return info.CharacterTemplate is { } template ? SkeletonAnimation.LoadSprites(template.Skeleton, template.Skin) : 0;
+    }
+
+    /// <summary>
     /// The states every character lives by: idling, walking both ways, a short run, dancing when tapped, held,
     /// falling (moving down) and landing. Speeds are world units per frame.
     /// </summary>

@@ -36,6 +36,12 @@ public sealed class InteriorGiftBoxes : IInteriorGiftBoxes
             var presents = characters.GetCharactersToOpen();
             for (var i = 0; i < presents.Count; i++) PlaceBox(interior, lastPresentSlot, presents[i], i, timers);
             characters.SaveData();
+            // The collection about to open by itself shows every purchasable character: their figures' sprites are
+            // read with the room, behind the closed curtain, not one card a frame once the room shows.
+            if (ShouldOpenCharactersPopup(Onboarding.Running, interior.DelayCharactersPopupAutoOpen,
+                    CurrencyManager.Get?.GetCurrencyAmount(RewardsContent.Diamonds) ?? 0, characters.AllPurchasableCharsUnlocked()))
+                foreach (var record in characters.GetPurchasableCharacters())
+                    if (record.GetInfo() is { } info) CharacterTemplates.LoadSprites(info);
         }
         interior.StartSequence(CharactersPopupCheck(interior));
     }
