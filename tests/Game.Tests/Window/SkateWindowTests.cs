@@ -58,7 +58,8 @@ public sealed class SkateWindowTests
                 case 0:
                     if (!HeadlessGame.SceneSettled(SkateGameScene.Name)) return;
                     _c = World.Services.Get<Minigame>() as SkateController;
-                    Next(2f);
+                    // Time for the skater's sprites, decoded on workers, to arrive on a busy machine.
+                    Next(3f);
                     break;
                 case 1:
                     Shoot(Running);
