@@ -50,6 +50,13 @@ public static class AudioClips
     public static AudioClip? Music(string name) => Render("music", name, static (json, n) =>
         Synth.RenderMusic(MusicScore.FromJson(json, n)), static _ => null);
 
+    /// <summary>
+    /// The music loop <c>content/music/&lt;name&gt;.json</c> rendered afresh on every call and kept nowhere, for callers
+    /// that decide themselves how long a loop stays in memory; null (logged) when missing or bad.
+    /// </summary>
+    public static AudioClip? RenderMusic(string name) => Render("music", name, static (json, n) =>
+        Synth.RenderMusic(MusicScore.FromJson(json, n)), static _ => null, cache: false);
+
     /// <summary>Forgets every rendered clip (tests, or after content changed on disk).</summary>
     public static void ClearCache()
     {
@@ -57,12 +64,15 @@ public static class AudioClips
     }
 
     private static AudioClip? Render(string folder, string name, Func<string, string, AudioClip> fromJson,
-        Func<string, AudioClip?> fallback)
+        Func<string, AudioClip?> fallback, bool cache = true)
     {
         string key = folder + "/" + name;
-        lock (Rendered)
+        if (cache)
         {
-            if (Rendered.TryGetValue(key, out var cached)) return cached;
+            lock (Rendered)
+            {
+                if (Rendered.TryGetValue(key, out var cached)) return cached;
+            }
         }
         AudioClip? clip = null;
         try
@@ -79,7 +89,10 @@ public static class AudioClips
         {
             Log.Error($"Audio: content/{folder}/{name}.json cannot be used: {e.Message}");
         }
-        lock (Rendered) Rendered[key] = clip;
+        if (cache)
+        {
+            lock (Rendered) Rendered[key] = clip;
+        }
         return clip;
     }
 
