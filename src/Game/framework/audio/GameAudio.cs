@@ -12,6 +12,7 @@ namespace Glimmet.Game;
 public sealed class GameAudio
 {
     private AudioClip? _clip;
+    private Task<AudioClip?>? _prefetched;
 
     public GameAudio() { }
 
@@ -38,12 +39,32 @@ public sealed class GameAudio
         get
         {
             if (_clip != null) return _clip;
-            if (MusicLoopName is { } loop) return MusicLoops.RenderShared(loop);
+            if (MusicLoopName is { } loop)
+            {
+                if (_prefetched is not { } prefetched) return MusicLoops.RenderShared(loop);
+                _prefetched = null;
+                return prefetched.GetAwaiter().GetResult();
+            }
             if (ClipPath != null && World.HasCurrent) _clip = AudioClips.Find(World.Current, ClipPath);
             return _clip;
         }
         set => _clip = value;
     }
+
+    /// <summary>
+    /// Starts rendering the music loop the entry names on a worker thread, for a caller that plays it on a source of
+    /// its own at a set moment (a dance level's song): the next read of <see cref="Clip"/> takes that render, waiting
+    /// for it if it is not done, and the entry keeps nothing after. Nothing for an entry naming no loop.
+    /// </summary>
+    public void PrefetchMusic()
+    {
+        if (MusicLoopName is not { } loop || _prefetched != null) return;
+        _prefetched = Task.Run(() => MusicLoops.RenderShared(loop));
+    }
+
+    /// <summary>Whether <paramref name="clip"/> is this entry's sound (a loop compared by name, so nothing renders).</summary>
+    public bool IsClip(AudioClip? clip) =>
+        clip != null && (MusicLoopName is { } loop ? clip.Name == loop : clip == Clip);
 
     /// <summary>The music loop the entry names ("lobby" for "Music/lobby") while no clip is set; null otherwise.</summary>
     public string? MusicLoopName =>
