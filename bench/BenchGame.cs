@@ -20,7 +20,7 @@ internal sealed class BenchGame : IDisposable
             ScreenWidth = 1280, ScreenHeight = 720, StartScene = startScene,
         });
         Host.Boot();
-        GameAudioContent.PrewarmMusicInBackground().Wait();
+        GameAudioContent.PrewarmSoundsInBackground().Wait();
         var scene = startScene ?? ScenesManager.CityMenu;
         if (!Host.RunUntil(() => Settled(scene), 30f)) throw new InvalidOperationException(scene + " never settled");
         Host.RunSeconds(0.5f);

@@ -39,7 +39,7 @@ public static class StartupBench
 
             // The game renders its music loops in the background while the first scenes load; do the same here so the
             // change measures the scene work, not a first music render.
-            GameAudioContent.PrewarmMusicInBackground().Wait();
+            GameAudioContent.PrewarmSoundsInBackground().Wait();
             // The change from the lobby to the city: time every frame from the request to the curtain's end.
             host.RunUntil(() => ScenesManager.Get.IsChangeUnderWay, 10f);
             var frames = new List<double>();

@@ -87,7 +87,7 @@ public static class WindowBench
             {
                 if (TraceStart)
                     Console.Error.WriteLine($"trace set-up at {SinceStart():F0} ms (window open, content read)");
-                _ = GameAudioContent.PrewarmMusicInBackground();
+                _ = GameAudioContent.PrewarmSoundsInBackground();
                 DataManager.WriteInBackground();
                 BenchGame.SetupAsFinishedPlayer(world);
                 if (int.TryParse(Environment.GetEnvironmentVariable(CurtainVariable), CultureInfo.InvariantCulture, out var curtain))

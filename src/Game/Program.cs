@@ -36,7 +36,7 @@ public static class Program
         return WindowHost.Run(options, GameContent.CheckedCatalog, world =>
         {
             // Music loops take a moment each to render; do it while the first scenes load.
-            if (!options.Headless) _ = GameAudioContent.PrewarmMusicInBackground();
+            if (!options.Headless) _ = GameAudioContent.PrewarmSoundsInBackground();
             // Saves go to disk off the frame; a headless run writes them as they come.
             if (!options.Headless) DataManager.WriteInBackground();
             GameScenes.Setup(world);

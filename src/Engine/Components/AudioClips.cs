@@ -50,6 +50,13 @@ public static class AudioClips
     public static AudioClip? Music(string name) => Render("music", name, static (json, n) =>
         Synth.RenderMusic(MusicScore.FromJson(json, n)), static _ => null);
 
+    /// <summary>
+    /// The music loop <c>content/music/&lt;name&gt;.json</c> rendered afresh on every call and kept nowhere, for callers
+    /// that decide themselves how long a loop stays in memory; null (logged) when missing or bad.
+    /// </summary>
+    public static AudioClip? RenderMusic(string name) => Render("music", name, static (json, n) =>
+        Synth.RenderMusic(MusicScore.FromJson(json, n)), static _ => null, cache: false);
+
     /// <summary>Forgets every rendered clip (tests, or after content changed on disk).</summary>
     public static void ClearCache()
     {
@@ -61,9 +68,11 @@ public static class AudioClips
     }
 
     private static AudioClip? Render(string folder, string name, Func<string, string, AudioClip> fromJson,
-        Func<string, AudioClip?> fallback)
+        Func<string, AudioClip?> fallback, bool cache = true)
     {
         string key = folder + "/" + name;
+        // Uncached renders (music loops, held by their own keeper) are made fresh for each asker.
+        if (!cache) return RenderNow(folder, name, fromJson, fallback);
         Lazy<AudioClip?> render;
         lock (Rendered)
         {

@@ -26,6 +26,13 @@ public sealed class TimeState
     /// </summary>
     public Func<double> RealtimeSource { get; set; }
 
+    /// <summary>
+    /// True when frames advance by the host's fixed step instead of with the wall clock (the headless host). Work a
+    /// frame hands to another thread then finishes at no fixed frame, so code that wants a run to repeat exactly waits
+    /// for such work on the frame that needs it instead of picking it up whenever it is done.
+    /// </summary>
+    public bool IsStepped { get; set; }
+
     public TimeState() => RealtimeSource = () => _sinceStart.Elapsed.TotalSeconds;
 
     public float TimeScale

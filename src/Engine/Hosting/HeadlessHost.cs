@@ -67,6 +67,7 @@ public sealed class HeadlessHost : IDisposable
         if (options.Catalog != null) World.Scenes.Catalog = options.Catalog;
         World.Scenes.StartScene = options.StartScene;
         World.TimeState.RealtimeSource = () => World.TimeState.UnscaledTime;
+        World.TimeState.IsStepped = true;
         _clockStart = options.ClockStartUtc;
         _clock = () => _clockStart + TimeSpan.FromSeconds(World.TimeState.UnscaledTime) + _clockOffset;
         Context.Clock = _clock;

@@ -35,7 +35,7 @@ namespace Glimmet.Game
             }
 
             var controller = new SceneObject("Lobby").AddComponent<Lobby.LobbyController>();
-            controller.IntroSong = AudioClips.Find(GameAudioContent.LobbyMusic);
+            controller.IntroSong = GameAudio.FromResource(GameAudioContent.LobbyMusic, loop: true);
             controller.TitleLogo = logo.Transform;
             controller.DollsGroup = dolls.Transform;
             controller.Dolls.AddRange(figures);
@@ -69,7 +69,7 @@ namespace Glimmet.Game.Lobby
     /// <summary>Plays the title, music and a laugh, then asks for the city menu 5.5 s after the lobby starts.</summary>
     public class LobbyController : Behaviour
     {
-        public AudioClip? IntroSong { get; set; }
+        public GameAudio? IntroSong { get; set; }
         public Transform? TitleLogo { get; set; }
         public Transform? DollsGroup { get; set; }
 
@@ -82,7 +82,7 @@ namespace Glimmet.Game.Lobby
         {
             if (DollsGroup != null) DollsGroup.LocalScale = new Vector3(0.9f, 0.9f, 0f);
             UIManager.Get?.ApplyNewState(UIStates.Lobby);
-            if (IntroSong != null && AudioManager.Get is { } audio) audio.PlayMusic(IntroSong, false, 1f);
+            IntroSong?.PlayAsMusic(1f);
             StartSequence(LobbySequence(true));
         }
 

@@ -45,6 +45,12 @@ public class AudioClipsTests
             var tune = AudioClips.Music("tune");
             Assert.NotNull(tune);
             Near(2f, tune!.Length); // 4 beats at 120 bpm
+            // Rendered afresh and kept nowhere: same sound, a new clip each time, the cached one untouched.
+            var fresh = AudioClips.RenderMusic("tune")!;
+            Assert.NotSame(tune, fresh);
+            Assert.NotSame(fresh, AudioClips.RenderMusic("tune"));
+            Assert.True(tune.Data.SequenceEqual(fresh.Data));
+            Assert.Same(tune, AudioClips.Music("tune"));
 
             Assert.NotNull(AudioClips.Sound("pop")); // no file: the built-in recipe
 

@@ -54,7 +54,9 @@ public sealed class LibraryTests
         used.UnionWith(Guitar.DanceContent.Data.GetDances().Select(d => d.GetSong().ClipPath)); // the dance levels' songs
         foreach (string s in GameAudioContent.SoundNames) Assert.Contains(GameAudioContent.SoundsFolder + s, used);
         foreach (string s in GameAudioContent.MusicNames.Where(n => n != "lobby")) Assert.Contains(GameAudioContent.MusicFolder + s, used);
-        Assert.NotNull(AudioClips.Find(rig.Host.World, GameAudioContent.LobbyMusic));
+        // The music loops are no resources: the audio core renders and holds each while it plays.
+        Assert.Null(AudioClips.Find(rig.Host.World, GameAudioContent.LobbyMusic));
+        Assert.NotNull(rig.Manager.MusicLoops.Load("lobby"));
     }
 
     [Fact]
@@ -73,7 +75,7 @@ public sealed class LibraryTests
         }
         Assert.Equal(9, clips.Count);
         var source = common.GetInnerBuildingMusic(BuildingID.DISCO)!.PlayAsMusic()!;
-        Assert.Equal("building_disco", source.Clip!.Name);
+        Assert.True(rig.Host.RunUntil(() => source.Clip?.Name == "building_disco", 20f), "the disco music never started");
     }
 
     [Fact]

@@ -81,10 +81,10 @@ public sealed class MusicTests
         Assert.NotNull(rig.Manager.PlayPreviousMusic());
         rig.Frames(100);
         Assert.Same(a, rig.Manager.MusicSource.Clip);
-        Assert.Equal(new[] { a, b, a }, rig.Manager.PlayedMusicClips);
+        Assert.Equal(new[] { "a", "b", "a" }, rig.Manager.PlayedMusic);
 
         rig.Manager.PlayMusic(null); // a missing clip is skipped, not remembered
-        Assert.Equal(3, rig.Manager.PlayedMusicClips.Count);
+        Assert.Equal(3, rig.Manager.PlayedMusic.Count);
     }
 
     [Fact]

@@ -54,7 +54,7 @@ public sealed class MuteTests
         Assert.Same(b, source.Clip);
         Assert.True(source.IsPlaying);
         Assert.Equal(-80f, rig.Db(rig.Mixer.Music));
-        Assert.Equal(new[] { a, b }, rig.Manager.PlayedMusicClips);
+        Assert.Equal(new[] { "a", "b" }, rig.Manager.PlayedMusic);
         rig.Manager.SetMusicMute();
         Assert.Equal(0f, rig.Db(rig.Mixer.Music));
     }

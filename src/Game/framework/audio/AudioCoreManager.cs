@@ -34,7 +34,13 @@ public class AudioCoreManager : Behaviour
     private AudioSource? _musicSource;
     private AudioSource? _narrationsSource;
     private readonly List<AudioClip> _narrationQueue = new();
-    private readonly List<AudioClip> _playedMusicClips = new();
+    // Every track given to the music, in call order: a clip handed in directly, or a loop by name (clip null).
+    private readonly List<(string Name, AudioClip? Clip)> _playedMusic = new();
+    private readonly MusicLoops _musicLoops = new();
+    // The loop the music source plays (null for a clip handed in directly), and the loop waiting for its render.
+    private string? _musicLoop;
+    private string? _pendingLoop;
+    private float _pendingLoopVolume;
     private string? _currentLanguage;
     private bool _musicMuted;
     private bool _sfxMuted;
@@ -65,8 +71,14 @@ public class AudioCoreManager : Behaviour
     public AudioSource? MusicSource => _musicSource;
     public AudioSource? NarrationsSource => _narrationsSource;
 
-    /// <summary>Every clip given to <see cref="PlayMusic"/>, in call order.</summary>
-    public IReadOnlyList<AudioClip> PlayedMusicClips => _playedMusicClips;
+    /// <summary>Names of every track given to the music (<see cref="PlayMusic"/>, <see cref="PlayMusicLoop"/>), in call order.</summary>
+    public IReadOnlyList<string> PlayedMusic => _playedMusic.ConvertAll(t => t.Name);
+
+    /// <summary>The music loops held: the one playing and the one the music is changing to.</summary>
+    public MusicLoops MusicLoops => _musicLoops;
+
+    /// <summary>The loop asked for whose render has not finished yet (the music changes when it has); null when none.</summary>
+    public string? PendingMusicLoop => _pendingLoop;
 
     /// <summary>Narrations waiting for the narration source to fall silent.</summary>
     public IReadOnlyList<AudioClip> NarrationQueue => _narrationQueue;
@@ -91,6 +103,8 @@ public class AudioCoreManager : Behaviour
         _musicSource.PlayOnAwake = false;
         _musicSource.Loop = true;
         _narrationsSource = MakeSource("ASource_Narrations", _narrationsGroup);
+        // A stepped (headless) world waits for a loop's render, so its music starts on the same frame every run.
+        _musicLoops.WaitForRenders = SceneObject.World.TimeState.IsStepped;
         // Without a registered source the default language stays.
         string? language = SceneObject.World.Services.Get<INarrationLanguage>()?.Language;
         if (!string.IsNullOrWhiteSpace(language)) SetNarrationLanguage(language);
@@ -103,10 +117,18 @@ public class AudioCoreManager : Behaviour
         if (_queueRoutine is not { IsRunning: true }) _queueRoutine = StartSequence(NarrationQueueSteps());
     }
 
+    protected override void OnFrame()
+    {
+        base.OnFrame();
+        if (_pendingLoop != null) TryStartPendingLoop();
+    }
+
     protected override void OnDestroy()
     {
         base.OnDestroy();
         _narrationQueue.Clear();
+        _pendingLoop = null;
+        _musicLoops.KeepOnly(null, null);
         SceneObject.World.Services.Remove(this);
     }
 
@@ -280,30 +302,84 @@ public class AudioCoreManager : Behaviour
     {
         if (_musicSource == null) return null;
         if (clip == null) return _musicSource;
-        _playedMusicClips.Add(clip);
-        if (_musicSource.IsPlaying)
-        {
-            StartMusicRoutine(CrossfadeMusic(clip, volume));
-            return _musicSource;
-        }
-        StopMusicRoutine();
-        SetMusicLevel(0f);
-        StartTrack(clip, volume);
+        _playedMusic.Add((clip.Name, clip));
+        _pendingLoop = null;
+        ChangeTrack(clip, null, volume);
         return _musicSource;
     }
 
-    private void StartTrack(AudioClip clip, float volume)
+    /// <summary>
+    /// Plays the music loop <paramref name="name"/> (content/music/&lt;name&gt;.json) like <see cref="PlayMusic"/>,
+    /// once it is rendered: a loop not held yet renders on a worker thread while the current track plays on, and the
+    /// change starts on the first frame after. A later change asked for in the meantime replaces this one. Returns the
+    /// music source.
+    /// </summary>
+    public AudioSource? PlayMusicLoop(string name, float volume = 1f)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (_musicSource == null) return null;
+        _playedMusic.Add((name, null));
+        _pendingLoop = name;
+        _pendingLoopVolume = volume;
+        // Only the track playing and this one stay; a loop asked for before and not started yet is let go.
+        _musicLoops.KeepOnly(_musicLoop, name);
+        TryStartPendingLoop();
+        return _musicSource;
+    }
+
+    private void TryStartPendingLoop()
+    {
+        if (!_musicLoops.TryGet(_pendingLoop!, out AudioClip? clip)) return;
+        string name = _pendingLoop!;
+        _pendingLoop = null;
+        if (clip == null)
+        {
+            // The reason was logged by the render; the music stays as it is.
+            _musicLoops.KeepOnly(_musicLoop, null);
+            return;
+        }
+        ChangeTrack(clip, name, _pendingLoopVolume);
+    }
+
+    /// <summary>Forgets a change to a loop still rendering (a stop or pause asked for after it wins).</summary>
+    private void CancelPendingLoop()
+    {
+        if (_pendingLoop == null) return;
+        _pendingLoop = null;
+        _musicLoops.KeepOnly(_musicLoop, null);
+    }
+
+    private void ChangeTrack(AudioClip clip, string? loop, float volume)
+    {
+        if (_musicSource!.IsPlaying)
+        {
+            StartMusicRoutine(CrossfadeMusic(clip, loop, volume));
+            return;
+        }
+        StopMusicRoutine();
+        SetMusicLevel(0f);
+        StartTrack(clip, loop, volume);
+    }
+
+    private void StartTrack(AudioClip clip, string? loop, float volume)
     {
         _musicSource!.Clip = clip;
         _musicSource.Volume = volume;
         _musicSource.Loop = true;
         _musicSource.Play();
+        // The loop that played before is let go (a change asked for meanwhile keeps its own).
+        _musicLoop = loop;
+        _musicLoops.KeepOnly(loop, _pendingLoop);
     }
 
     /// <summary>Plays the track before the last one of the history again; null (logged) without two entries.</summary>
     public AudioSource? PlayPreviousMusic()
     {
-        if (_playedMusicClips.Count >= 2) return PlayMusic(_playedMusicClips[^2]);
+        if (_playedMusic.Count >= 2)
+        {
+            (string name, AudioClip? clip) = _playedMusic[^2];
+            return clip != null ? PlayMusic(clip) : PlayMusicLoop(name);
+        }
         Log.Error("Last played music is null", this);
         return null;
     }
@@ -312,6 +388,7 @@ public class AudioCoreManager : Behaviour
     public void PauseMusic(bool fadeOut = false)
     {
         if (_musicSource == null) return;
+        CancelPendingLoop();
         if (!fadeOut)
         {
             StopMusicRoutine();
@@ -342,6 +419,7 @@ public class AudioCoreManager : Behaviour
     /// <summary>Stops the music at once, or with a fade silences the music group over 0.75 s while it plays on.</summary>
     public void StopMusic(bool fadeOut = false)
     {
+        CancelPendingLoop();
         if (!fadeOut)
         {
             StopMusicRoutine();
@@ -363,18 +441,18 @@ public class AudioCoreManager : Behaviour
         ApplyMusicLevel();
     }
 
-    private IEnumerator CrossfadeMusic(AudioClip newClip, float volume)
+    private IEnumerator CrossfadeMusic(AudioClip newClip, string? loop, float volume)
     {
         if (_musicMuted)
         {
             // Muted: the track still changes, silently, so unmuting plays the music of the place the player is in.
             SetMusicLevel(0f);
-            StartTrack(newClip, volume);
+            StartTrack(newClip, loop, volume);
             yield break;
         }
         yield return FadeAudioGroup(SilentDb, _musicGroup);
         if (_musicSource == null) yield break;
-        StartTrack(newClip, volume);
+        StartTrack(newClip, loop, volume);
         yield return FadeAudioGroup(0f, _musicGroup);
     }
 
@@ -518,6 +596,7 @@ public class AudioCoreManager : Behaviour
         _narrationsSource?.Stop();
         StopAllSfx();
         StopMusicRoutine();
+        CancelPendingLoop();
         _musicSource?.Stop();
     }
 

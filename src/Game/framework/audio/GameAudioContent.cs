@@ -3,9 +3,10 @@ using Glimmet.Engine;
 namespace Glimmet.Game;
 
 /// <summary>
-/// The game's sound content: every effect (content/sounds/&lt;name&gt;.json) and music loop
-/// (content/music/&lt;name&gt;.json) registered as a resource, the character voices, the narration jingles of every
-/// language, and the sound libraries that point at them. Clips are rendered the first time they are asked for.
+/// The game's sound content: every effect (content/sounds/&lt;name&gt;.json) registered as a resource, the music loops
+/// (content/music/&lt;name&gt;.json, rendered and held by the audio core's <see cref="MusicLoops"/> while they play), the
+/// character voices, the narration jingles of every language, and the sound libraries that point at them. Clips are
+/// rendered the first time they are asked for.
 /// </summary>
 public static class GameAudioContent
 {
@@ -63,7 +64,7 @@ public static class GameAudioContent
     public const string LobbyMusic = MusicFolder + "lobby";
 
     /// <summary>
-    /// Registers every game clip on the world's resources: "Sounds/&lt;name&gt;", "Music/&lt;name&gt;",
+    /// Registers every game clip but the music loops on the world's resources: "Sounds/&lt;name&gt;",
     /// "Voices/&lt;kind&gt;/&lt;expression&gt;" (e.g. "Voices/cat/lift"), "Narrations/&lt;language&gt;/&lt;name&gt;" and
     /// the untranslated "Narrations/&lt;name&gt;" that callers hand to the narration player.
     /// </summary>
@@ -74,11 +75,6 @@ public static class GameAudioContent
         {
             string n = name;
             AudioClips.RegisterLoader(world, SoundsFolder + n, () => AudioClips.Sound(n));
-        }
-        foreach (string name in MusicNames)
-        {
-            string n = name;
-            AudioClips.RegisterLoader(world, MusicFolder + n, () => AudioClips.Music(n));
         }
         // The workshop's effects, played by its components rather than a library.
         foreach (string name in WorkshopScene.SoundNames)
@@ -105,13 +101,13 @@ public static class GameAudioContent
     }
 
     /// <summary>
-    /// Renders every music loop, then every effect and voice, on a worker thread so that no scene waits for them the
-    /// first time (the clips are cached for the process; one asked for before its turn is simply rendered by the asker).
+    /// Renders every effect and voice on a worker thread so that no scene waits for them the first time (the clips are
+    /// cached for the process; one asked for before its turn is simply rendered by the asker). The music loops are not
+    /// among them: each renders when it is first played and is let go when it stops playing.
     /// </summary>
-    public static Task PrewarmMusicInBackground() => Task.Run(() =>
+    public static Task PrewarmSoundsInBackground() => Task.Run(() =>
     {
-        foreach (string name in MusicNames) AudioClips.Music(name);
-        // Then the effects and the character voices, which play first during play (a laugh, a step).
+        // The effects and the character voices, which play first during play (a laugh, a step).
         foreach (string name in SoundNames) AudioClips.Sound(name);
         foreach (VoiceKind kind in Enum.GetValues<VoiceKind>())
         foreach (VoiceExpression expression in Enum.GetValues<VoiceExpression>())

@@ -77,7 +77,7 @@ public sealed class DancingController : Behaviour
         if (dances.Length == 0) return;
         var pick = _unlocked > 0 ? Rng.Range(0, _unlocked) : 0;
         var song = dances[Math.Min(pick, dances.Length - 1)].GetSong();
-        AudioCoreManager.Get?.PlayMusic(song.Clip, false, 1f);
+        song.PlayAsMusic(1f);
     }
 
     /// <summary>Chooses a dance: after the countdown the dancer dances it (the one already dancing is left alone).</summary>

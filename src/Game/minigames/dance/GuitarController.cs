@@ -55,6 +55,8 @@ public sealed class GuitarController : Minigame
         if (_scenarioSkeleton != null && _scenarioSkeleton.Initialize()) _scenarioSkeleton.AnimationState?.SetAnimation(1, StageLoop, true);
         _onWrong = OnWrong;
         _onEnd = () => StartSequence(WinGame());
+        // The level's song plays in step with the notes once the game starts; it renders meanwhile.
+        _danceData?.DanceOf(SkillsManager.Get?.GetCurrentPlayingLevel(GameId.DANCE) ?? 0)?.GetSong().PrefetchMusic();
     }
 
     protected override void OnStartMinigame()

@@ -98,8 +98,8 @@ public sealed class SequenceManager : Behaviour
     protected override void OnDestroy()
     {
         // The song plays on a source of the root object: leaving the stage in mid-song must not take it along.
-        var song = _currentLevelDance?.GetSong().Clip;
-        if (_audioSource != null && song != null && _audioSource.Clip == song && _audioSource.IsPlaying) _audioSource.Stop();
+        var song = _currentLevelDance?.GetSong();
+        if (_audioSource != null && song != null && song.IsClip(_audioSource.Clip) && _audioSource.IsPlaying) _audioSource.Stop();
     }
 
     private void EndTutorial()
