@@ -89,7 +89,7 @@ public class AtlasPackingTests
     }
 
     // The page loader on a real GL context: what it measures per image survives packing and a release.
-    [Fact]
+    [WindowFact]
     public void Packed_sprites_keep_the_margins_and_opaque_rows_of_their_own_image_and_get_them_again_when_restored()
     {
         using var dir = new SpriteTestFolder();
@@ -148,7 +148,7 @@ public class AtlasPackingTests
         finally { Raylib_cs.Raylib.CloseWindow(); }
     }
 
-    [Fact]
+    [WindowFact]
     public void A_first_draw_packs_the_sprites_asked_for_in_its_frame_and_leaves_later_ones_for_their_own_first_draw()
     {
         using var dir = new SpriteTestFolder();

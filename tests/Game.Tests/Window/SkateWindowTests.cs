@@ -4,6 +4,8 @@ using SkiaSharp;
 namespace Glimmet.Game.Tests;
 
 /// <summary>The skate run drawn by the built game in a window.</summary>
+// The trick script's window runs in this process: alone, so no headless test's scene change releases its sprites.
+[Collection(ConsoleCollection.Name)]
 public sealed class SkateWindowTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
@@ -58,8 +60,7 @@ public sealed class SkateWindowTests
                 case 0:
                     if (!HeadlessGame.SceneSettled(SkateGameScene.Name)) return;
                     _c = World.Services.Get<Minigame>() as SkateController;
-                    // Time for the skater's sprites, decoded on workers, to arrive on a busy machine.
-                    Next(3f);
+                    Next(2f);
                     break;
                 case 1:
                     Shoot(Running);
