@@ -195,18 +195,13 @@ public class PlayerController : Behaviour
 /// The swipe reader: the engine's full-screen drag surface gives one action per drag (up, down or sideways), ruled by
 /// the skills owned and by the tutorial step showing.
 /// </summary>
-public class InputController : Behaviour
+public class InputController : Runner.SwipeInput
 {
     public enum DraggedDirection { Up = 0, Down = 1, None = 2 }
     public enum DragHorizontalDirection { Left = 0, Right = 1, None = 2 }
 
     private int _realValue = 1;
-    private Vector2 _firstTouch = new(float.NaN, float.NaN);
-    private bool _blocked;
-    private bool _dragging;
     private bool _slideImproved, _moveImproved;
-    private DragSurface? _surface;
-    private Action<Vector2, Vector2>? _onDrag, _onEndDrag;
 
     public TutorialManagerBasket? TutorialManager { get; set; }
     public GameEvent<int> OnMove { get; } = new();
@@ -217,55 +212,19 @@ public class InputController : Behaviour
     public bool FinalMovement { get; set; }
     public BasketController? BasketController { get; set; }
 
-    public bool Blocked => _blocked;
-    public bool Dragging => _dragging;
-
-    public void BlockInput(bool blocked) => _blocked = blocked;
-
-    protected override void OnCreate()
-    {
-        _surface = GetComponent<DragSurface>() ?? SceneObject.AddComponent<DragSurface>();
-        _onDrag = (press, current) => OnDrag(press, current);
-        _onEndDrag = (_, _) => OnEndDrag();
-        _surface.Drag += _onDrag;
-        _surface.EndDrag += _onEndDrag;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_surface == null) return;
-        _surface.Drag -= _onDrag;
-        _surface.EndDrag -= _onEndDrag;
-    }
-
     protected override void OnStart()
     {
         _slideImproved = BasketSkills.Has(BasketSkill.Basket.SLIDE_IMPROVED);
         _moveImproved = BasketSkills.Has(BasketSkill.Basket.SIDE_MOVE_IMPROVED);
     }
 
-    /// <summary>A drag event: the press-to-pointer vector decides the action, once per drag.</summary>
-    public void OnDrag(Vector2 press, Vector2 current)
-    {
-        if (_blocked) return;
-        var delta = current - press;
-        var dir = delta.Length() <= 1e-5f ? Vector2.Zero : Vector2.Normalize(delta);
-        if (!float.IsNaN(_firstTouch.X) && Vector2.DistanceSquared(_firstTouch, current) < 1e-10f) return;
-        _firstTouch = current;
-        Classify(dir);
-    }
-
-    public void OnEndDrag() => _dragging = false;
-
     private bool ShowingTutorial => TutorialManager != null && TutorialManager.IsShowingTutorial;
 
     private bool Done(BasketSkill.Basket skill) => TutorialManager != null && TutorialManager.StepTutorialDone(skill);
 
-    /// <summary>Screen y grows upward: a positive y is an upward swipe.</summary>
-    public void Classify(Vector2 dir)
+    /// <summary>The drag decides the action, ruled by the skills owned and the tutorial step showing.</summary>
+    protected override void OnSwipe(Vector2 dir)
     {
-        if (_dragging) return;
-        _dragging = true;
         var ax = MathF.Abs(dir.X);
         var ay = MathF.Abs(dir.Y);
         var vertical = ax < ay ? dir.Y > 0f ? DraggedDirection.Up : DraggedDirection.Down : DraggedDirection.None;
@@ -290,7 +249,7 @@ public class InputController : Behaviour
             else
             {
                 OnDownWhileJumping.Invoke();
-                _dragging = false;
+                ReleaseDrag();
             }
             return;
         }
@@ -303,7 +262,7 @@ public class InputController : Behaviour
                 if (!done && ShowingTutorial && target != BasketSkill.Basket.CONES) return;
                 OnJump.Invoke();
             }
-            else _dragging = false;
+            else ReleaseDrag();
             return;
         }
         if (BasketSkills.Has(BasketSkill.Basket.SIDE_MOVE))
@@ -312,6 +271,6 @@ public class InputController : Behaviour
             if (ShowingTutorial) return;
             if (horizontal != DragHorizontalDirection.None) OnMove.Invoke(_realValue);
         }
-        else _dragging = false;
+        else ReleaseDrag();
     }
 }
