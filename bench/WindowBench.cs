@@ -393,6 +393,9 @@ public static class WindowBench
             foreach (var game in Enum.GetValues<GameId>())
                 if (SkillsManager.Get?.GetSkillGameScene(game) is { } scene && catalog.Contains(scene) && !_scenes.Contains(scene))
                     _scenes.Enqueue(scene);
+            // The workshop has no card of its own (the developer panel opens it), but it ships.
+            if (catalog.Contains(WorkshopScene.Name) && !_scenes.Contains(WorkshopScene.Name))
+                _scenes.Enqueue(WorkshopScene.Name);
         }
 
         private void Next(ScenesManager manager)
