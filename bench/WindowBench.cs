@@ -246,12 +246,14 @@ public static class WindowBench
     {
         public override int Order => int.MinValue;
         public long StepStart;
+        public double StepThreadMs;
 
         private bool _wrapped;
 
         protected override void BeginFrame()
         {
             StepStart = Stopwatch.GetTimestamp();
+            StepThreadMs = ThreadClock.Milliseconds();
             if (_wrapped || !TraceLoads) return;
             _wrapped = true;
             if (Sprites.Source is RaylibSpriteSource inner) Sprites.Source = new TracingSprites(inner);
@@ -280,7 +282,7 @@ public static class WindowBench
                     Emit($"lobby\t{since:F0}");
                     if (tour == null) World.RequestQuit();
                 }
-                tour?.Frame(World, Stopwatch.GetElapsedTime(begin.StepStart, now).TotalMilliseconds, allocated, stats);
+                tour?.Frame(World, Stopwatch.GetElapsedTime(begin.StepStart, now).TotalMilliseconds, ThreadClock.Milliseconds() - begin.StepThreadMs, allocated, stats);
                 // What the tour itself allocated (rare: between scenes) is not the game's.
                 _lastBytes = GC.GetAllocatedBytesForCurrentThread();
             }
@@ -295,6 +297,9 @@ public static class WindowBench
         private readonly double[] _cpu = new double[Capacity];
         private readonly long[] _bytes = new long[Capacity];
         private readonly double[] _at = new double[Capacity];
+        private readonly double[] _gcPause = new double[Capacity];
+        private readonly double[] _threadMs = new double[Capacity];
+        private TimeSpan _lastPause = GC.GetTotalPauseDuration();
         private readonly int[] _batches = new int[Capacity];
         private readonly double[] _fill = new double[Capacity];
         private int _count;
@@ -310,13 +315,22 @@ public static class WindowBench
 
         public Tour(double seconds) => _seconds = seconds;
 
-        public void Frame(World world, double cpu, long allocated, RenderStats stats)
+        public void Frame(World world, double cpu, double threadMs, long allocated, RenderStats stats)
+        {
+            var pause = GC.GetTotalPauseDuration();
+            try { Measure(world, cpu, threadMs, allocated, stats, pause); }
+            finally { _lastPause = pause; }
+        }
+
+        private void Measure(World world, double cpu, double threadMs, long allocated, RenderStats stats, TimeSpan pause)
         {
             if (_measuring && _count < Capacity)
             {
                 _cpu[_count] = cpu;
                 _bytes[_count] = allocated;
                 _at[_count] = Stopwatch.GetElapsedTime(_segmentStart).TotalSeconds;
+                _gcPause[_count] = (pause - _lastPause).TotalMilliseconds;
+                _threadMs[_count] = threadMs;
                 _batches[_count] = stats.Batches;
                 _fill[_count] = stats.FillScreens;
                 _count++;
@@ -467,7 +481,7 @@ public static class WindowBench
                 heap.ToString("F0", inv)));
             for (int i = 0, told = 0; i < n && told < 12; i++)
                 if (_cpu[i] > SlowFrameMs && ++told > 0)
-                    Emit($"slow\t{scene} at {_at[i]:F2} s: {_cpu[i]:F1} ms, {_bytes[i]} B");
+                    Emit($"slow\t{scene} at {_at[i]:F2} s: {_cpu[i]:F1} ms, {_bytes[i]} B, game thread on a core {_threadMs[i]:F1} ms, collector pauses {_gcPause[i]:F1} ms");
         }
     }
 }
