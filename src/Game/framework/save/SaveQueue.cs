@@ -23,7 +23,7 @@ public sealed class SaveQueue
     /// <summary>The queue of the running world, or null without one (a save is then written at once).</summary>
     internal static SaveQueue? Current => World.CurrentOrNull?.Services.Get<SaveQueue>();
 
-    internal void Put(string key, MemoryStream encoded)
+    internal void Put(string key, ReadOnlySpan<byte> encoded)
     {
         if (!_pending.TryGetValue(key, out var copy))
         {
@@ -32,7 +32,7 @@ public sealed class SaveQueue
             _order.Add(key);
         }
         copy.SetLength(0);
-        copy.Write(encoded.GetBuffer(), 0, (int)encoded.Length);
+        copy.Write(encoded);
     }
 
     /// <summary>Hands the slot's waiting save to the writer now, if it has one.</summary>
@@ -40,7 +40,7 @@ public sealed class SaveQueue
     {
         if (!_pending.Remove(key, out var bytes)) return;
         _order.Remove(key);
-        DataManager.WriteEncoded(key, bytes);
+        DataManager.WriteEncoded(key, Bytes(bytes));
         Recycle(bytes);
     }
 
@@ -58,12 +58,14 @@ public sealed class SaveQueue
         for (var i = 0; i < _order.Count; i++)
         {
             var bytes = _pending[_order[i]];
-            DataManager.WriteEncoded(_order[i], bytes);
+            DataManager.WriteEncoded(_order[i], Bytes(bytes));
             Recycle(bytes);
         }
         _pending.Clear();
         _order.Clear();
     }
+
+    private static ReadOnlySpan<byte> Bytes(MemoryStream stream) => stream.GetBuffer().AsSpan(0, (int)stream.Length);
 
     private void Recycle(MemoryStream bytes)
     {

@@ -52,7 +52,7 @@ internal sealed class SaveWriter
     }
 
     /// <summary>Hands an encoded image of the slot over; inline, it is on disk when this returns.</summary>
-    public void Submit(string key, string path, MemoryStream encoded, SaveFolderState state)
+    public void Submit(string key, string path, ReadOnlySpan<byte> encoded, SaveFolderState state)
     {
         if (!InBackground)
         {
@@ -70,7 +70,7 @@ internal sealed class SaveWriter
 
             MemoryStream copy = slot.Next ?? (_spare.Count > 0 ? _spare.Pop() : new MemoryStream());
             copy.SetLength(0);
-            copy.Write(encoded.GetBuffer(), 0, (int)encoded.Length);
+            copy.Write(encoded);
             slot.Next = copy;
             if (!slot.Queued)
             {
@@ -186,7 +186,7 @@ internal sealed class SaveWriter
 
             try
             {
-                DataManager.WriteFile(slot.Key, path, image, slot.State);
+                DataManager.WriteFile(slot.Key, path, image.GetBuffer().AsSpan(0, (int)image.Length), slot.State);
             }
             catch (Exception e)
             {
