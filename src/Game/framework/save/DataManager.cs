@@ -61,9 +61,9 @@ public static class DataManager
     public static string PersDataPath => DataFolder.Path;
 
     /// <summary>The folder of the save files.</summary>
-    public static string FolderPath => Path.Combine(PersDataPath, FolderName);
+    public static string FolderPath => Paths().Folder;
 
-    public static void SaveData(DataPath slot, object? data) => SaveData(slot.ToString(), data);
+    public static void SaveData(DataPath slot, object? data) => SaveData(NameOf(slot), data);
 
     /// <summary>
     /// Writes <paramref name="data"/> (a saved record, a list of saved records or an int) to the slot. Nothing is
@@ -163,7 +163,7 @@ public static class DataManager
         }
     }
 
-    public static void SaveDataList<T>(DataPath slot, List<T> data) => SaveDataList(slot.ToString(), data);
+    public static void SaveDataList<T>(DataPath slot, List<T> data) => SaveDataList(NameOf(slot), data);
 
     /// <summary>Saves a new list that holds the elements of <paramref name="data"/>, added in order.</summary>
     public static void SaveDataList<T>(string key, List<T>? data)
@@ -183,7 +183,7 @@ public static class DataManager
         SaveData(key, copy);
     }
 
-    public static T? LoadData<T>(DataPath slot) => LoadData<T>(slot.ToString());
+    public static T? LoadData<T>(DataPath slot) => LoadData<T>(NameOf(slot));
 
     /// <summary>
     /// Reads the slot as a <typeparamref name="T"/>. A missing file (or a key that is not a plain name, which is
@@ -223,7 +223,7 @@ public static class DataManager
         }
     }
 
-    public static List<T>? LoadDataList<T>(DataPath slot) => LoadDataList<T>(slot.ToString());
+    public static List<T>? LoadDataList<T>(DataPath slot) => LoadDataList<T>(NameOf(slot));
 
     /// <summary>The stored list; a missing file gives null with a warning.</summary>
     public static List<T>? LoadDataList<T>(string key)
@@ -238,7 +238,7 @@ public static class DataManager
     }
 
     public static T LoadOrRecover<T>(DataPath slot, Func<T> fresh)
-        where T : class => LoadOrRecover(slot.ToString(), fresh);
+        where T : class => LoadOrRecover(NameOf(slot), fresh);
 
     /// <summary>
     /// The owner's start: the stored record when the slot holds one, else a record made by
@@ -351,7 +351,7 @@ public static class DataManager
         Log.Info("Saving is off until the game starts again.");
     }
 
-    public static bool IsThereStoredData(DataPath slot) => IsThereStoredData(slot.ToString());
+    public static bool IsThereStoredData(DataPath slot) => IsThereStoredData(NameOf(slot));
 
     /// <summary>Whether the slot's file exists (false, with an error log, for a key that is not a plain name).</summary>
     public static bool IsThereStoredData(string key)
@@ -373,9 +373,9 @@ public static class DataManager
 
     /// <summary>The file of a slot. Throws <see cref="ArgumentException"/> for a key that is not a plain name.</summary>
     public static string GetStoredDataPath(string key) =>
-        IsPlainKey(key) ? Path.Combine(FolderPath, key + Extension) : throw new ArgumentException(KeyError(key), nameof(key));
+        IsPlainKey(key) ? FileOf(key) : throw new ArgumentException(KeyError(key), nameof(key));
 
-    public static void DeleteData(DataPath slot) => DeleteData(slot.ToString());
+    public static void DeleteData(DataPath slot) => DeleteData(NameOf(slot));
 
     /// <summary>Deletes the slot's file when there is one.</summary>
     public static void DeleteData(string key)
@@ -445,7 +445,7 @@ public static class DataManager
             return false;
         }
 
-        path = Path.Combine(FolderPath, key + Extension);
+        path = FileOf(key!);
         return true;
     }
 
@@ -458,6 +458,65 @@ public static class DataManager
         && BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(13)) == 0 && bytes[17] == 10 && bytes[18] == 11;
 
     private static SaveFolderState State() => SaveFolderState.Of(HostContext.Current, FolderPath);
+
+    // The slot names of the named slots, so that naming one makes no string.
+    private static readonly string[] SlotNames = SlotNamesByValue();
+
+    private static string NameOf(DataPath slot) =>
+        (uint)slot < (uint)SlotNames.Length && SlotNames[(int)slot] is { } name ? name : slot.ToString();
+
+    private static string[] SlotNamesByValue()
+    {
+        DataPath[] slots = Enum.GetValues<DataPath>();
+        var names = new string[(int)slots.Max() + 1];
+        foreach (DataPath slot in slots)
+        {
+            names[(int)slot] = slot.ToString();
+        }
+
+        return names;
+    }
+
+    /// <summary>The save folder of a data folder and the files of its slots, made once per data folder.</summary>
+    private sealed class SavePaths
+    {
+        public string? DataFolder;
+        public string Folder = "";
+        public readonly Dictionary<string, string> Files = new(StringComparer.Ordinal);
+    }
+
+    private static SavePaths Paths()
+    {
+        HostContext host = HostContext.Current;
+        SavePaths paths = host.Items.Get<SavePaths>() ?? host.Items.GetOrAdd(static () => new SavePaths());
+        string data = host.DataFolder.Path;
+        lock (paths)
+        {
+            if (!ReferenceEquals(paths.DataFolder, data))
+            {
+                paths.DataFolder = data;
+                paths.Folder = Path.Combine(data, FolderName);
+                paths.Files.Clear();
+            }
+        }
+
+        return paths;
+    }
+
+    private static string FileOf(string key)
+    {
+        SavePaths paths = Paths();
+        lock (paths)
+        {
+            if (!paths.Files.TryGetValue(key, out string? file))
+            {
+                file = Path.Combine(paths.Folder, key + Extension);
+                paths.Files.Add(key, file);
+            }
+
+            return file;
+        }
+    }
 
     // Through the host's file access, flushed to disk.
     private static void WriteWhole(string path, ReadOnlySpan<byte> encoded)

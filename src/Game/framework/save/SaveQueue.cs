@@ -12,7 +12,8 @@ public sealed class SaveQueue
 {
     private readonly Dictionary<string, MemoryStream> _pending = new(StringComparer.Ordinal);
     private readonly List<string> _order = [];
-    private readonly Stack<MemoryStream> _spare = new();
+    // Each slot's buffer between frames, so that a slot saved again reuses its own, already large enough.
+    private readonly Dictionary<string, MemoryStream> _kept = new(StringComparer.Ordinal);
 
     /// <summary>Whether saves wait for the end of the frame.</summary>
     public bool Deferring { get; internal set; }
@@ -27,7 +28,7 @@ public sealed class SaveQueue
     {
         if (!_pending.TryGetValue(key, out var copy))
         {
-            copy = _spare.Count > 0 ? _spare.Pop() : new MemoryStream();
+            if (!_kept.Remove(key, out copy)) copy = new MemoryStream();
             _pending[key] = copy;
             _order.Add(key);
         }
@@ -41,7 +42,7 @@ public sealed class SaveQueue
         if (!_pending.Remove(key, out var bytes)) return;
         _order.Remove(key);
         DataManager.WriteEncoded(key, Bytes(bytes));
-        Recycle(bytes);
+        Keep(key, bytes);
     }
 
     /// <summary>Drops the slot's waiting save (the slot is deleted, or written at once with newer data).</summary>
@@ -49,7 +50,7 @@ public sealed class SaveQueue
     {
         if (!_pending.Remove(key, out var bytes)) return;
         _order.Remove(key);
-        Recycle(bytes);
+        Keep(key, bytes);
     }
 
     /// <summary>Hands every waiting save to the writer, in the order the slots were first asked for.</summary>
@@ -59,7 +60,7 @@ public sealed class SaveQueue
         {
             var bytes = _pending[_order[i]];
             DataManager.WriteEncoded(_order[i], Bytes(bytes));
-            Recycle(bytes);
+            Keep(_order[i], bytes);
         }
         _pending.Clear();
         _order.Clear();
@@ -67,10 +68,10 @@ public sealed class SaveQueue
 
     private static ReadOnlySpan<byte> Bytes(MemoryStream stream) => stream.GetBuffer().AsSpan(0, (int)stream.Length);
 
-    private void Recycle(MemoryStream bytes)
+    private void Keep(string key, MemoryStream bytes)
     {
         // A very large record does not keep its buffer.
-        if (bytes.Capacity <= DataManager.KeptBufferBytes) _spare.Push(bytes);
+        if (bytes.Capacity <= DataManager.KeptBufferBytes) _kept[key] = bytes;
     }
 }
 
