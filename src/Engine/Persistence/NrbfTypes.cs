@@ -109,6 +109,11 @@ public sealed class NrbfType : IEquatable<NrbfType>
 
     private string? _arrayTypeName;
 
+    /// <summary>The declared members of a list record: the backing array, the count and the change counter.</summary>
+    internal NrbfType[] ListMemberTypes => _listMemberTypes ??= [this, Int32, Int32];
+
+    private NrbfType[]? _listMemberTypes;
+
     private string ComposeTypeName() => Kind switch
     {
         NrbfTypeKind.Primitive => "System." + Primitive,

@@ -30,6 +30,7 @@ public sealed class LogWriter
 
     StreamWriter? file;
     string? filePath;      // the path 'file' writes to, or the path that failed
+    string? pathFolder, pathOfFolder; // the data folder the log file's path was last made for, and that path
     bool fileFailed;
     bool? colorOut, colorErr;
 
@@ -191,7 +192,14 @@ public sealed class LogWriter
         string path;
         try
         {
-            path = System.IO.Path.Combine(_host.DataFolder.Path, FileName);
+            // The file's path is made again only when the data folder changes.
+            string folder = _host.DataFolder.Path;
+            if (!ReferenceEquals(folder, pathFolder))
+            {
+                pathOfFolder = System.IO.Path.Combine(folder, FileName);
+                pathFolder = folder;
+            }
+            path = pathOfFolder!;
         }
         catch (Exception)
         {
@@ -218,7 +226,9 @@ public sealed class LogWriter
                 var stream = new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
                 file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
             }
-            file.Write(_host.LocalNow.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture));
+            Span<char> stamp = stackalloc char[16];
+            _host.LocalNow.TryFormat(stamp, out int stampLength, "HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+            file.Write(stamp[..stampLength]);
             file.Write(' ');
             file.WriteLine(line);
         }

@@ -25,6 +25,9 @@ internal static class RichText
             ["white"] = (0xFF, 0xFF, 0xFF), ["yellow"] = (0xFF, 0xFF, 0x00),
         };
 
+    [ThreadStatic]
+    static StringBuilder? t_builder;
+
     /// <summary>The text with every recognised tag removed.</summary>
     public static string Strip(string text) => Render(text, ansi: false);
 
@@ -35,8 +38,10 @@ internal static class RichText
     {
         if (text.IndexOf('<') < 0) return text;
 
-        var sb = new StringBuilder(text.Length + 16);
-        var colors = new List<string>(); // escape sequences of the open colour tags, innermost last
+        // One builder per thread serves every line; stripping keeps no colour stack and makes no escapes.
+        StringBuilder sb = t_builder ??= new StringBuilder(256);
+        sb.Clear();
+        List<string>? colors = ansi ? [] : null; // escape sequences of the open colour tags, innermost last
         int bold = 0, italic = 0;
         bool styled = false;
         int i = 0;
@@ -72,7 +77,7 @@ internal static class RichText
             }
             else if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase))
             {
-                if (colors.Count > 0)
+                if (colors is { Count: > 0 })
                 {
                     colors.RemoveAt(colors.Count - 1);
                     escape = colors.Count > 0 ? colors[^1] : Esc + "39m";
@@ -88,8 +93,11 @@ internal static class RichText
             }
             else if (TryValue(tag, "color", out ReadOnlySpan<char> color) && TryColor(color, out var rgb))
             {
-                escape = $"{Esc}38;2;{rgb.R};{rgb.G};{rgb.B}m";
-                colors.Add(escape);
+                if (colors is not null)
+                {
+                    escape = $"{Esc}38;2;{rgb.R};{rgb.G};{rgb.B}m";
+                    colors.Add(escape);
+                }
             }
             else
             {
@@ -110,7 +118,9 @@ internal static class RichText
             i = close + 1;
         }
         if (ansi && styled) sb.Append(Esc).Append("0m");
-        return sb.ToString();
+        string result = sb.ToString();
+        if (sb.Capacity > 4096) t_builder = null; // a very long line does not keep its buffer
+        return result;
     }
 
     static bool TryValue(ReadOnlySpan<char> tag, string name, out ReadOnlySpan<char> value)

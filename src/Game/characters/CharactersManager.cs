@@ -38,6 +38,9 @@ public class CharactersManager : Behaviour
     /// <summary>Seconds of the request timer left before the next pass hands out requests.</summary>
     public float TimeUntilNewRequests => _timeUntilNewRequests;
 
+    /// <summary>Ends the request timer now, so the next frame runs a request pass (tests and measurements).</summary>
+    internal void ExpireRequestTimer() => _timeUntilNewRequests = 0f;
+
     /// <summary>
     /// Whether a building interior is the current screen (the interface's state is "BuildingInterior"), where the
     /// request timer runs slower.

@@ -5,7 +5,7 @@ namespace Glimmet.Engine.Tests.Persistence;
 
 public class NrbfOracleTests
 {
-    private static byte[] FormatterBytes(object graph)
+    internal static byte[] FormatterBytes(object graph)
     {
         using var stream = new MemoryStream();
         new BinaryFormatter().Serialize(stream, graph);
@@ -19,6 +19,11 @@ public class NrbfOracleTests
     }
 
     public static TheoryData<string> Graphs() => [.. GraphsByName.Keys];
+
+    /// <summary>A fresh graph of the named case.</summary>
+    internal static object Make(string name) => GraphsByName[name]();
+
+    internal static IEnumerable<string> Names => GraphsByName.Keys;
 
     private static readonly Dictionary<string, Func<object>> GraphsByName = new()
     {

@@ -80,6 +80,19 @@ public sealed class LogTests : PlatformTestBase
     }
 
     [Fact]
+    public void A_tagged_line_costs_little_more_than_its_own_two_strings()
+    {
+        // The stripped text and the prefixed line of a 45-character line take about 240 bytes; making the file's
+        // path, the time stamp, a builder and a colour stack for every line took as much again.
+        Log.Quiet = true;
+        const string line = "Request created for <color=cyan>Sofa </color>in GYM";
+        Log.Info(line);
+        long allocated = Allocations.Least(() => Log.Info(line));
+        Assert.Equal("Info: Request created for Sofa in GYM", Log.Recent[^1]);
+        Assert.True(allocated < 400, $"a line allocated {allocated} B");
+    }
+
+    [Fact]
     public void The_file_is_truncated_once_per_run_and_appended_after()
     {
         Directory.CreateDirectory(Dir);

@@ -47,6 +47,20 @@ public class SaveOracleTests : SaveFixture
                 new SkillData { GameId = GameId.FASHION },
             ],
         }),
+        ["unicode names"] = (nameof(DataPath.Characters), () => new CharactersData
+        {
+            CharacterDataList = [new("Zoë", ProgressState.Unlocked), new("ねこ", ProgressState.Locked), new("🐱 Mimi", ProgressState.Unlocked)],
+            PresentDataList = [new PresentData("Ünïcødé", CharacterType.Glimmet)],
+        }),
+        ["empty lists and nulls"] = (nameof(DataPath.Buildings), () => new BuildingsProgressionData
+        {
+            BuildingsData =
+            [
+                new BuildingData(BuildingID.GYM, ProgressState.Locked),
+                new BuildingData(BuildingID.DISCO, ProgressState.Unlocked) { FurnitureList = [new FurnitureData("bar", FurnitureState.Locked) { UnlockedSkinIndexes = [] }] },
+            ],
+        }),
+        ["no characters"] = (nameof(DataPath.Characters), () => new CharactersData()),
         ["diamonds of a place"] = ("CityMenuDiamonds", () => new MenuReward { LastRewardGathering = Local, AvaliableRewardsLeft = 4 }),
         ["timer"] = (nameof(DataPath.Timers), () => new BasicTimer.TimerData { TotalTime = 9000, DateTime = Local }),
         ["tutorial step"] = (nameof(DataPath.Tutorial), () => 3),

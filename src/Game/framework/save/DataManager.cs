@@ -32,11 +32,15 @@ public static class DataManager
     // Shared by every host of the process (tests run several at once); guarded by its own lock.
     private static readonly Dictionary<Type, RootCodec> Codecs = [];
 
-    // The bytes of a save are built here before the one file write; kept between saves unless a save was large.
+    // A save is encoded here, straight from the record, before the one file write; the encoder keeps its tables
+    // and its buffer between saves unless a save was large.
     internal const int KeptBufferBytes = 1 << 20;
 
     [ThreadStatic]
-    private static MemoryStream? _saveBuffer;
+    private static NrbfEncoder? _encoder;
+
+    [ThreadStatic]
+    private static bool _encoding;
 
     /// <summary>Raised after <see cref="DeleteAllData"/> deleted the saves and the preferences.</summary>
     public static event Action? OnDeleteAllData
@@ -57,9 +61,9 @@ public static class DataManager
     public static string PersDataPath => DataFolder.Path;
 
     /// <summary>The folder of the save files.</summary>
-    public static string FolderPath => Path.Combine(PersDataPath, FolderName);
+    public static string FolderPath => Paths().Folder;
 
-    public static void SaveData(DataPath slot, object? data) => SaveData(slot.ToString(), data);
+    public static void SaveData(DataPath slot, object? data) => SaveData(NameOf(slot), data);
 
     /// <summary>
     /// Writes <paramref name="data"/> (a saved record, a list of saved records or an int) to the slot. Nothing is
@@ -87,32 +91,36 @@ public static class DataManager
             return;
         }
 
-        MemoryStream buffer = SaveBuffer();
+        // A save asked for while one is being encoded (never from the records themselves) gets an encoder of its own.
+        NrbfEncoder encoder = _encoding ? new NrbfEncoder() : _encoder ??= new NrbfEncoder();
+        bool outer = !_encoding;
+        _encoding = true;
         try
         {
-            NrbfWriter.Write(buffer, CodecOf(data.GetType()).Encode(data));
+            ReadOnlySpan<byte> encoded = CodecOf(data.GetType()).Encode(data, encoder);
             // During a frame the slot is written once, at its end, with the last record asked for.
             SaveQueue? queue = SaveQueue.Current;
             if (queue is { Deferring: true })
             {
-                queue.Put(key, buffer);
+                queue.Put(key, encoded);
                 return;
             }
 
             queue?.Forget(key);
-            SaveWriter.Of(HostContext.Current).Submit(key, path, buffer, state);
+            SaveWriter.Of(HostContext.Current).Submit(key, path, encoded, state);
         }
         finally
         {
-            if (buffer.Capacity > KeptBufferBytes)
+            if (outer)
             {
-                _saveBuffer = null;
+                _encoding = false;
+                encoder.TrimBuffer(KeptBufferBytes);
             }
         }
     }
 
     /// <summary>Hands an encoded record of its slot to the writer (the save queue's end of frame).</summary>
-    internal static void WriteEncoded(string key, MemoryStream encoded)
+    internal static void WriteEncoded(string key, ReadOnlySpan<byte> encoded)
     {
         if (!TryGetPath(key, out string path))
         {
@@ -130,13 +138,13 @@ public static class DataManager
     /// Puts a save in its file through a temporary file and a rename, so a slot's file is always whole; a failure is
     /// logged once until the slot saves again. Runs on the save writer's thread when it writes in the background.
     /// </summary>
-    internal static void WriteFile(string key, string path, MemoryStream buffer, SaveFolderState state)
+    internal static void WriteFile(string key, string path, ReadOnlySpan<byte> encoded, SaveFolderState state)
     {
         string temp = path + TempSuffix;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            WriteWhole(temp, buffer);
+            WriteWhole(temp, encoded);
             File.Move(temp, path, overwrite: true);
             lock (state.FailedWrites) state.FailedWrites.Remove(key);
         }
@@ -155,7 +163,7 @@ public static class DataManager
         }
     }
 
-    public static void SaveDataList<T>(DataPath slot, List<T> data) => SaveDataList(slot.ToString(), data);
+    public static void SaveDataList<T>(DataPath slot, List<T> data) => SaveDataList(NameOf(slot), data);
 
     /// <summary>Saves a new list that holds the elements of <paramref name="data"/>, added in order.</summary>
     public static void SaveDataList<T>(string key, List<T>? data)
@@ -175,7 +183,7 @@ public static class DataManager
         SaveData(key, copy);
     }
 
-    public static T? LoadData<T>(DataPath slot) => LoadData<T>(slot.ToString());
+    public static T? LoadData<T>(DataPath slot) => LoadData<T>(NameOf(slot));
 
     /// <summary>
     /// Reads the slot as a <typeparamref name="T"/>. A missing file (or a key that is not a plain name, which is
@@ -215,7 +223,7 @@ public static class DataManager
         }
     }
 
-    public static List<T>? LoadDataList<T>(DataPath slot) => LoadDataList<T>(slot.ToString());
+    public static List<T>? LoadDataList<T>(DataPath slot) => LoadDataList<T>(NameOf(slot));
 
     /// <summary>The stored list; a missing file gives null with a warning.</summary>
     public static List<T>? LoadDataList<T>(string key)
@@ -230,7 +238,7 @@ public static class DataManager
     }
 
     public static T LoadOrRecover<T>(DataPath slot, Func<T> fresh)
-        where T : class => LoadOrRecover(slot.ToString(), fresh);
+        where T : class => LoadOrRecover(NameOf(slot), fresh);
 
     /// <summary>
     /// The owner's start: the stored record when the slot holds one, else a record made by
@@ -343,7 +351,7 @@ public static class DataManager
         Log.Info("Saving is off until the game starts again.");
     }
 
-    public static bool IsThereStoredData(DataPath slot) => IsThereStoredData(slot.ToString());
+    public static bool IsThereStoredData(DataPath slot) => IsThereStoredData(NameOf(slot));
 
     /// <summary>Whether the slot's file exists (false, with an error log, for a key that is not a plain name).</summary>
     public static bool IsThereStoredData(string key)
@@ -365,9 +373,9 @@ public static class DataManager
 
     /// <summary>The file of a slot. Throws <see cref="ArgumentException"/> for a key that is not a plain name.</summary>
     public static string GetStoredDataPath(string key) =>
-        IsPlainKey(key) ? Path.Combine(FolderPath, key + Extension) : throw new ArgumentException(KeyError(key), nameof(key));
+        IsPlainKey(key) ? FileOf(key) : throw new ArgumentException(KeyError(key), nameof(key));
 
-    public static void DeleteData(DataPath slot) => DeleteData(slot.ToString());
+    public static void DeleteData(DataPath slot) => DeleteData(NameOf(slot));
 
     /// <summary>Deletes the slot's file when there is one.</summary>
     public static void DeleteData(string key)
@@ -437,7 +445,7 @@ public static class DataManager
             return false;
         }
 
-        path = Path.Combine(FolderPath, key + Extension);
+        path = FileOf(key!);
         return true;
     }
 
@@ -451,15 +459,70 @@ public static class DataManager
 
     private static SaveFolderState State() => SaveFolderState.Of(HostContext.Current, FolderPath);
 
-    // Through the host's file access, flushed to disk; a null buffer writes an empty file.
-    private static void WriteWhole(string path, MemoryStream? buffer)
+    // The slot names of the named slots, so that naming one makes no string.
+    private static readonly string[] SlotNames = SlotNamesByValue();
+
+    private static string NameOf(DataPath slot) =>
+        (uint)slot < (uint)SlotNames.Length && SlotNames[(int)slot] is { } name ? name : slot.ToString();
+
+    private static string[] SlotNamesByValue()
     {
-        using Stream stream = HostContext.Current.Files.Create(path);
-        if (buffer is not null)
+        DataPath[] slots = Enum.GetValues<DataPath>();
+        var names = new string[(int)slots.Max() + 1];
+        foreach (DataPath slot in slots)
         {
-            stream.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+            names[(int)slot] = slot.ToString();
         }
 
+        return names;
+    }
+
+    /// <summary>The save folder of a data folder and the files of its slots, made once per data folder.</summary>
+    private sealed class SavePaths
+    {
+        public string? DataFolder;
+        public string Folder = "";
+        public readonly Dictionary<string, string> Files = new(StringComparer.Ordinal);
+    }
+
+    private static SavePaths Paths()
+    {
+        HostContext host = HostContext.Current;
+        SavePaths paths = host.Items.Get<SavePaths>() ?? host.Items.GetOrAdd(static () => new SavePaths());
+        string data = host.DataFolder.Path;
+        lock (paths)
+        {
+            if (!ReferenceEquals(paths.DataFolder, data))
+            {
+                paths.DataFolder = data;
+                paths.Folder = Path.Combine(data, FolderName);
+                paths.Files.Clear();
+            }
+        }
+
+        return paths;
+    }
+
+    private static string FileOf(string key)
+    {
+        SavePaths paths = Paths();
+        lock (paths)
+        {
+            if (!paths.Files.TryGetValue(key, out string? file))
+            {
+                file = Path.Combine(paths.Folder, key + Extension);
+                paths.Files.Add(key, file);
+            }
+
+            return file;
+        }
+    }
+
+    // Through the host's file access, flushed to disk.
+    private static void WriteWhole(string path, ReadOnlySpan<byte> encoded)
+    {
+        using Stream stream = HostContext.Current.Files.Create(path);
+        stream.Write(encoded);
         if (stream is FileStream file)
         {
             file.Flush(flushToDisk: true);
@@ -468,13 +531,6 @@ public static class DataManager
         {
             stream.Flush();
         }
-    }
-
-    private static MemoryStream SaveBuffer()
-    {
-        MemoryStream buffer = _saveBuffer ??= new MemoryStream();
-        buffer.SetLength(0);
-        return buffer;
     }
 
     private static void TryDelete(string path)
@@ -489,8 +545,17 @@ public static class DataManager
         }
     }
 
-    /// <summary>How one root type of a save file is turned into the file's value model and back.</summary>
-    private sealed record RootCodec(NrbfType Type, Func<object, object> Encode, Func<object, object> Decode);
+    /// <summary>How one root type of a save file is written straight from the record and read back from the file's value model.</summary>
+    private sealed class RootCodec(NrbfType type, NrbfShape? shape, Func<object, object> decode)
+    {
+        public NrbfType Type => type;
+
+        public object Decode(object value) => decode(value);
+
+        /// <summary>The file's bytes, in the encoder's buffer until its next write; an int root has no shape.</summary>
+        public ReadOnlySpan<byte> Encode(object data, NrbfEncoder encoder) =>
+            shape is null ? encoder.WritePrimitive(NrbfPrimitiveType.Int32, NrbfValue.Of((int)data)) : encoder.Write(data, shape);
+    }
 
     private static RootCodec CodecOf(Type type)
     {
@@ -506,17 +571,16 @@ public static class DataManager
 
         if (type == typeof(int))
         {
-            codec = new RootCodec(NrbfType.Int32, v => v, v => v);
+            codec = new RootCodec(NrbfType.Int32, null, v => v);
         }
         else if (SaveSchema.ByType.TryGetValue(type, out IRecordMap? map))
         {
-            codec = new RootCodec(map.Type, v => map.Encode(v, new SaveEncoder()), v => map.Decode((NrbfObject)v, new SaveDecoder()));
+            codec = new RootCodec(map.Type, map.Shape, v => map.Decode((NrbfObject)v, new SaveDecoder()));
         }
         else if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)
             && SaveSchema.ByType.TryGetValue(type.GetGenericArguments()[0], out IRecordMap? elementMap))
         {
-            codec = new RootCodec(NrbfType.ListOf(elementMap.Type), v => elementMap.EncodeList(v, new SaveEncoder()),
-                v => elementMap.DecodeList((NrbfList)v, new SaveDecoder()));
+            codec = new RootCodec(elementMap.ListShape.ListType, elementMap.ListShape, v => elementMap.DecodeList((NrbfList)v, new SaveDecoder()));
         }
         else
         {

@@ -8,11 +8,14 @@ internal interface IRecordMap
 {
     Type RecordType { get; }
     NrbfType Type { get; }
-    NrbfObject Encode(object record, SaveEncoder encoder);
-    object Decode(NrbfObject value, SaveDecoder decoder);
 
-    /// <summary>A <c>List&lt;record&gt;</c> as a list of class records.</summary>
-    NrbfList EncodeList(object list, SaveEncoder encoder);
+    /// <summary>Reads the C# record for the encoder.</summary>
+    NrbfClassShape Shape { get; }
+
+    /// <summary>Reads a <c>List&lt;record&gt;</c> for the encoder.</summary>
+    NrbfListShape ListShape { get; }
+
+    object Decode(NrbfObject value, SaveDecoder decoder);
 
     object DecodeList(NrbfList value, SaveDecoder decoder);
 }
@@ -20,16 +23,17 @@ internal interface IRecordMap
 /// <summary>
 /// The explicit mapping table of one saved record type: one entry per saved member, in saved order, each
 /// naming the member, its type in the files, and how to read it from and store it into the C# record.
-/// Members are added after construction so that records can refer to each other.
+/// Members are added after construction so that records can refer to each other. As the encoder's shape of the
+/// record it hands each member over as it stands, with no copy of the record in between.
 /// </summary>
-internal sealed class RecordMap<T> : IRecordMap
+internal sealed class RecordMap<T> : NrbfClassShape, IRecordMap
     where T : class
 {
     private readonly Func<T> _create;
     private readonly List<Entry> _entries = [];
-    private string? _listName;
+    private RecordList<T>? _rootList;
 
-    private readonly record struct Entry(Func<T, SaveEncoder, object?> Write, Action<T, object?, SaveDecoder> Read);
+    private readonly record struct Entry(Func<T, NrbfValue> Write, Action<T, object?, SaveDecoder> Read);
 
     public RecordMap(string typeName, string library, Func<T> create)
     {
@@ -41,34 +45,38 @@ internal sealed class RecordMap<T> : IRecordMap
     public NrbfClassInfo Info { get; }
     public NrbfType Type { get; }
     public Type RecordType => typeof(T);
+    public NrbfClassShape Shape => this;
+    public NrbfListShape ListShape => RootList;
+
+    private RecordList<T> RootList => _rootList ??= new RecordList<T>(this, "List<" + Info.TypeName + ">");
 
     public RecordMap<T> Int(string name, Func<T, int> get, Action<T, int> set) =>
-        Add(name, NrbfType.Int32, (r, _) => get(r), (r, v, _) => set(r, (int)v!));
+        Add(name, NrbfType.Int32, r => NrbfValue.Of(get(r)), (r, v, _) => set(r, (int)v!));
 
     public RecordMap<T> Float(string name, Func<T, float> get, Action<T, float> set) =>
-        Add(name, NrbfType.Single, (r, _) => get(r), (r, v, _) => set(r, (float)v!));
+        Add(name, NrbfType.Single, r => NrbfValue.Of(get(r)), (r, v, _) => set(r, (float)v!));
 
     public RecordMap<T> Bool(string name, Func<T, bool> get, Action<T, bool> set) =>
-        Add(name, NrbfType.Boolean, (r, _) => get(r), (r, v, _) => set(r, (bool)v!));
+        Add(name, NrbfType.Boolean, r => NrbfValue.Of(get(r)), (r, v, _) => set(r, (bool)v!));
 
     public RecordMap<T> DateTime(string name, Func<T, DateTime> get, Action<T, DateTime> set) =>
-        Add(name, NrbfType.DateTime, (r, _) => get(r), (r, v, _) => set(r, (DateTime)v!));
+        Add(name, NrbfType.DateTime, r => NrbfValue.Of(get(r)), (r, v, _) => set(r, (DateTime)v!));
 
     public RecordMap<T> NullableDateTime(string name, Func<T, DateTime?> get, Action<T, DateTime?> set) =>
-        Add(name, NrbfType.NullableOf(NrbfType.DateTime), (r, _) => get(r), (r, v, _) => set(r, (DateTime?)v));
+        Add(name, NrbfType.NullableOf(NrbfType.DateTime), r => NrbfValue.Of(get(r)), (r, v, _) => set(r, (DateTime?)v));
 
     /// <summary>A string that must not be null.</summary>
     public RecordMap<T> String(string name, Func<T, string> get, Action<T, string> set) =>
-        Add(name, NrbfType.String, (r, _) => Required(get(r), name), (r, v, _) => set(r, (string)Present(v, name)));
+        Add(name, NrbfType.String, r => NrbfValue.Of(Required(get(r), name)), (r, v, _) => set(r, (string)Present(v, name)));
 
     /// <summary>A string that may be null.</summary>
     public RecordMap<T> OptionalString(string name, Func<T, string?> get, Action<T, string?> set) =>
-        Add(name, NrbfType.String, (r, _) => get(r), (r, v, _) => set(r, (string?)v));
+        Add(name, NrbfType.String, r => NrbfValue.Of(get(r)), (r, v, _) => set(r, (string?)v));
 
     /// <summary>An enumeration of the game library, held as its integer value; undefined values are refused on reading.</summary>
     public RecordMap<T> Enum<TEnum>(string name, Func<T, TEnum> get, Action<T, TEnum> set)
         where TEnum : struct, Enum =>
-        Add(name, SaveSchema.EnumType<TEnum>(), (r, _) => EnumValues<TEnum>.ToInt(get(r)), (r, v, _) =>
+        Add(name, SaveSchema.EnumType<TEnum>(), r => NrbfValue.Of(EnumValues<TEnum>.ToInt(get(r))), (r, v, _) =>
         {
             int raw = (int)v!;
             if (!EnumValues<TEnum>.IsDefined(raw))
@@ -82,7 +90,7 @@ internal sealed class RecordMap<T> : IRecordMap
     /// <summary>A reference to another record that must not be null.</summary>
     public RecordMap<T> Record<TRecord>(string name, RecordMap<TRecord> map, Func<T, TRecord> get, Action<T, TRecord> set)
         where TRecord : class =>
-        Add(name, map.Type, (r, e) => e.Record(Required(get(r), name), map),
+        Add(name, map.Type, r => NrbfValue.Of(Required(get(r), name), map),
             (r, v, d) => set(r, d.Record((NrbfObject)Present(v, name), map)));
 
     /// <summary>A list of records that must not be null (nor hold null elements).</summary>
@@ -90,35 +98,33 @@ internal sealed class RecordMap<T> : IRecordMap
         where TRecord : class
     {
         string where = Where(name);
-        return Add(name, NrbfType.ListOf(map.Type), (r, e) => e.List(Required(get(r), name), map, where),
+        var shape = new RecordList<TRecord>(map, where);
+        return Add(name, shape.ListType, r => NrbfValue.Of(Required(get(r), name), shape),
             (r, v, d) => set(r, d.List((NrbfList)Present(v, name), map, where)));
     }
 
     /// <summary>A list of 32-bit integers that must not be null.</summary>
     public RecordMap<T> IntList(string name, Func<T, List<int>> get, Action<T, List<int>> set) =>
-        Add(name, NrbfType.ListOf(NrbfType.Int32), (r, e) => e.IntList(Required(get(r), name)),
+        Add(name, IntListShape.Instance.ListType, r => NrbfValue.Of(Required(get(r), name), IntListShape.Instance),
             (r, v, d) => set(r, d.IntList((NrbfList)Present(v, name))));
-
-    public NrbfObject Encode(object record, SaveEncoder encoder) => encoder.Record((T)record, this);
 
     public object Decode(NrbfObject value, SaveDecoder decoder) => decoder.Record(value, this);
 
-    public NrbfList EncodeList(object list, SaveEncoder encoder) => encoder.List((List<T>)list, this, ListName);
+    public object DecodeList(NrbfList value, SaveDecoder decoder) => decoder.List(value, this, RootList.Where);
 
-    public object DecodeList(NrbfList value, SaveDecoder decoder) => decoder.List(value, this, ListName);
+    public override NrbfClassInfo ClassOf(object target) => Info;
 
-    private string ListName => _listName ??= "List<" + Info.TypeName + ">";
-
-    internal T Create() => _create();
-
-    /// <summary>Fills a new class record from the C# record.</summary>
-    internal void Fill(NrbfObject target, T record, SaveEncoder encoder)
+    /// <summary>The members of the C# record, in saved order.</summary>
+    public override void GetMembers(object target, Span<NrbfValue> members)
     {
+        var record = (T)target;
         for (int i = 0; i < _entries.Count; i++)
         {
-            target[i] = _entries[i].Write(record, encoder);
+            members[i] = _entries[i].Write(record);
         }
     }
+
+    internal T Create() => _create();
 
     /// <summary>Fills a new C# record from the class record.</summary>
     internal void Fill(T target, NrbfObject value, SaveDecoder decoder)
@@ -129,7 +135,7 @@ internal sealed class RecordMap<T> : IRecordMap
         }
     }
 
-    private RecordMap<T> Add(string name, NrbfType type, Func<T, SaveEncoder, object?> write, Action<T, object?, SaveDecoder> read)
+    private RecordMap<T> Add(string name, NrbfType type, Func<T, NrbfValue> write, Action<T, object?, SaveDecoder> read)
     {
         Info.Add(name, type);
         _entries.Add(new Entry(write, read));
@@ -146,60 +152,27 @@ internal sealed class RecordMap<T> : IRecordMap
         value ?? throw new SaveFormatException($"{Where(name)}: the file holds nothing where a value is required.");
 }
 
-/// <summary>Turns C# records into class records for one save, one class record per C# object.</summary>
-internal sealed class SaveEncoder
+/// <summary>A <c>List&lt;record&gt;</c> for the encoder, written as adding its elements one by one to a new list stores it.</summary>
+internal sealed class RecordList<T>(RecordMap<T> map, string where) : NrbfListShape(map.Type)
+    where T : class
 {
-    private readonly Dictionary<object, object> _done = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The list's place in the records, for messages.</summary>
+    public string Where { get; } = where;
 
-    public NrbfObject Record<T>(T record, RecordMap<T> map)
-        where T : class
-    {
-        if (_done.TryGetValue(record, out object? known))
-        {
-            return known as NrbfObject ?? throw new ArgumentException($"One object is saved both as {map.Info.TypeName} and as a list.");
-        }
+    public override int Count(object list) => ((List<T>)list).Count;
 
-        var target = new NrbfObject(map.Info);
-        _done.Add(record, target); // before the members, so a record that refers back to this one finds it
-        map.Fill(target, record, this);
-        return target;
-    }
+    public override NrbfValue Item(object list, int index) =>
+        NrbfValue.Of(((List<T>)list)[index] ?? throw new ArgumentException($"{Where} holds a null element."), map);
+}
 
-    /// <summary>The list as adding its elements one by one to a new list stores it.</summary>
-    public NrbfList List<T>(List<T> list, RecordMap<T> map, string where)
-        where T : class
-    {
-        if (_done.TryGetValue(list, out object? known))
-        {
-            return (NrbfList)known;
-        }
+/// <summary>A <c>List&lt;int&gt;</c> for the encoder, written as adding its elements one by one to a new list stores it.</summary>
+internal sealed class IntListShape() : NrbfListShape(NrbfType.Int32)
+{
+    public static readonly IntListShape Instance = new();
 
-        var target = new NrbfList(map.Type);
-        _done.Add(list, target);
-        foreach (T item in list)
-        {
-            target.Add(Record(item ?? throw new ArgumentException($"{where} holds a null element."), map));
-        }
+    public override int Count(object list) => ((List<int>)list).Count;
 
-        return target;
-    }
-
-    public NrbfList IntList(List<int> list)
-    {
-        if (_done.TryGetValue(list, out object? known))
-        {
-            return (NrbfList)known;
-        }
-
-        var target = new NrbfList(NrbfType.Int32);
-        _done.Add(list, target);
-        foreach (int item in list)
-        {
-            target.Add(item);
-        }
-
-        return target;
-    }
+    public override NrbfValue Item(object list, int index) => NrbfValue.Of(((List<int>)list)[index]);
 }
 
 /// <summary>Turns the class records of one file into C# records, one C# object per class record.</summary>

@@ -12,7 +12,8 @@ public sealed class SaveQueue
 {
     private readonly Dictionary<string, MemoryStream> _pending = new(StringComparer.Ordinal);
     private readonly List<string> _order = [];
-    private readonly Stack<MemoryStream> _spare = new();
+    // Each slot's buffer between frames, so that a slot saved again reuses its own, already large enough.
+    private readonly Dictionary<string, MemoryStream> _kept = new(StringComparer.Ordinal);
 
     /// <summary>Whether saves wait for the end of the frame.</summary>
     public bool Deferring { get; internal set; }
@@ -23,16 +24,16 @@ public sealed class SaveQueue
     /// <summary>The queue of the running world, or null without one (a save is then written at once).</summary>
     internal static SaveQueue? Current => World.CurrentOrNull?.Services.Get<SaveQueue>();
 
-    internal void Put(string key, MemoryStream encoded)
+    internal void Put(string key, ReadOnlySpan<byte> encoded)
     {
         if (!_pending.TryGetValue(key, out var copy))
         {
-            copy = _spare.Count > 0 ? _spare.Pop() : new MemoryStream();
+            if (!_kept.Remove(key, out copy)) copy = new MemoryStream();
             _pending[key] = copy;
             _order.Add(key);
         }
         copy.SetLength(0);
-        copy.Write(encoded.GetBuffer(), 0, (int)encoded.Length);
+        copy.Write(encoded);
     }
 
     /// <summary>Hands the slot's waiting save to the writer now, if it has one.</summary>
@@ -40,8 +41,8 @@ public sealed class SaveQueue
     {
         if (!_pending.Remove(key, out var bytes)) return;
         _order.Remove(key);
-        DataManager.WriteEncoded(key, bytes);
-        Recycle(bytes);
+        DataManager.WriteEncoded(key, Bytes(bytes));
+        Keep(key, bytes);
     }
 
     /// <summary>Drops the slot's waiting save (the slot is deleted, or written at once with newer data).</summary>
@@ -49,7 +50,7 @@ public sealed class SaveQueue
     {
         if (!_pending.Remove(key, out var bytes)) return;
         _order.Remove(key);
-        Recycle(bytes);
+        Keep(key, bytes);
     }
 
     /// <summary>Hands every waiting save to the writer, in the order the slots were first asked for.</summary>
@@ -58,17 +59,19 @@ public sealed class SaveQueue
         for (var i = 0; i < _order.Count; i++)
         {
             var bytes = _pending[_order[i]];
-            DataManager.WriteEncoded(_order[i], bytes);
-            Recycle(bytes);
+            DataManager.WriteEncoded(_order[i], Bytes(bytes));
+            Keep(_order[i], bytes);
         }
         _pending.Clear();
         _order.Clear();
     }
 
-    private void Recycle(MemoryStream bytes)
+    private static ReadOnlySpan<byte> Bytes(MemoryStream stream) => stream.GetBuffer().AsSpan(0, (int)stream.Length);
+
+    private void Keep(string key, MemoryStream bytes)
     {
         // A very large record does not keep its buffer.
-        if (bytes.Capacity <= DataManager.KeptBufferBytes) _spare.Push(bytes);
+        if (bytes.Capacity <= DataManager.KeptBufferBytes) _kept[key] = bytes;
     }
 }
 
