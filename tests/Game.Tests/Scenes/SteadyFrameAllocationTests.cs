@@ -96,4 +96,62 @@ public sealed class SteadyFrameAllocationTests
         Assert.True(screen.EarnedCurrency > 10, "no star landed on the counter");
         Assert.True(allocated < 2048, $"the star frames allocated {allocated} B");
     }
+    /// <summary>
+    /// Notes flying down the lanes and hit in the zone, past the tutorial: once the notes and their hit bursts have
+    /// run once, sending and hitting a note builds nothing (a note used to cost about 6 KB). The frames of the
+    /// special dances (every fifth note starts one) and of a note that found every copy out are left out.
+    /// </summary>
+    [Fact]
+    public void WarmDanceNotesMakeNextToNoGarbage()
+    {
+        using var g = new Dance.DanceGame(Dance.DanceGame.WithFirstLevel(120f, 1f));
+        g.Play(_ => true, () => !g.Manager.TutorialEnabled && !g.Manager.Stopped, 60f);
+        var manager = g.Manager;
+        var inside = g.Zone.GetSequencersInside;
+        var hits = 0;
+        var special = false;
+        // A finger on the buttons: the lane of the first note in the hit zone.
+        void Answer()
+        {
+            for (var i = 0; i < inside.Count; i++)
+            {
+                var button = manager._buttons[(int)inside[i].GetTypeSequence];
+                if (button.Blocked) continue;
+                special = inside[i].IsSpecial;
+                button.Press();
+                hits++;
+                return;
+            }
+        }
+        long Play(int frames)
+        {
+            long bytes = 0;
+            for (var f = 0; f < frames; f++)
+            {
+                var dancing = manager.Stopped || manager._guitarController!.SpecialDancePlaying >= 0;
+                var copies = manager.NotePool?.Made;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                special = false;
+                Answer();
+                g.Host.RunFrames(1);
+                var spent = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (special) hits--;
+                // A note sent while every copy is out is a new copy: the pool grows to the most notes seen at once.
+                else if (!dancing && !manager.Stopped && manager.NotePool?.Made == copies) bytes += spent;
+            }
+            return bytes;
+        }
+        Play(1800);
+        hits = 0;
+        var made = manager.NotesMade;
+        var stars = g.Stars;
+        var allocated = Play(1200);
+        Assert.True(hits >= 10, $"only {hits} notes were hit");
+        Assert.Equal(stars, g.Stars);
+        Assert.True(manager.NotesMade - made >= hits);
+        // No more copies than notes fly at once (a 4.5 s flight, a note at least every half second).
+        Assert.InRange(manager.NotePool!.Made, 3, 10);
+        // What is left is the log line each hit's vibration writes.
+        Assert.True(allocated < hits * 512, $"{hits} notes allocated {allocated} B");
+    }
 }

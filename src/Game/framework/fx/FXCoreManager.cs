@@ -125,10 +125,7 @@ public class FXCoreManager : Behaviour
     protected SceneObject Reuse(Prefab template, Transform? parent, Vector3? worldPosition)
     {
         if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new CopyPool(template);
-        var made = pool.Made;
-        var copy = worldPosition is { } at ? pool.Take(at, Quaternion.Identity, parent) : pool.Take(parent);
-        if (pool.Made != made && copy.GetComponent<ParticleLife>() is { } life) life.GiveBackWhenDone = true;
-        return copy;
+        return ParticleLife.TakeFrom(pool, parent, worldPosition);
     }
 
     /// <summary>The pool of a template's copies (made on the first spawn of it); for tests.</summary>
