@@ -73,19 +73,6 @@ public sealed class FlyInPlane : Behaviour
 
     public Transform? Plane { get => _plane; set => _plane = value; }
 
-    /// <summary>
-    /// A copy from <paramref name="pool"/> under <paramref name="parent"/> (at <paramref name="worldPosition"/> when
-    /// given, unturned); a copy made now is switched off instead of destroyed once played out, so it comes back.
-    /// </summary>
-    public static SceneObject TakeFrom(CopyPool pool, Transform? parent, Vector3? worldPosition)
-    {
-        ArgumentNullException.ThrowIfNull(pool);
-        var made = pool.Made;
-        var copy = worldPosition is { } at ? pool.Take(at, Quaternion.Identity, parent) : pool.Take(parent);
-        if (pool.Made != made && copy.GetComponent<ParticleLife>() is { } life) life.GiveBackWhenDone = true;
-        return copy;
-    }
-
     protected override void OnCreate()
     {
         _system = GetComponent<ParticleSystem>();
