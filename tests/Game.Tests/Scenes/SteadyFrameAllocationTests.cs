@@ -154,4 +154,40 @@ public sealed class SteadyFrameAllocationTests
         // What is left is the log line each hit's vibration writes.
         Assert.True(allocated < hits * 512, $"{hits} notes allocated {allocated} B");
     }
+
+    /// <summary>
+    /// The workshop's flying copies (a shelf article to a bubble, a craft pattern to the table): once each copy has
+    /// flown, sending it again dresses the same copy and makes nothing (a copy used to be built anew each time); the
+    /// flight itself is a reused step sequence.
+    /// </summary>
+    [Fact]
+    public void WarmWorkshopFlyingCopiesMakeNothing()
+    {
+        using var g = new FashionWorkshop.WorkshopGame();
+        var shelf = g.View._articlesZoneRender!;
+        var craft = g.View._craftZoneRender!;
+        shelf.UpdateArticle(0, Glimmet.Game.FashionWorkshop.WorkshopContent.Settings.GetArticleData("cap")!._sprite, false);
+        g.Host.RunFrames(1);
+        var slot = shelf._articleSlotRender[0];
+        var article = slot._articleRender!._parabolicFeedback!;
+        var pattern = craft._parabolicFXs[0];
+        var target = g.Zone.Transform;
+        var landed = 0;
+        Action land = () => landed++;
+        long sending = 0;
+        for (var i = 0; i < 4; i++)
+        {
+            var expected = landed + 2;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            slot.SendArticleFX(target, land);
+            craft.ClickZoneFX(0, land);
+            if (i > 0) sending += GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var f = 0; f < 300 && landed < expected; f++) g.Host.RunFrames(1);
+            Assert.Equal(expected, landed);
+            g.Host.RunFrames(2);
+        }
+        Assert.Equal(1, article.CopiesMade);
+        Assert.Equal(1, pattern.CopiesMade);
+        Assert.Equal(0, sending);
+    }
 }
