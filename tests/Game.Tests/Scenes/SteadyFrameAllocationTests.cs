@@ -190,4 +190,42 @@ public sealed class SteadyFrameAllocationTests
         Assert.Equal(1, pattern.CopiesMade);
         Assert.Equal(0, sending);
     }
+
+    /// <summary>
+    /// A boutique client paying at the till, after one client paid before: the diamonds fly in on the copy the first
+    /// payment made, so the payment's frames make little beyond the wallet's save (a payment used to cost about
+    /// 16 KB, most of it the fly-in built anew).
+    /// </summary>
+    [Fact]
+    public void AWarmBoutiquePaymentMakesLittleBeyondTheWalletsSave()
+    {
+        using var shop = new Fashion.FashionShop(3);
+        var till = shop.Till;
+        long Pay()
+        {
+            var client = shop.NextAsking(15f);
+            shop.Serve(client);
+            Assert.True(shop.Host.RunUntil(() => till.Client == client && till.TargetPos!.ChildCount > 0, 30f), "the client never reached the till");
+            var paid = till.Payments;
+            long bytes = 0;
+            // From the client at the till to the diamonds landing and the client jumping out.
+            for (var f = 0; f < 600 && (till.Payments == paid || till.Client == client); f++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                shop.Host.RunFrames(1);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Assert.Equal(paid + 1, till.Payments);
+            return bytes;
+        }
+        Pay();
+        var pools = FXCoreManager.Get!.PoolOf(FXTemplates.DiamondFlyInUI)!;
+        var allocated = Pay();
+        var wallet = CurrencyManager.Get!;
+        var saving = GC.GetAllocatedBytesForCurrentThread();
+        wallet.SaveData();
+        saving = GC.GetAllocatedBytesForCurrentThread() - saving;
+        Assert.Equal(1, pools.Made);
+        Assert.True(allocated < saving + 1024, $"the payment allocated {allocated} B, a wallet save {saving} B");
+    }
 }
