@@ -62,12 +62,12 @@ internal sealed class DanceGame : IDisposable
     }
 
     /// <summary>The note the script would press now: in the zone, not pressed yet, judged now, and wanted.</summary>
-    private Sequencer? Pressable(HashSet<Sequencer> pressed, Func<Sequencer, bool> answer)
+    private Sequencer? Pressable(HashSet<(Sequencer, int)> pressed, Func<Sequencer, bool> answer)
     {
         if (Manager.TutorialEnabled && !Manager.Stopped) return null;
         foreach (var n in Zone.GetSequencersInside)
         {
-            if (n == null || pressed.Contains(n) || !answer(n)) continue;
+            if (n == null || pressed.Contains((n, n.Life)) || !answer(n)) continue;
             if (Manager._buttons[(int)n.GetTypeSequence].Blocked) continue;
             return n;
         }
@@ -80,14 +80,15 @@ internal sealed class DanceGame : IDisposable
     /// </summary>
     public void Play(Func<Sequencer, bool> answer, Func<bool> until, float maxSeconds, Action? onFrame = null)
     {
-        var pressed = new HashSet<Sequencer>();
+        // A note is sent again once it is done: each sending is pressed once.
+        var pressed = new HashSet<(Sequencer, int)>();
         var frames = (int)(maxSeconds * 60f);
         for (var f = 0; f < frames && !until(); f++)
         {
             onFrame?.Invoke();
             if (Pressable(pressed, answer) is { } note)
             {
-                pressed.Add(note);
+                pressed.Add((note, note.Life));
                 Press((int)note.GetTypeSequence);
                 continue;
             }
@@ -128,10 +129,10 @@ internal sealed class DanceGame : IDisposable
 /// <summary>One note as it was made: when, on which lane, special or not.</summary>
 internal readonly record struct MadeNote(float Time, SequenceManager.Type Lane, bool Special);
 
-/// <summary>Records the notes as the manager makes them, one look per frame.</summary>
+/// <summary>Records the notes as the manager makes them (each sending of a note once), one look per frame.</summary>
 internal sealed class NoteLog(SequenceManager manager)
 {
-    private readonly HashSet<Sequencer> _seen = [];
+    private readonly HashSet<(Sequencer, int)> _seen = [];
     public List<MadeNote> Notes { get; } = [];
     /// <summary>Frames on which the notes were held (a tutorial stop or a special dance).</summary>
     public List<float> StoppedAt { get; } = [];
@@ -140,6 +141,6 @@ internal sealed class NoteLog(SequenceManager manager)
     {
         if (manager.Stopped) StoppedAt.Add(Time.TimeSinceStart);
         foreach (var n in manager.Instances)
-            if (n != null && _seen.Add(n)) Notes.Add(new MadeNote(Time.TimeSinceStart, n.GetTypeSequence, n.IsSpecial));
+            if (n != null && _seen.Add((n, n.Life))) Notes.Add(new MadeNote(Time.TimeSinceStart, n.GetTypeSequence, n.IsSpecial));
     }
 }

@@ -155,13 +155,13 @@ public class JudgingTests
     }
 
     [Fact]
-    public void A_note_leaving_unhit_costs_one_and_goes_while_a_hit_one_scales_out_for_free()
+    public void A_note_leaving_unhit_costs_one_and_goes_while_a_hit_one_scales_out_for_free_and_both_come_back_as_new_notes()
     {
         using var g = new DanceGame();
         PastTheTutorial(g);
         Assert.True(g.Host.RunUntil(() => g.Zone.GetSequencersInside.Count == 1 && !g.Manager.Stopped, 15f), "no note came");
         var missed = g.Zone.GetSequencersInside[0];
-        Assert.True(g.Host.RunUntil(() => missed == null, 3f), "the unhit note stayed");
+        Assert.True(g.Host.RunUntil(() => !missed.SceneObject.ActiveSelf, 3f), "the unhit note stayed");
         Assert.Equal(StarCounter.FullRating - 1, g.Stars);
         Assert.DoesNotContain(missed, g.Manager.Instances);
 
@@ -172,8 +172,32 @@ public class JudgingTests
         g.Press((int)hit.GetTypeSequence);
         Assert.Equal(StarCounter.FullRating - 1, g.Stars);
         Assert.DoesNotContain(hit, g.Manager.Instances);
-        Assert.True(g.Host.RunUntil(() => hit == null, 1f), "the hit note never went");
+        Assert.True(g.Host.RunUntil(() => !hit.SceneObject.ActiveSelf, 1f), "the hit note never went");
         Assert.Equal(StarCounter.FullRating - 1, g.Stars);
+
+        // Both are sent again as fresh notes: full size (the hit one had shrunk to nothing), on their lane's way from
+        // its spawn point to its button, moving, with the one arrow of their new lane grown to its own size.
+        var lives = (missed: missed.Life, hit: hit.Life);
+        Assert.True(g.Host.RunUntil(() => missed.Life > lives.missed && hit.Life > lives.hit && !g.Manager.Stopped, 15f), "the notes were not sent again");
+        g.Host.RunSeconds(Sequencer.GrowTime + 0.05f);
+        foreach (var note in new[] { missed, hit })
+        {
+            Assert.True(note.SceneObject.ActiveSelf);
+            Assert.Contains(note, g.Manager.Instances);
+            Assert.Equal(System.Numerics.Vector3.One, note.Transform.LocalScale);
+            Assert.False(note.IsStopped);
+            var lane = (int)note.GetTypeSequence;
+            var spawn = g.Manager._spawnPoints[lane].Position;
+            var way = Vector3.Normalize(g.Manager._buttons[lane].Transform.Position - spawn);
+            Assert.True(Vector3.Cross(way, note.Transform.Position - spawn).Length() < 0.01f, "a sent note off its lane");
+            Assert.True(Vector3.Dot(way, note.Transform.Position - spawn) > 0f, "a sent note behind its spawn point");
+            for (var i = 0; i < note._visual.Length; i++)
+            {
+                Assert.Equal(!note.IsSpecial && i == lane, note._visual[i].ActiveSelf);
+                if (i == lane && !note.IsSpecial) Assert.Equal(1f, note._visual[i].Transform.LocalScale.X, 3);
+            }
+            Assert.Equal(note.IsSpecial, note.SpecialMarker!.ActiveSelf);
+        }
     }
 }
 

@@ -205,6 +205,41 @@ public sealed class WorkshopSceneTests
             else Assert.All(scales, s => Assert.Equal(0.5f, s));
         }
 
+        // A copy sent to be removed goes back when it landed; the next flight dresses it anew from the original as it
+        // is now: a second picture, moved and smaller, tinted; and a picture gone again leaves no part behind.
+        var swelled = fx.LastCopy!;
+        var extra = new SceneObject("Extra", source.Transform).AddComponent<SpriteRenderer>();
+        extra.Sprite = Sprites.Get("fashion_workshop/articles/cap");
+        extra.SortingOrder = 2;
+        var sent = new List<SceneObject>();
+        foreach (var step in new[] { 0, 1, 2 })
+        {
+            if (step == 1)
+            {
+                source.Transform.Position = new Vector3(-1f, -1f, 0f);
+                source.Transform.LocalScale = new Vector3(0.25f, 0.25f, 1f);
+                art.Color = new Color(1f, 0.5f, 0.5f, 1f);
+            }
+            if (step == 2) extra.SceneObject.SetActive(false);
+            var landed = false;
+            fx.ActivateFX(target, true, ParabolicFeedback.Type.LINEAR_DOWN, () => landed = true);
+            var copy = fx.LastCopy!;
+            sent.Add(copy);
+            Assert.NotSame(swelled, copy);
+            Assert.Equal(source.Name + " (Copy)", copy.Name);
+            Assert.Equal(source.Transform.LossyScale, copy.Transform.LocalScale);
+            var parts = copy.GetComponentsInChildren<SpriteRenderer>();
+            Assert.Equal(step == 2 ? 1 : 2, parts.Count);
+            Assert.Equal(art.Color, parts[0].Color);
+            Assert.Equal(art.SortingOrder + 1, parts[0].SortingOrder);
+            Assert.True(Vector3.Distance(art.Transform.Position - source.Transform.Position, parts[0].Transform.Position - copy.Transform.Position) < 1e-4f);
+            Assert.True(g.Host.RunUntil(() => landed, 2f), "the copy never landed");
+            Assert.Equal(target.Position, copy.Transform.Position);
+            g.Host.RunFrames(1);
+            Assert.False(copy.ActiveSelf);
+        }
+        Assert.All(sent, c => Assert.Same(sent[0], c));
+
         // From an object no longer in the scene there is no copy, but the hand-over still hears its landing.
         source.SetActive(false);
         var called = false;
@@ -417,7 +452,7 @@ public sealed class WorkshopSceneTests
         Assert.False(g.Control._articleSlotsButtons[slot].Interactable);
         var copy = slotRender._articleRender!._parabolicFeedback!.LastCopy;
         Assert.NotNull(copy);
-        Assert.True(g.Host.RunUntil(() => copy == null, 2f), "the copy never landed");
+        Assert.True(g.Host.RunUntil(() => !copy.ActiveSelf, 2f), "the copy never landed");
         Assert.True(stock > 0, "the level has nothing left to refill with");
         Assert.True(g.Host.RunUntil(() => slotRender.IsRefilling, 1f), "no refill timer");
         Assert.True(g.Host.RunUntil(() => g.Control._articleSlotsButtons[slot].Interactable, g.Model.LevelConfig.RechargeArticleTime + 0.5f));

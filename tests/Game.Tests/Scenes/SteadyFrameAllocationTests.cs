@@ -96,4 +96,136 @@ public sealed class SteadyFrameAllocationTests
         Assert.True(screen.EarnedCurrency > 10, "no star landed on the counter");
         Assert.True(allocated < 2048, $"the star frames allocated {allocated} B");
     }
+    /// <summary>
+    /// Notes flying down the lanes and hit in the zone, past the tutorial: once the notes and their hit bursts have
+    /// run once, sending and hitting a note builds nothing (a note used to cost about 6 KB). The frames of the
+    /// special dances (every fifth note starts one) and of a note that found every copy out are left out.
+    /// </summary>
+    [Fact]
+    public void WarmDanceNotesMakeNextToNoGarbage()
+    {
+        using var g = new Dance.DanceGame(Dance.DanceGame.WithFirstLevel(120f, 1f));
+        g.Play(_ => true, () => !g.Manager.TutorialEnabled && !g.Manager.Stopped, 60f);
+        var manager = g.Manager;
+        var inside = g.Zone.GetSequencersInside;
+        var hits = 0;
+        var special = false;
+        // A finger on the buttons: the lane of the first note in the hit zone.
+        void Answer()
+        {
+            for (var i = 0; i < inside.Count; i++)
+            {
+                var button = manager._buttons[(int)inside[i].GetTypeSequence];
+                if (button.Blocked) continue;
+                special = inside[i].IsSpecial;
+                button.Press();
+                hits++;
+                return;
+            }
+        }
+        long Play(int frames)
+        {
+            long bytes = 0;
+            for (var f = 0; f < frames; f++)
+            {
+                var dancing = manager.Stopped || manager._guitarController!.SpecialDancePlaying >= 0;
+                var copies = manager.NotePool?.Made;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                special = false;
+                Answer();
+                g.Host.RunFrames(1);
+                var spent = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (special) hits--;
+                // A note sent while every copy is out is a new copy: the pool grows to the most notes seen at once.
+                else if (!dancing && !manager.Stopped && manager.NotePool?.Made == copies) bytes += spent;
+            }
+            return bytes;
+        }
+        Play(1800);
+        hits = 0;
+        var made = manager.NotesMade;
+        var stars = g.Stars;
+        var allocated = Play(1200);
+        Assert.True(hits >= 10, $"only {hits} notes were hit");
+        Assert.Equal(stars, g.Stars);
+        Assert.True(manager.NotesMade - made >= hits);
+        // No more copies than notes fly at once (a 4.5 s flight, a note at least every half second).
+        Assert.InRange(manager.NotePool!.Made, 3, 10);
+        // What is left is the log line each hit's vibration writes.
+        Assert.True(allocated < hits * 512, $"{hits} notes allocated {allocated} B");
+    }
+
+    /// <summary>
+    /// The workshop's flying copies (a shelf article to a bubble, a craft pattern to the table): once each copy has
+    /// flown, sending it again dresses the same copy and makes nothing (a copy used to be built anew each time); the
+    /// flight itself is a reused step sequence.
+    /// </summary>
+    [Fact]
+    public void WarmWorkshopFlyingCopiesMakeNothing()
+    {
+        using var g = new FashionWorkshop.WorkshopGame();
+        var shelf = g.View._articlesZoneRender!;
+        var craft = g.View._craftZoneRender!;
+        shelf.UpdateArticle(0, Glimmet.Game.FashionWorkshop.WorkshopContent.Settings.GetArticleData("cap")!._sprite, false);
+        g.Host.RunFrames(1);
+        var slot = shelf._articleSlotRender[0];
+        var article = slot._articleRender!._parabolicFeedback!;
+        var pattern = craft._parabolicFXs[0];
+        var target = g.Zone.Transform;
+        var landed = 0;
+        Action land = () => landed++;
+        long sending = 0;
+        for (var i = 0; i < 4; i++)
+        {
+            var expected = landed + 2;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            slot.SendArticleFX(target, land);
+            craft.ClickZoneFX(0, land);
+            if (i > 0) sending += GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var f = 0; f < 300 && landed < expected; f++) g.Host.RunFrames(1);
+            Assert.Equal(expected, landed);
+            g.Host.RunFrames(2);
+        }
+        Assert.Equal(1, article.CopiesMade);
+        Assert.Equal(1, pattern.CopiesMade);
+        Assert.Equal(0, sending);
+    }
+
+    /// <summary>
+    /// A boutique client paying at the till, after one client paid before: the diamonds fly in on the copy the first
+    /// payment made, so the payment's frames make little beyond the wallet's save (a payment used to cost about
+    /// 16 KB, most of it the fly-in built anew).
+    /// </summary>
+    [Fact]
+    public void AWarmBoutiquePaymentMakesLittleBeyondTheWalletsSave()
+    {
+        using var shop = new Fashion.FashionShop(3);
+        var till = shop.Till;
+        long Pay()
+        {
+            var client = shop.NextAsking(15f);
+            shop.Serve(client);
+            Assert.True(shop.Host.RunUntil(() => till.Client == client && till.TargetPos!.ChildCount > 0, 30f), "the client never reached the till");
+            var paid = till.Payments;
+            long bytes = 0;
+            // From the client at the till to the diamonds landing and the client jumping out.
+            for (var f = 0; f < 600 && (till.Payments == paid || till.Client == client); f++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                shop.Host.RunFrames(1);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Assert.Equal(paid + 1, till.Payments);
+            return bytes;
+        }
+        Pay();
+        var pools = FXCoreManager.Get!.PoolOf(FXTemplates.DiamondFlyInUI)!;
+        var allocated = Pay();
+        var wallet = CurrencyManager.Get!;
+        var saving = GC.GetAllocatedBytesForCurrentThread();
+        wallet.SaveData();
+        saving = GC.GetAllocatedBytesForCurrentThread() - saving;
+        Assert.Equal(1, pools.Made);
+        Assert.True(allocated < saving + 1024, $"the payment allocated {allocated} B, a wallet save {saving} B");
+    }
 }

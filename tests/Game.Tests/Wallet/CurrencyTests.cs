@@ -95,6 +95,39 @@ public sealed class CurrencyTests : IDisposable
     }
 
     [Fact]
+    public void A_later_fly_in_reuses_the_played_out_copy_from_scratch_and_makes_no_garbage()
+    {
+        _f.Start(WalletContent.Diamonds(300));
+        var heard = new List<int>();
+        _f.Wallet.OnCurrencyChanged += d => heard.Add(d.Amount);
+        _f.Wallet.AddCurrency("Diamonds", 6, WalletFixture.Origin, isUI: true);
+        var copy = Assert.Single(_f.FlyIns());
+        Assert.True(_f.Host.RunUntil(() => _f.FlyIns().Count == 0, 8f), "the copy never played out");
+        Assert.Equal([306], heard);
+        Assert.False(copy.SceneObject.ActiveSelf);
+
+        // The same copy flies again from elsewhere: only the new listener hears it, once, and the flight makes nothing.
+        var told = 0;
+        Action arrival = () => told++;
+        var from = new System.Numerics.Vector3(-3f, 1f, 0f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var again = _f.FX.SpawnCurrencyParticles(4, _f.Wallet.GetCurrencyVFX("Diamonds", true), from, arrival)!;
+        var sparks = copy.System!.ParticleCount;
+        var at = again.Transform.Position;
+        var frames = 0;
+        while (again.ActiveSelf && frames++ < 600) _f.Run(1);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Same(copy.SceneObject, again);
+        Assert.Equal(4, sparks);
+        Assert.Equal(from, at);
+        Assert.False(again.ActiveSelf, "the second flight never played out");
+        Assert.True(frames > 60, "the second flight ended at once");
+        Assert.Equal(1, told);
+        Assert.Equal([306], heard);
+        Assert.True(allocated < 256, $"the second flight allocated {allocated} B");
+    }
+
+    [Fact]
     public void Quitting_while_diamonds_fly_loses_nothing()
     {
         _f.Start(WalletContent.Diamonds(300));

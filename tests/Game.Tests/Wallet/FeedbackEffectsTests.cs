@@ -85,7 +85,7 @@ public sealed class FeedbackEffectsTests : IDisposable
     }
 
     [Fact]
-    public void Bursts_are_children_of_the_manager_at_the_position_and_remove_themselves_when_done()
+    public void Bursts_are_children_of_the_manager_at_the_position_and_played_out_copies_come_back_fresh()
     {
         _f.FX.SmallProgressParticles(new Vector3(1f, 2f, 0f), scale: 2f);
         _f.FX.GameWin();
@@ -94,9 +94,22 @@ public sealed class FeedbackEffectsTests : IDisposable
         Assert.Equal(new Vector3(1f, 2f, 0f), bursts[0].Position);
         Assert.Equal(2f, bursts[0].LocalScale.X);
         _f.Run(2);
-        Assert.True(bursts[0].SceneObject.GetComponent<ParticleSystem>()!.ParticleCount > 0);
+        var sparks = bursts[0].SceneObject.GetComponent<ParticleSystem>()!.ParticleCount;
+        Assert.True(sparks > 0);
         _f.RunSeconds(2f);
-        Assert.All(bursts, b => Assert.True(b == null || b.SceneObject == null));
+        Assert.All(bursts, b => Assert.False(b.SceneObject.ActiveSelf));
+
+        // The next burst takes the scaled copy back: the template's scale, the new place, a new run from its start.
+        _f.FX.SmallProgressParticles(new Vector3(-1f, 0.5f, 0f));
+        var again = Assert.Single(bursts, b => b.SceneObject.ActiveSelf);
+        Assert.Equal(Vector3.One, again.LocalScale);
+        Assert.Equal(new Vector3(-1f, 0.5f, 0f), again.Position);
+        _f.Run(2);
+        Assert.Equal(sparks, again.SceneObject.GetComponent<ParticleSystem>()!.ParticleCount);
+        Assert.Equal(2, _f.FX.PoolOf(FXTemplates.ProgressBurstUI)!.Made);
+        _f.RunSeconds(2f);
+        Assert.False(again.SceneObject.ActiveSelf);
+
         _f.FX.SpawnPressDownParticles(Vector3.One);
         Assert.NotNull(Scenes.FindAll<ParticleLife>().FirstOrDefault());
     }

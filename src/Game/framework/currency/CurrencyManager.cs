@@ -14,6 +14,8 @@ public sealed class CurrencyManager : Behaviour
     private CurrencySettings? _currencySettings;
     private List<GameCurrencyData> _currenciesData = new();
     private int maxDiamondParticlesAtOnce = 20;
+    // One arrival call per currency, made on its first payment, so a payment makes no new delegate.
+    private readonly Dictionary<string, Action> _arrivals = new(StringComparer.Ordinal);
 
     /// <summary>Raised with the currency's record when its amount is shown anew.</summary>
     public event Action<GameCurrencyData>? OnCurrencyChanged;
@@ -81,7 +83,7 @@ public sealed class CurrencyManager : Behaviour
             SendEvents(id);
             return;
         }
-        if (fx.SpawnCurrencyParticles(n, GetCurrencyVFX(id, isUI), origin, () => SendEvents(id)) == null) SendEvents(id);
+        if (fx.SpawnCurrencyParticles(n, GetCurrencyVFX(id, isUI), origin, ArrivalOf(id)) == null) SendEvents(id);
     }
 
     /// <summary>Charges <paramref name="amount"/> without particles; the amount stops at 0.</summary>
@@ -101,7 +103,7 @@ public sealed class CurrencyManager : Behaviour
         for (int i = 0; i < amount; i++)
         {
             var fx = FXCoreManager.Get;
-            if (fx == null || fx.SpawnCurrencyParticles(1, template, particlesOrigin, () => SendEvents(id)) == null) SendEvents(id);
+            if (fx == null || fx.SpawnCurrencyParticles(1, template, particlesOrigin, ArrivalOf(id)) == null) SendEvents(id);
             yield return Wait.Seconds(interval);
         }
         yield return null;
@@ -136,6 +138,12 @@ public sealed class CurrencyManager : Behaviour
     {
         var info = GetCurrencyInfo(id);
         return info == null ? null : isUI ? info.VFX_UI : info.VFX;
+    }
+
+    private Action ArrivalOf(string id)
+    {
+        if (!_arrivals.TryGetValue(id, out var arrival)) _arrivals[id] = arrival = () => SendEvents(id);
+        return arrival;
     }
 
     internal void SendEvents(string id)

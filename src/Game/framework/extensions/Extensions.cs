@@ -15,14 +15,14 @@ public static class Extensions
     public static SequenceHandle DoValueOverTime(Action<float> setter, float startValue, float endValue, float duration)
     {
         ArgumentNullException.ThrowIfNull(setter);
-        return OnRoot(ValueOverTime(setter, startValue, endValue, duration, yoyo: false), nameof(DoValueOverTime));
+        return new ValueDrive(setter).Run(startValue, endValue, duration, yoyo: false).ToHandle();
     }
 
     /// <summary>Drives a value from start to end at half time and back; the last call passes start.</summary>
     public static SequenceHandle DoYoYoValueOverTime(Action<float> setter, float startValue, float endValue, float duration)
     {
         ArgumentNullException.ThrowIfNull(setter);
-        return OnRoot(ValueOverTime(setter, startValue, endValue, duration, yoyo: true), nameof(DoYoYoValueOverTime));
+        return new ValueDrive(setter).Run(startValue, endValue, duration, yoyo: true).ToHandle();
     }
 
     /// <summary>Turns a transform by <paramref name="rotation"/> degrees about its own X axis over time, ending exactly there.</summary>
@@ -53,33 +53,15 @@ public static class Extensions
         transform.LocalScale = new Vector3(s.X, -s.Y, s.Z);
     }
 
-    private static SequenceHandle OnRoot(IEnumerator routine, string what)
+    private static SequenceHandle OnRoot(IEnumerator routine, string what) =>
+        Root(what) is { } root ? root.StartSequence(routine) : SequenceHandle.Finished;
+
+    internal static CoreMain? Root(string what)
     {
         CoreMain? root = Main.Get;
         if (root == null) root = CoreMain.Instance;
-        if (root == null)
-        {
-            Log.Warning($"{what} skipped: there is no root object to run it on");
-            return SequenceHandle.Finished;
-        }
-        return root.StartSequence(routine);
-    }
-
-    private static IEnumerator ValueOverTime(Action<float> setter, float start, float end, float duration, bool yoyo)
-    {
-        var elapsed = 0f;
-        while (true)
-        {
-            if (elapsed >= duration)
-            {
-                setter(yoyo ? start : end);
-                yield break;
-            }
-            elapsed += Time.DeltaTime;
-            var k = yoyo ? MathF.Sin(MathF.PI * elapsed / duration) : elapsed / duration;
-            setter(start + Math.Clamp(k, 0f, 1f) * (end - start));
-            yield return null;
-        }
+        if (root == null) Log.Warning($"{what} skipped: there is no root object to run it on");
+        return root;
     }
 
     private static IEnumerator Turn(Transform transform, float rotation, float time, bool yoyo)
@@ -102,4 +84,62 @@ public static class Extensions
             yield return null;
         }
     }
+}
+
+/// <summary>
+/// A value driven over time on the root object, a step per frame: from start to end (or, as a yoyo, along a sine
+/// from start to end at half time and back, the last call passing start). Kept by its caller, it drives run after
+/// run on reused sequence bookkeeping, so a warm run allocates nothing.
+/// </summary>
+public sealed class ValueDrive : IEnumerator
+{
+    private readonly Action<float> _setter;
+    private float _start, _end, _duration, _elapsed;
+    private bool _yoyo, _done = true;
+    private SequenceToken _token;
+
+    public ValueDrive(Action<float> setter)
+    {
+        ArgumentNullException.ThrowIfNull(setter);
+        _setter = setter;
+    }
+
+    public bool IsRunning => _token.IsRunning;
+
+    /// <summary>Ends the run under way where it stands.</summary>
+    public void Stop() => _token.Stop();
+
+    /// <summary>Ends the run under way and starts a new one (its first step at once); returns the run's token.</summary>
+    public SequenceToken Run(float start, float end, float duration, bool yoyo)
+    {
+        _token.Stop();
+        _start = start;
+        _end = end;
+        _duration = duration;
+        _yoyo = yoyo;
+        _elapsed = 0f;
+        _done = false;
+        var root = Extensions.Root(yoyo ? nameof(Extensions.DoYoYoValueOverTime) : nameof(Extensions.DoValueOverTime));
+        _token = root != null ? root.StartPooledSequence(this) : default;
+        return _token;
+    }
+
+    object? IEnumerator.Current => null;
+
+    bool IEnumerator.MoveNext()
+    {
+        if (_done) return false;
+        if (_elapsed >= _duration)
+        {
+            _done = true;
+            _setter(_yoyo ? _start : _end);
+            return false;
+        }
+        _elapsed += Time.DeltaTime;
+        var k = _yoyo ? MathF.Sin(MathF.PI * _elapsed / _duration) : _elapsed / _duration;
+        _setter(_start + Math.Clamp(k, 0f, 1f) * (_end - _start));
+        return true;
+    }
+
+    void IEnumerator.Reset() { }
 }

@@ -42,6 +42,7 @@ public class FXCoreManager : Behaviour
     private IReactingFigure? _offScreenCharacter;
     private bool _CheeringOnCooldown;
     private readonly List<IReactingFigure> _activeCharacters = new();
+    private readonly Dictionary<Prefab, CopyPool> _pools = new();
 
     /// <summary>The registered instance, else the first one found in the loaded scenes (not stored).</summary>
     public static FXCoreManager? Get => Registry.GetOrFind<FXCoreManager>();
@@ -84,7 +85,7 @@ public class FXCoreManager : Behaviour
     // ----- fly-in particles -----
 
     /// <summary>
-    /// Instantiates <paramref name="particles"/> (no parent) at <paramref name="worldPosition"/>, hands
+    /// Puts a copy of <paramref name="particles"/> (no parent) at <paramref name="worldPosition"/>, hands
     /// <paramref name="onParticlesReachTarget"/> to the copy's collision event and emits <paramref name="amount"/>
     /// particles at once. Returns the copy (null without a template).
     /// </summary>
@@ -95,7 +96,7 @@ public class FXCoreManager : Behaviour
         return copy;
     }
 
-    /// <summary>Instantiates the experience template at <paramref name="worldPosition"/>; it emits by itself.</summary>
+    /// <summary>Puts a copy of the experience template at <paramref name="worldPosition"/>; it emits by itself.</summary>
     public SceneObject? SpawnXPParticles(Vector3 worldPosition, Action? onParticlesReachTarget) =>
         Spawn(_XPParticles, worldPosition, onParticlesReachTarget, "experience");
 
@@ -107,7 +108,7 @@ public class FXCoreManager : Behaviour
             return null;
         }
 
-        var copy = template.Instantiate(worldPosition, Quaternion.Identity);
+        var copy = Reuse(template, null, worldPosition);
         if (onReach != null)
         {
             var collision = copy.GetComponentInChildren<ParticleCollision>();
@@ -117,12 +118,25 @@ public class FXCoreManager : Behaviour
         return copy;
     }
 
+    /// <summary>
+    /// A copy of a particle template from its pool: a copy that played out is switched off by its
+    /// <see cref="ParticleLife"/> and handed out again, so a warm payout or burst builds nothing.
+    /// </summary>
+    protected SceneObject Reuse(Prefab template, Transform? parent, Vector3? worldPosition)
+    {
+        if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new CopyPool(template);
+        return ParticleLife.TakeFrom(pool, parent, worldPosition);
+    }
+
+    /// <summary>The pool of a template's copies (made on the first spawn of it); for tests.</summary>
+    internal CopyPool? PoolOf(Prefab template) => _pools.GetValueOrDefault(template);
+
     // ----- hooks -----
 
     public virtual void WinParticlesBurst(Vector3 position, bool playSFX = true)
     {
         if (_progressParticlesUI == null) return;
-        var burst = _progressParticlesUI.Instantiate(Transform);
+        var burst = Reuse(_progressParticlesUI, Transform, null);
         burst.Transform.Position = position;
     }
 
@@ -130,7 +144,7 @@ public class FXCoreManager : Behaviour
     {
         var template = forceIngameParticles ? _progressParticlesIngame : _progressParticlesUI;
         if (template == null) return;
-        var burst = template.Instantiate(Transform);
+        var burst = Reuse(template, Transform, null);
         burst.Transform.Position = position;
         burst.Transform.LocalScale *= scale;
     }

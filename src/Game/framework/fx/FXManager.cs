@@ -36,9 +36,11 @@ public class FXManager : FXCoreManager
         base.WrongStep(playNarration, forceOffscreenCharacter);
     }
 
-    /// <summary>Instantiates the press-down particles (no parent) at the touch point.</summary>
-    public void SpawnPressDownParticles(Vector3 worldPosition) =>
-        _pressDownParticles?.Instantiate(worldPosition, Quaternion.Identity);
+    /// <summary>Puts a copy of the press-down particles (no parent) at the touch point.</summary>
+    public void SpawnPressDownParticles(Vector3 worldPosition)
+    {
+        if (_pressDownParticles != null) Reuse(_pressDownParticles, null, worldPosition);
+    }
 
     /// <summary>
     /// Adds the game's effects manager to the root object, with the shipped particle templates, the wrong-move

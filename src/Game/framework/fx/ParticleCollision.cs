@@ -6,7 +6,8 @@ namespace Glimmet.Game;
 /// <summary>
 /// Turns the first particle hit of its particle system (on the same object) into <see cref="OnCollision"/>. By
 /// default it then stays quiet for good, so the event runs once per copy of a particle template; without
-/// <see cref="DisableOnCollision"/> it is quiet for 0.4 s after each hit.
+/// <see cref="DisableOnCollision"/> it is quiet for 0.4 s after each hit. Switched off, it forgets its listeners
+/// (a pooled copy is given back that way); switched on again, it listens afresh.
 /// </summary>
 public sealed class ParticleCollision : Behaviour, IParticleCollisionHandler
 {
@@ -31,6 +32,14 @@ public sealed class ParticleCollision : Behaviour, IParticleCollisionHandler
         if (part == null) Log.Warning("ParticleCollision needs a ParticleSystem on the same object", this);
         else part.CollisionHandlers.Add(this);
     }
+
+    protected override void OnEnable()
+    {
+        _isEnabled = true;
+        _raised = false;
+    }
+
+    protected override void OnDisable() => OnCollision = null;
 
     protected override void OnDestroy()
     {

@@ -4,9 +4,10 @@ using Glimmet.Engine;
 namespace Glimmet.Game;
 
 /// <summary>
-/// Removes a particle template's copy once its particle system has run out. A fly-in copy whose particles all
-/// died without reaching the HUD (the HUD was missing, or they were emitted behind its plane) tells its arrival
-/// then, so the counter still catches up; a copy that emitted nothing tells nothing.
+/// Removes a particle template's copy once its particle system has run out, or switches it off when the copy
+/// belongs to a pool (<see cref="GiveBackWhenDone"/>). A fly-in copy whose particles all died without reaching the
+/// HUD (the HUD was missing, or they were emitted behind its plane) tells its arrival then, so the counter still
+/// catches up; a copy that emitted nothing tells nothing. Switched on again, it watches a new run.
 /// </summary>
 public sealed class ParticleLife : Behaviour
 {
@@ -15,10 +16,32 @@ public sealed class ParticleLife : Behaviour
     private bool _simulated;
     private bool _hadParticles;
 
+    /// <summary>Switch the copy off instead of destroying it, so its pool hands it out again.</summary>
+    public bool GiveBackWhenDone { get; set; }
+
+    /// <summary>
+    /// A copy from <paramref name="pool"/> under <paramref name="parent"/> (at <paramref name="worldPosition"/> when
+    /// given, unturned); a copy made now is switched off instead of destroyed once played out, so it comes back.
+    /// </summary>
+    public static SceneObject TakeFrom(CopyPool pool, Transform? parent, Vector3? worldPosition)
+    {
+        ArgumentNullException.ThrowIfNull(pool);
+        var made = pool.Made;
+        var copy = worldPosition is { } at ? pool.Take(at, Quaternion.Identity, parent) : pool.Take(parent);
+        if (pool.Made != made && copy.GetComponent<ParticleLife>() is { } life) life.GiveBackWhenDone = true;
+        return copy;
+    }
+
     protected override void OnCreate()
     {
         _system = GetComponent<ParticleSystem>();
         _collision = GetComponent<ParticleCollision>();
+    }
+
+    protected override void OnEnable()
+    {
+        _simulated = false;
+        _hadParticles = false;
     }
 
     protected override void OnLateFrame()
@@ -33,7 +56,8 @@ public sealed class ParticleLife : Behaviour
         }
         if (_system.IsAlive) return;
         if (_hadParticles) _collision?.RaiseIfNeverRaised();
-        SceneObject.Destroy(SceneObject);
+        if (GiveBackWhenDone) CopyPool.Give(SceneObject);
+        else SceneObject.Destroy(SceneObject);
     }
 }
 

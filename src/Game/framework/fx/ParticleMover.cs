@@ -20,6 +20,7 @@ public sealed class ParticleMover : Behaviour
     private float _cumulativeSpeed = 1f;
     private ParticleSystem? _particleSystem;
     private Particle[] _particles = [];
+    private bool _started;
 
     public Transform? Destination => _destination;
     public float AttractionForce { get => _attractionForce; set => _attractionForce = value; }
@@ -32,8 +33,16 @@ public sealed class ParticleMover : Behaviour
 
     protected override void OnCreate() => _particleSystem = GetComponent<ParticleSystem>();
 
+    // A copy switched on again (taken from its pool) starts at the first speed; a HUD counter that went away is looked up again.
+    protected override void OnEnable()
+    {
+        _cumulativeSpeed = 1f;
+        if (_started && _destination == null) _destination = UIManager.Get?.GetCurrencyView();
+    }
+
     protected override void OnStart()
     {
+        _started = true;
         if (_destination == null) _destination = UIManager.Get?.GetCurrencyView();
     }
 

@@ -12,6 +12,8 @@ public partial class XPManager
 {
     private XPData _xpData = new();
     private XPSettings? _xpSettings;
+    // The arrival call handed to the experience particles, made once.
+    private Action? _arrival;
 
     /// <summary>Raised with the new level and the normalized points at that level.</summary>
     public event Action<int, float>? OnLevelUp;
@@ -76,7 +78,7 @@ public partial class XPManager
             return;
         }
         var fx = FXCoreManager.Get;
-        if (fx == null || fx.SpawnXPParticles(origin, SendEventsAndSaveData) == null) SendEventsAndSaveData();
+        if (fx == null || fx.SpawnXPParticles(origin, _arrival ??= SendEventsAndSaveData) == null) SendEventsAndSaveData();
     }
 
     /// <summary>

@@ -26,8 +26,8 @@ public sealed class ButtonGuitar : Behaviour
     private Vector4 _inkRest;
     private float _xCoordPos;
     private QuovAnimation? _visualizerRoutine;
-    private SequenceHandle? _brightness;
-    private SequenceHandle? _ink;
+    private ValueDrive? _brightness;
+    private ValueDrive? _ink;
     private bool _endGame;
     private Action? _release;
     private Action? _shrinkBar;
@@ -67,6 +67,8 @@ public sealed class ButtonGuitar : Behaviour
         _shrinkBar = ShrinkBar;
         _setBrightness = v => _baseMaterial?.SetFloat(Material.Brightness, v);
         _setInk = v => _coordRenderer?.Material.SetVector(Material.InkSpreadPosition, new Vector4(_xCoordPos, v, _inkRest.Z, _inkRest.W));
+        _brightness = new ValueDrive(_setBrightness);
+        _ink = new ValueDrive(_setInk);
     }
 
     protected override void OnPointerDown() => Press();
@@ -93,16 +95,9 @@ public sealed class ButtonGuitar : Behaviour
     /// <summary>A good press: the base flashes bright, the ink sweeps up and the hit bar pops up and down.</summary>
     public void MakeGoodVFX()
     {
-        if (_baseMaterial != null && _setBrightness != null)
-        {
-            if (_brightness is { IsRunning: true }) CodeAnimation.Stop(_brightness);
-            _brightness = Extensions.DoYoYoValueOverTime(_setBrightness, 1f, BrightnessPeak, BrightnessTime);
-        }
-        if (_coordRenderer != null && _setInk != null)
-        {
-            if (_ink is { IsRunning: true }) CodeAnimation.Stop(_ink);
-            _ink = Extensions.DoValueOverTime(_setInk, -2f, 2f, InkTime);
-        }
+        // Each drive ends its run under way before it starts again.
+        if (_baseMaterial != null) _brightness?.Run(1f, BrightnessPeak, BrightnessTime, yoyo: true);
+        if (_coordRenderer != null) _ink?.Run(-2f, 2f, InkTime, yoyo: false);
         if (_visualizer != null)
         {
             CodeAnimation.Stop(_visualizerRoutine);

@@ -41,6 +41,10 @@ public sealed class SequenceManager : Behaviour
     private Action<int, ButtonGuitar>? _onPress;
     private Action<int, ButtonGuitar>? _onPressTutorial;
     private Action<Sequencer>? _stopPiece, _startTutorial, _resumePiece;
+    // Notes and hit bursts that are done are switched off and sent again, so a warm note builds nothing.
+    private CopyPool? _notePool, _burstPool;
+    // The notes' names by lane and by how many notes were alive when each was made.
+    private readonly List<string>[] _noteNames = new List<string>[Lanes];
 
     public GameEvent OnWrong { get; } = new();
     public GameEvent OnEndSequence { get; } = new();
@@ -68,6 +72,8 @@ public sealed class SequenceManager : Behaviour
     public int DanceIndex => _danceIndex;
     public int MaxIndex => _maxIndex;
     public AudioSource? SongSource => _audioSource;
+    /// <summary>The notes' copies (made with the first note); for tests.</summary>
+    internal CopyPool? NotePool => _notePool;
     /// <summary>Notes made so far in this play, the closing one included.</summary>
     public int NotesMade { get; private set; }
 
@@ -173,6 +179,7 @@ public sealed class SequenceManager : Behaviour
     public IEnumerator StartSequence()
     {
         var i = 0;
+        var gap = new WaitSeconds(0f, false);
         while (_gameInProgress)
         {
             while (_stopped) yield return null;
@@ -182,7 +189,7 @@ public sealed class SequenceManager : Behaviour
             i++;
             var wait = _currentLevelDance?.GetTimeBetweenSequencer() ?? 1f;
             if (Rng.Value <= HalfIntervalChance) wait *= 0.5f;
-            yield return Wait.Seconds(wait);
+            yield return gap.For(wait);
             while (_stopped) yield return null;
             if (i >= _sequences.Count) break;
         }
@@ -206,7 +213,8 @@ public sealed class SequenceManager : Behaviour
             Log.Error($"<color=orange>SequenceManager</color>: cannot make a note of lane {lane}: the template, spawn point or button is missing", this);
             return null;
         }
-        var obj = _sequencer.Instantiate(_plane);
+        if (_notePool?.Template != _sequencer) _notePool = new CopyPool(_sequencer);
+        var obj = _notePool.Take(_plane);
         var note = obj.GetComponent<Sequencer>();
         if (note == null)
         {
@@ -223,7 +231,7 @@ public sealed class SequenceManager : Behaviour
         obj.Transform.Position = _spawnPoints[l].Position;
         note.Init(lane, _buttons[l], _notesSpeed);
         _instances.Add(note);
-        obj.Name = _buttons[l].SceneObject.Name + _instances.Count;
+        obj.Name = NoteName(l, _instances.Count);
         NotesMade++;
         return note;
     }
@@ -263,8 +271,15 @@ public sealed class SequenceManager : Behaviour
             else sounds.GetCorrectAudioNote(lane).Play();
         }
         MakeCorrectVFX(found.Transform.Position);
-        var obj = found.SceneObject;
-        found.Transform.ScaleOut(NoteOutTime, CodeAnimation.CurveType.OUT_BACK, () => SceneObject.Destroy(obj));
+        found.Transform.ScaleOut(NoteOutTime, CodeAnimation.CurveType.OUT_BACK, found.GiveBack);
+    }
+
+    /// <summary>The name of a note of a lane: its button's name and the count of live notes, each made once.</summary>
+    private string NoteName(int lane, int count)
+    {
+        var names = _noteNames[lane] ??= new List<string>();
+        while (names.Count <= count) names.Add(_buttons[lane].SceneObject.Name + names.Count);
+        return names[count];
     }
 
     /// <summary>Stops (or lets go) every note, the stop line and the sequence.</summary>
@@ -324,7 +339,8 @@ public sealed class SequenceManager : Behaviour
     public void MakeCorrectVFX(Vector3 position)
     {
         if (_correctVFX == null) return;
-        var fx = _correctVFX.Instantiate(null);
+        if (_burstPool?.Template != _correctVFX) _burstPool = new CopyPool(_correctVFX);
+        var fx = ParticleLife.TakeFrom(_burstPool, null, null);
         fx.Transform.Position = position;
     }
 

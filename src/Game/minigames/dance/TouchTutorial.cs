@@ -18,30 +18,37 @@ public sealed class TouchTutorial : Tutorial
     public const float HandZ = -3f;
 
     private Sequencer? _currentSequencer;
+    private int _life;
     private Hand? _instancedHand;
     private Camera? _camera;
 
     /// <summary>The hand's template.</summary>
     public Prefab? _referenceHand { get; set; }
 
-    public Sequencer? CurrentSequencer => _currentSequencer;
+    /// <summary>The note pointed at, while that sending of it lasts.</summary>
+    public Sequencer? CurrentSequencer => IsNull() ? null : _currentSequencer;
     public Hand? InstancedHand => _instancedHand;
 
     protected override void OnStart() => _camera = Camera.Main;
 
     /// <summary>Points the tutorial at a note.</summary>
-    public void Initialize(Sequencer note) => _currentSequencer = note;
+    public void Initialize(Sequencer note)
+    {
+        _currentSequencer = note;
+        _life = note.Life;
+    }
 
-    public bool IsNull() => _currentSequencer == null;
+    /// <summary>Whether the tutorial points at no note: none, or one that went or was sent again since.</summary>
+    public bool IsNull() => _currentSequencer == null || !_currentSequencer.IsOn(_life);
 
-    public bool IsNullOrDifferent(Sequencer note) => _currentSequencer == null || _currentSequencer != note;
+    public bool IsNullOrDifferent(Sequencer note) => IsNull() || _currentSequencer != note;
 
     /// <summary>Whether the tutorial points at a note of <paramref name="lane"/>.</summary>
-    public bool CheckCorrectTouch(int lane) => _currentSequencer != null && (int)_currentSequencer.GetTypeSequence == lane;
+    public bool CheckCorrectTouch(int lane) => !IsNull() && (int)_currentSequencer!.GetTypeSequence == lane;
 
     public override IEnumerator StartTutorialStep()
     {
-        if (_currentSequencer != null) PlaceHand(_currentSequencer.Transform.Position);
+        if (!IsNull()) PlaceHand(_currentSequencer!.Transform.Position);
         OnTutorialStart.Invoke();
         yield return null;
     }

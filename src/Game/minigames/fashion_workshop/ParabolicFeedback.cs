@@ -36,80 +36,166 @@ public sealed class ParabolicFeedback : Behaviour
         }
         var copy = Copy();
         LastCopy = copy.SceneObject;
-        var routine = type == Type.SIN
-            ? MoveWithParabola(copy.Transform, target, _maxScale, destroySelf, callback)
-            : MoveWithParabolaDecrementScale(copy.Transform, target, destroySelf, callback);
-        copy.StartSequence(routine);
+        copy.Fly(this, target, type == Type.SIN ? _maxScale : 1f, type == Type.SIN, destroySelf, callback);
     }
 
-    /// <summary>A picture-only copy of the object and its sprites at the object's place, without rotation or animator.</summary>
+    /// <summary>
+    /// A picture-only copy of the object and its sprites at the object's place, without rotation or animator: one
+    /// that landed before, dressed anew, or a new one.
+    /// </summary>
     private FlyingCopy Copy()
     {
-        var copy = new SceneObject(SceneObject.Name + " (Copy)") { Layer = SceneObject.Layer };
-        copy.Transform.Position = Transform.Position;
-        copy.Transform.LocalScale = Transform.LossyScale;
-        var first = true;
-        foreach (var source in SceneObject.GetComponentsInChildren<SpriteRenderer>())
+        if (_copies == null)
         {
-            if (!source.SceneObject.ActiveInHierarchy || source.Sprite == null || source.Color.A <= 0f) continue;
-            var part = new SceneObject(source.SceneObject.Name, copy.Transform) { Layer = SceneObject.Layer };
-            part.Transform.Position = source.Transform.Position;
-            part.Transform.LocalScale = Divide(source.Transform.LossyScale, Transform.LossyScale);
-            var r = part.AddComponent<SpriteRenderer>();
-            r.Sprite = source.Sprite;
-            r.Color = source.Color;
-            r.SortingLayer = source.SortingLayer;
-            r.SortingOrder = source.SortingOrder + (first ? 1 : 0);
-            first = false;
+            var name = SceneObject.Name + " (Copy)";
+            _copies = new CopyPool(new Prefab(name, parent => FlyingCopy.Build(name, parent)));
         }
-        return copy.AddComponent<FlyingCopy>();
+        var copy = _copies.Take(null).GetComponent<FlyingCopy>()!;
+        copy.Dress(this, _sources);
+        return copy;
     }
 
-    private static Vector3 Divide(Vector3 a, Vector3 b) =>
+    private CopyPool? _copies;
+    private readonly List<SpriteRenderer> _sources = new();
+
+    /// <summary>The copies made so far (each flies again once it landed); for tests.</summary>
+    internal int CopiesMade => _copies?.Made ?? 0;
+
+    internal static Vector3 Divide(Vector3 a, Vector3 b) =>
         new(b.X == 0f ? 0f : a.X / b.X, b.Y == 0f ? 0f : a.Y / b.Y, b.Z == 0f ? 1f : a.Z / b.Z);
 
-    /// <summary>Flies the copy, swelling from nothing to <paramref name="scaleFactor"/> times its scale and back.</summary>
-    public IEnumerator MoveWithParabola(Transform copy, Transform target, float scaleFactor, bool destroySelf, Action? callback) =>
-        Fly(copy, target, copy.LocalScale * scaleFactor, true, destroySelf, callback);
-
-    /// <summary>Flies the copy at its own scale.</summary>
-    public IEnumerator MoveWithParabolaDecrementScale(Transform copy, Transform target, bool destroySelf, Action? callback) =>
-        Fly(copy, target, copy.LocalScale, false, destroySelf, callback);
-
-    private IEnumerator Fly(Transform copy, Transform target, Vector3 startScale, bool swell, bool destroySelf, Action? callback)
-    {
-        var start = copy.Position;
-        // x and y end at the target plus the offset; the depth ends at the target's.
-        var end = EndPoint(target);
-        var elapsed = 0f;
-        if (swell) copy.LocalScale = Vector3.Zero;
-        while (elapsed < _duration)
-        {
-            elapsed += Time.DeltaTime;
-            var u = elapsed / _duration;
-            var s = MathF.Sin(MathF.PI * u);
-            var t = Math.Clamp(u, 0f, 1f);
-            if (target != null) end = EndPoint(target);
-            var p = start + (end - start) * t;
-            copy.Position = new Vector3(p.X, p.Y + s * _height, p.Z);
-            if (swell) copy.LocalScale = startScale * MathF.Max(0f, s);
-            yield return null;
-        }
-        copy.Position = end;
-        if (swell) copy.LocalScale = Vector3.Zero;
-        if (destroySelf) SceneObject.Destroy(copy.SceneObject);
-        if (LastCopy == copy.SceneObject) LastCopy = null;
-        callback?.Invoke();
-    }
-
-    private Vector3 EndPoint(Transform target)
+    /// <summary>Where a copy lands: x and y at the target plus the offset, the depth at the target's.</summary>
+    internal Vector3 EndPoint(Transform target)
     {
         var p = target.Position;
         return new Vector3(p.X + _offsetPosition.X, p.Y + _offsetPosition.Y, p.Z);
     }
+
+    internal void Landed(SceneObject copy)
+    {
+        if (LastCopy == copy) LastCopy = null;
+    }
 }
 
-/// <summary>The host of a flying copy's flight, so the flight goes on whatever happens to the original.</summary>
-public sealed class FlyingCopy : Behaviour
+/// <summary>
+/// A flying copy: the pictures of its original (one part per visible sprite) and the host of its flight, so the
+/// flight goes on whatever happens to the original. Its flight is its own step sequence, reused flight after
+/// flight; a copy sent to be removed is switched off at the end of the frame it landed in, to be dressed and sent
+/// again.
+/// </summary>
+public sealed class FlyingCopy : Behaviour, IEnumerator
 {
+    private readonly List<SpriteRenderer> _parts = new();
+    private ParabolicFeedback? _owner;
+    private Transform? _target;
+    private Vector3 _start, _end, _startScale;
+    private bool _swell, _giveBack, _landed;
+    private float _elapsed;
+    private Action? _callback;
+
+    internal static SceneObject Build(string name, Transform? parent)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.AddComponent<FlyingCopy>();
+        return obj;
+    }
+
+    /// <summary>Takes the place, scale, layer and visible sprites of <paramref name="owner"/>'s object.</summary>
+    internal void Dress(ParabolicFeedback owner, List<SpriteRenderer> sources)
+    {
+        var source = owner.SceneObject;
+        var root = SceneObject;
+        root.Layer = source.Layer;
+        Transform.Position = owner.Transform.Position;
+        Transform.LocalScale = owner.Transform.LossyScale;
+        sources.Clear();
+        source.GetComponentsInChildren(sources);
+        var used = 0;
+        foreach (var from in sources)
+        {
+            if (!from.SceneObject.ActiveInHierarchy || from.Sprite == null || from.Color.A <= 0f) continue;
+            SpriteRenderer r;
+            if (used < _parts.Count)
+            {
+                r = _parts[used];
+                r.SceneObject.Name = from.SceneObject.Name;
+                r.SceneObject.Layer = source.Layer;
+                r.SceneObject.SetActive(true);
+            }
+            else
+            {
+                r = new SceneObject(from.SceneObject.Name, Transform) { Layer = source.Layer }.AddComponent<SpriteRenderer>();
+                _parts.Add(r);
+            }
+            var part = r.Transform;
+            part.Position = from.Transform.Position;
+            part.LocalScale = ParabolicFeedback.Divide(from.Transform.LossyScale, owner.Transform.LossyScale);
+            r.Sprite = from.Sprite;
+            r.Color = from.Color;
+            r.SortingLayer = from.SortingLayer;
+            r.SortingOrder = from.SortingOrder + (used == 0 ? 1 : 0);
+            used++;
+        }
+        sources.Clear();
+        for (var i = used; i < _parts.Count; i++) _parts[i].SceneObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Flies to <paramref name="target"/>: swelling from nothing to <paramref name="scaleFactor"/> times the copy's
+    /// scale and back (<paramref name="swell"/>), or at its own scale.
+    /// </summary>
+    internal void Fly(ParabolicFeedback owner, Transform target, float scaleFactor, bool swell, bool giveBack, Action? callback)
+    {
+        _owner = owner;
+        _target = target;
+        _swell = swell;
+        _giveBack = giveBack;
+        _callback = callback;
+        _landed = false;
+        _start = Transform.Position;
+        _startScale = Transform.LocalScale * scaleFactor;
+        _end = owner.EndPoint(target);
+        _elapsed = 0f;
+        if (swell) Transform.LocalScale = Vector3.Zero;
+        StartPooledSequence(this);
+    }
+
+    object? IEnumerator.Current => _landed ? Wait.EndOfFrame : null;
+
+    bool IEnumerator.MoveNext()
+    {
+        var owner = _owner;
+        if (owner == null) return false;
+        if (_landed)
+        {
+            // The frame it landed in showed it at the target; now it goes back to the pool.
+            _owner = null;
+            CopyPool.Give(SceneObject);
+            return false;
+        }
+        if (_elapsed < owner._duration)
+        {
+            _elapsed += Time.DeltaTime;
+            var u = _elapsed / owner._duration;
+            var s = MathF.Sin(MathF.PI * u);
+            var t = Math.Clamp(u, 0f, 1f);
+            if (_target != null) _end = owner.EndPoint(_target);
+            var p = _start + (_end - _start) * t;
+            Transform.Position = new Vector3(p.X, p.Y + s * owner._height, p.Z);
+            if (_swell) Transform.LocalScale = _startScale * MathF.Max(0f, s);
+            return true;
+        }
+        Transform.Position = _end;
+        if (_swell) Transform.LocalScale = Vector3.Zero;
+        owner.Landed(SceneObject);
+        var callback = _callback;
+        _callback = null;
+        _target = null;
+        if (_giveBack) _landed = true;
+        else _owner = null;
+        callback?.Invoke();
+        return _giveBack;
+    }
+
+    void IEnumerator.Reset() { }
 }
