@@ -302,7 +302,7 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
                 sprite.IsOpaque = decoded.IsOpaque;
                 sprite.ContentRect = decoded.ContentRect;
                 sprite.OpaqueRows = decoded.OpaqueRows;
-                if (item.Own || IsOwn(decoded.Image.Width, decoded.Image.Height)) UploadOwn(sprite, decoded.Image);
+                if (item.Own || IsOwn(decoded.Image.Width, decoded.Image.Height)) UploadOwn(sprite, decoded.Image, decoded.ContentRect);
                 else _ready.Add(new Ready(sprite, decoded.Image));
             }
         }
@@ -347,17 +347,51 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
         }
     }
 
-    private void UploadOwn(Sprite sprite, NativeImage img)
+    /// <summary>
+    /// Gives an image a texture of its own, cut to the part of it that can colour a pixel (a wide backdrop that
+    /// is mostly clear, say): the sprite's <see cref="Sprite.UvRect"/> then reaches past the texture on the cut
+    /// sides, where clamped sampling reads the clear edge the cut keeps, as the whole image would have.
+    /// </summary>
+    private void UploadOwn(Sprite sprite, NativeImage img, Rect content)
     {
         using (img)
         {
-            var own = GpuTexture.Upload(img);
+            var cut = CutTo(img, content);
+            var own = cut.Image is { } part ? Upload(part) : GpuTexture.Upload(img);
             TextureBytes += own.Bytes;
             OwnTextureCount++;
             _places[sprite] = new Place(null, own);
             sprite.Texture = own;
-            sprite.UvRect = new Rect(0, 0, 1, 1);
+            sprite.UvRect = cut.Uv;
         }
+
+        static GpuTexture Upload(NativeImage part)
+        {
+            using (part) return GpuTexture.Upload(part);
+        }
+    }
+
+    /// <summary>
+    /// The pixels of <paramref name="content"/> (image UV, from <see cref="PixelOpacity.ContentRect"/>) as an
+    /// image of their own, with the rectangle the whole image then takes in its texture (v down from the top
+    /// row); no image when the content is the whole image (or nothing), which then keeps the full rectangle.
+    /// </summary>
+    public static unsafe (NativeImage? Image, Rect Uv) CutTo(NativeImage img, Rect content)
+    {
+        int w = img.Width, h = img.Height;
+        int left = (int)MathF.Round(content.XMin * w), right = (int)MathF.Round(content.XMax * w);
+        int top = (int)MathF.Round((1f - content.YMax) * h), bottom = (int)MathF.Round((1f - content.YMin) * h);
+        left = Math.Clamp(left, 0, w);
+        right = Math.Clamp(right, left, w);
+        top = Math.Clamp(top, 0, h);
+        bottom = Math.Clamp(bottom, top, h);
+        int cw = right - left, ch = bottom - top;
+        if (cw < 1 || ch < 1 || (cw == w && ch == h)) return (null, Sprite.FullUv);
+        var part = NativeImage.Allocate(cw, ch, img.CanvasWidth, img.CanvasHeight);
+        var src = new ReadOnlySpan<uint>(img.Pixels, w * h);
+        var dst = new Span<uint>(part.Pixels, cw * ch);
+        for (var y = 0; y < ch; y++) src.Slice((top + y) * w + left, cw).CopyTo(dst.Slice(y * cw, cw));
+        return (part, new Rect(-left / (float)cw, -top / (float)ch, w / (float)cw, h / (float)ch));
     }
 
     /// <summary>Uploads the images packed so far into a texture cut to the part of the page they use.</summary>

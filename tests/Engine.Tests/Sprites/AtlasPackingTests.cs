@@ -88,6 +88,57 @@ public class AtlasPackingTests
         Assert.True(image.Seal().IsOpaque);
     }
 
+    [Theory]
+    [InlineData(1, 1, 3, 2)]   // clear on every side
+    [InlineData(0, 0, 7, 1)]   // a band along the top, touching both sides
+    [InlineData(6, 3, 1, 2)]   // the lower-right corner
+    public void A_backdrop_cut_to_its_content_samples_as_the_whole_image_did(int x, int y, int w, int h)
+    {
+        // 7 x 5 and clear but for a w x h block of distinct pixels at (x, y) from the top-left.
+        using var image = NativeImage.Allocate(7, 5, 7, 5);
+        var px = MemoryMarshal.Cast<byte, uint>(image.Span);
+        px.Clear();
+        for (var row = y; row < y + h; row++)
+            for (var col = x; col < x + w; col++) px[row * 7 + col] = 0xFF000000u | (uint)(row * 7 + col + 1);
+        var content = PixelOpacity.ContentRect(image.Span, 7, 5);
+
+        var (cut, uv) = RaylibSpriteSource.CutTo(image, content);
+        using (cut)
+        {
+            Assert.NotNull(cut);
+            // What filtering can reach stays: the block and a clear pixel around it where the image has one.
+            Assert.Equal(Math.Min(x + w + 1, 7) - Math.Max(x - 1, 0), cut!.Width);
+            Assert.Equal(Math.Min(y + h + 1, 5) - Math.Max(y - 1, 0), cut.Height);
+            var cutPx = MemoryMarshal.Cast<byte, uint>(cut.Span);
+            // Every pixel of the whole image, placed through the sprite's rectangle, lands on the same pixel of
+            // the cut texture, or past its edge where the whole image is clear (clamped sampling reads clear).
+            for (var row = 0; row < 5; row++)
+                for (var col = 0; col < 7; col++)
+                {
+                    float u = uv.X + (col + 0.5f) / 7f * uv.Width, v = uv.Y + (row + 0.5f) / 5f * uv.Height;
+                    int tx = (int)MathF.Floor(u * cut.Width), ty = (int)MathF.Floor(v * cut.Height);
+                    var inside = tx >= 0 && ty >= 0 && tx < cut.Width && ty < cut.Height;
+                    var clamped = cutPx[Math.Clamp(ty, 0, cut.Height - 1) * cut.Width + Math.Clamp(tx, 0, cut.Width - 1)];
+                    if (inside) Assert.Equal(px[row * 7 + col], clamped);
+                    else
+                    {
+                        Assert.Equal(0u, px[row * 7 + col]);
+                        Assert.Equal(0u, clamped & 0xFF000000u);
+                    }
+                }
+        }
+    }
+
+    [Fact]
+    public void An_image_without_a_clear_margin_or_without_content_is_not_cut()
+    {
+        using var image = NativeImage.Allocate(4, 3, 4, 3);
+        MemoryMarshal.Cast<byte, uint>(image.Span).Fill(0xFF336699);
+        Assert.Equal((null, new Rect(0, 0, 1, 1)), RaylibSpriteSource.CutTo(image, PixelOpacity.ContentRect(image.Span, 4, 3)));
+        image.Span.Clear();
+        Assert.Equal((null, new Rect(0, 0, 1, 1)), RaylibSpriteSource.CutTo(image, PixelOpacity.ContentRect(image.Span, 4, 3)));
+    }
+
     // The page loader on a real GL context: what it measures per image survives packing and a release.
     [WindowFact]
     public void Packed_sprites_keep_the_margins_and_opaque_rows_of_their_own_image_and_get_them_again_when_restored()
