@@ -60,6 +60,22 @@ public class AtlasPackingTests
         Assert.Equal((32, 22), (e.X, e.Y));
     }
 
+    [Fact]
+    public void Short_images_stack_in_the_room_beside_a_tall_one_instead_of_making_the_page_taller()
+    {
+        // A tall backdrop piece beside shorter ones: the page stays as tall as the tall one.
+        var packer = new ShelfPacker(100, 200, 0);
+        Assert.Equal((0, 0), XY(Add(packer, 50, 80)));
+        Assert.Equal((50, 0), XY(Add(packer, 50, 30)));
+        Assert.Equal((50, 30), XY(Add(packer, 30, 30)));
+        Assert.Equal((80, 30), XY(Add(packer, 20, 50)));
+        Assert.Equal((50, 60), XY(Add(packer, 30, 20)));
+        Assert.Equal((100, 80), (packer.UsedWidth, packer.UsedHeight));
+        // No room left beside it: the next one goes on top of the lowest span.
+        Assert.Equal((0, 80), XY(Add(packer, 60, 10)));
+        static (int, int) XY(PageCell c) => (c.X, c.Y);
+    }
+
     private static PageCell Add(ShelfPacker packer, int w, int h)
     {
         Assert.True(packer.TryAdd(w, h, out var cell));
