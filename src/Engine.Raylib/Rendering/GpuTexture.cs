@@ -212,6 +212,8 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
             page.Texture.Unload();
             _pages.RemoveAt(i);
         }
+        // The textures and decoded images let go leave free pages inside the C heap; the system gets them back.
+        NativeHeap.Trim();
     }
 
     /// <summary>
