@@ -216,6 +216,42 @@ public class AtlasPackingTests
     }
 
     [WindowFact]
+    public void A_wide_mostly_clear_backdrop_gets_a_texture_of_only_its_content_baked_or_read_from_the_cache()
+    {
+        using var dir = new SpriteTestFolder();
+        // Too wide for a page; a bunting band along the top 10 rows of 40, the rest clear.
+        dir.Write("sprites/t/bunting.svg", "<svg xmlns='http://www.w3.org/2000/svg' width='1100' height='40'>" +
+            "<rect width='1100' height='10' fill='#336699'/></svg>");
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
+        Raylib_cs.Raylib.InitWindow(64, 64, "own cut");
+        try
+        {
+            // First baked, then (a second source) read from the cache on a worker.
+            for (var run = 0; run < 2; run++)
+            {
+                using var source = new RaylibSpriteSource(new SpriteLibrary(dir.Root), new SpriteCache(Path.Combine(dir.Root, "cache")), () => 1f);
+                var bunting = source.Load("t/bunting")!;
+                var texture = Assert.IsType<GpuTexture>(bunting.Texture);
+                // The band and the clear row under it that filtering reaches; the sprite keeps its full size.
+                Assert.Equal((1100, 11), (texture.Width, texture.Height));
+                Assert.Equal(1100L * 11 * 4, source.TextureBytes);
+                Assert.Equal((1100f, 40f), (bunting.PixelWidth, bunting.PixelHeight));
+                Assert.Equal(new Rect(0f, 0f, 1f, 40f / 11f), bunting.UvRect);
+                Assert.Equal((29f / 40f, 11f / 40f), (bunting.ContentRect.YMin, MathF.Round(bunting.ContentRect.Height * 40f) / 40f));
+
+                source.Release(bunting);
+                source.ReleaseFinished();
+                Assert.Equal(0, source.TextureBytes);
+                source.Restore(bunting);
+                Assert.Equal(new Rect(0f, 0f, 1f, 40f / 11f), bunting.UvRect);
+                Assert.Equal(1100L * 11 * 4, source.TextureBytes);
+            }
+        }
+        finally { Raylib_cs.Raylib.CloseWindow(); }
+    }
+
+    [WindowFact]
     public void A_first_draw_packs_the_sprites_asked_for_in_its_frame_and_leaves_later_ones_for_their_own_first_draw()
     {
         using var dir = new SpriteTestFolder();
