@@ -97,8 +97,9 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
     // Where a sprite's pixels are: a page, or a texture of its own.
     private readonly record struct Place(Page? Page, GpuTexture? Own);
 
-    // An image decoded with what the renderer may skip or draw unblended, measured in the image's own terms.
-    private readonly record struct Decoded(NativeImage Image, bool IsOpaque, Rect ContentRect, Vector2 OpaqueRows);
+    // An image decoded with what the renderer may skip or draw unblended, measured in the image's own terms; an
+    // image for a texture of its own may hold only its content, Uv then being where the whole image lies in it.
+    private readonly record struct Decoded(NativeImage Image, bool IsOpaque, Rect ContentRect, Vector2 OpaqueRows, Rect Uv);
 
     // A sprite waiting for its texture: its image being decoded (or decoded), whether it gets a texture of its own,
     // and the frame it was asked for in (sprites asked for in one frame are packed together).
@@ -212,6 +213,8 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
             page.Texture.Unload();
             _pages.RemoveAt(i);
         }
+        // The textures and decoded images let go leave free pages inside the C heap; the system gets them back.
+        NativeHeap.Trim();
     }
 
     /// <summary>
@@ -238,14 +241,19 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
     }
 
     /// <summary>Takes the image (and disposes it once uploaded).</summary>
-    private void Put(Sprite sprite, NativeImage img) =>
-        Put(sprite, Task.FromResult(Measure(img)), IsOwn(img.Width, img.Height), img.ByteCount);
+    private void Put(Sprite sprite, NativeImage img)
+    {
+        var own = IsOwn(img.Width, img.Height);
+        var bytes = img.ByteCount;
+        Put(sprite, Task.FromResult(Measure(img, own)), own, bytes);
+    }
 
     /// <summary>The cached image is decoded on a worker thread; the sprite waits for it when first drawn.</summary>
     private void Put(Sprite sprite, CachedImage cached)
     {
         var cache = _cache;
-        Put(sprite, Task.Run(() => Measure(cache.ReadNative(cached))), IsOwn(cached.Width, cached.Height), cached.ByteCount);
+        var own = IsOwn(cached.Width, cached.Height);
+        Put(sprite, Task.Run(() => Measure(cache.ReadNative(cached), own)), own, cached.ByteCount);
     }
 
     private void Put(Sprite sprite, Task<Decoded> work, bool own, long bytes)
@@ -260,15 +268,23 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
 
     private static bool IsOwn(int width, int height) => width > LargestPacked || height > LargestPacked;
 
-    /// <summary>What the renderer may skip or draw unblended (an opaque image needs no scans); any thread.</summary>
-    private static Decoded Measure(NativeImage img)
+    /// <summary>
+    /// What the renderer may skip or draw unblended (an opaque image needs no scans); any thread. An image for a
+    /// texture of its own keeps only its content from here on, so the whole of a mostly clear backdrop is never
+    /// held while it waits for its upload.
+    /// </summary>
+    private static Decoded Measure(NativeImage img, bool own)
     {
         try
         {
-            return img.IsOpaque
-                ? new Decoded(img, true, Sprite.FullUv, new Vector2(0, 1))
-                : new Decoded(img, false, PixelOpacity.ContentRect(img.Span, img.Width, img.Height),
-                    PixelOpacity.OpaqueRows(img.Span, img.Width, img.Height));
+            if (img.IsOpaque) return new Decoded(img, true, Sprite.FullUv, new Vector2(0, 1), Sprite.FullUv);
+            var content = PixelOpacity.ContentRect(img.Span, img.Width, img.Height);
+            var rows = PixelOpacity.OpaqueRows(img.Span, img.Width, img.Height);
+            if (!own) return new Decoded(img, false, content, rows, Sprite.FullUv);
+            var (cut, uv) = CutTo(img, content);
+            if (cut == null) return new Decoded(img, false, content, rows, Sprite.FullUv);
+            img.Dispose();
+            return new Decoded(cut, false, content, rows, uv);
         }
         catch
         {
@@ -302,7 +318,7 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
                 sprite.IsOpaque = decoded.IsOpaque;
                 sprite.ContentRect = decoded.ContentRect;
                 sprite.OpaqueRows = decoded.OpaqueRows;
-                if (item.Own || IsOwn(decoded.Image.Width, decoded.Image.Height)) UploadOwn(sprite, decoded.Image);
+                if (item.Own || IsOwn(decoded.Image.Width, decoded.Image.Height)) UploadOwn(sprite, decoded.Image, decoded.Uv);
                 else _ready.Add(new Ready(sprite, decoded.Image));
             }
         }
@@ -347,7 +363,12 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
         }
     }
 
-    private void UploadOwn(Sprite sprite, NativeImage img)
+    /// <summary>
+    /// Gives an image a texture of its own. An image cut to its content (<see cref="CutTo"/>) comes with
+    /// <paramref name="uv"/> reaching past the texture on the cut sides, where clamped sampling reads the clear
+    /// edge the cut keeps, as the whole image would have.
+    /// </summary>
+    private void UploadOwn(Sprite sprite, NativeImage img, Rect uv)
     {
         using (img)
         {
@@ -356,8 +377,31 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
             OwnTextureCount++;
             _places[sprite] = new Place(null, own);
             sprite.Texture = own;
-            sprite.UvRect = new Rect(0, 0, 1, 1);
+            sprite.UvRect = uv;
         }
+    }
+
+    /// <summary>
+    /// The pixels of <paramref name="content"/> (image UV, from <see cref="PixelOpacity.ContentRect"/>) as an
+    /// image of their own, with the rectangle the whole image then takes in its texture (v down from the top
+    /// row); no image when the content is the whole image (or nothing), which then keeps the full rectangle.
+    /// </summary>
+    public static unsafe (NativeImage? Image, Rect Uv) CutTo(NativeImage img, Rect content)
+    {
+        int w = img.Width, h = img.Height;
+        int left = (int)MathF.Round(content.XMin * w), right = (int)MathF.Round(content.XMax * w);
+        int top = (int)MathF.Round((1f - content.YMax) * h), bottom = (int)MathF.Round((1f - content.YMin) * h);
+        left = Math.Clamp(left, 0, w);
+        right = Math.Clamp(right, left, w);
+        top = Math.Clamp(top, 0, h);
+        bottom = Math.Clamp(bottom, top, h);
+        int cw = right - left, ch = bottom - top;
+        if (cw < 1 || ch < 1 || (cw == w && ch == h)) return (null, Sprite.FullUv);
+        var part = NativeImage.Allocate(cw, ch, img.CanvasWidth, img.CanvasHeight);
+        var src = new ReadOnlySpan<uint>(img.Pixels, w * h);
+        var dst = new Span<uint>(part.Pixels, cw * ch);
+        for (var y = 0; y < ch; y++) src.Slice((top + y) * w + left, cw).CopyTo(dst.Slice(y * cw, cw));
+        return (part, new Rect(-left / (float)cw, -top / (float)ch, w / (float)cw, h / (float)ch));
     }
 
     /// <summary>Uploads the images packed so far into a texture cut to the part of the page they use.</summary>

@@ -12,18 +12,21 @@ public readonly record struct PageCell(int X, int Y, int Width, int Height, int 
 }
 
 /// <summary>
-/// Packs images into one page in shelves: rows of cells laid left to right, a new row opened under the last when
-/// none has room. Every image gets a border of <see cref="Padding"/> pixels of its own inside its cell (filled
-/// by the caller with the image's edge pixels), so filtering at an image's edge never reads its neighbour.
+/// Packs images into one page in shelves that follow the tops of the cells under them (a skyline): each image
+/// is set as low as it can go, then as far left, on whatever the cells below leave, so a short image also
+/// fills the room under a tall neighbour's shelf instead of opening a row of its own. Every image gets a border
+/// of <see cref="Padding"/> pixels of its own inside its cell (filled by the caller with the image's edge
+/// pixels), so filtering at an image's edge never reads its neighbour.
 /// </summary>
 public sealed class ShelfPacker
 {
-    private struct Shelf
+    // The skyline: spans of the page's width, left to right, each with the height the cells under it reach.
+    private struct Span
     {
-        public int Y, Height, X;
+        public int X, Width, Top;
     }
 
-    private readonly List<Shelf> _shelves = new();
+    private readonly List<Span> _skyline = new();
     private int _top;
 
     public ShelfPacker(int width, int height, int padding)
@@ -33,6 +36,7 @@ public sealed class ShelfPacker
         Width = width;
         Height = height;
         Padding = padding;
+        _skyline.Add(new Span { X = 0, Width = width, Top = 0 });
     }
 
     public int Width { get; }
@@ -57,32 +61,57 @@ public sealed class ShelfPacker
         int cw = width + 2 * Padding, ch = height + 2 * Padding;
         if (cw > Width || ch > Height) return false;
 
-        // The shelf that wastes the least height; a shelf much taller than the image only when no new one fits.
-        int best = -1, bestWaste = int.MaxValue;
-        for (var i = 0; i < _shelves.Count; i++)
+        // The lowest place, then the leftmost, where the cell rests on the skyline and stays on the page.
+        int bestX = -1, bestY = int.MaxValue;
+        for (var i = 0; i < _skyline.Count; i++)
         {
-            var s = _shelves[i];
-            if (s.Height < ch || Width - s.X < cw) continue;
-            var waste = s.Height - ch;
-            if (waste < bestWaste) (best, bestWaste) = (i, waste);
+            var x = _skyline[i].X;
+            if (x + cw > Width) break;
+            var y = RestingTop(i, x + cw);
+            if (y + ch <= Height && y < bestY) (bestX, bestY) = (x, y);
         }
-        var roomBelow = Height - _top >= ch;
-        if (best >= 0 && (bestWaste <= ch / 2 || !roomBelow))
-        {
-            var s = _shelves[best];
-            cell = new PageCell(s.X, s.Y, cw, ch, Padding);
-            s.X += cw;
-            _shelves[best] = s;
-        }
-        else if (roomBelow)
-        {
-            _shelves.Add(new Shelf { Y = _top, Height = ch, X = cw });
-            cell = new PageCell(0, _top, cw, ch, Padding);
-            _top += ch;
-        }
-        else return false;
+        if (bestX < 0) return false;
+        cell = new PageCell(bestX, bestY, cw, ch, Padding);
+        Raise(bestX, cw, bestY + ch);
         UsedArea += (long)cw * ch;
-        UsedWidth = Math.Max(UsedWidth, cell.X + cw);
+        UsedWidth = Math.Max(UsedWidth, bestX + cw);
+        _top = Math.Max(_top, bestY + ch);
         return true;
+    }
+
+    // The height a cell spanning from span `first` to `right` rests at: the highest span under it.
+    private int RestingTop(int first, int right)
+    {
+        var top = 0;
+        for (var i = first; i < _skyline.Count && _skyline[i].X < right; i++) top = Math.Max(top, _skyline[i].Top);
+        return top;
+    }
+
+    // Puts a span of the given top over [x, x + width), cutting the spans it covers, and joins equal neighbours.
+    private void Raise(int x, int width, int top)
+    {
+        var right = x + width;
+        var i = _skyline.FindIndex(s => s.X == x);
+        // Spans fully under the new one go; one reaching past its right edge keeps the part beyond.
+        while (i < _skyline.Count && _skyline[i].X < right)
+        {
+            var s = _skyline[i];
+            if (s.X + s.Width <= right)
+            {
+                _skyline.RemoveAt(i);
+                continue;
+            }
+            _skyline[i] = new Span { X = right, Width = s.X + s.Width - right, Top = s.Top };
+            break;
+        }
+        _skyline.Insert(i, new Span { X = x, Width = width, Top = top });
+        for (var j = _skyline.Count - 1; j > 0; j--)
+        {
+            if (_skyline[j - 1].Top != _skyline[j].Top) continue;
+            var merged = _skyline[j - 1];
+            merged.Width += _skyline[j].Width;
+            _skyline[j - 1] = merged;
+            _skyline.RemoveAt(j);
+        }
     }
 }

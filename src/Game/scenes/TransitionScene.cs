@@ -15,15 +15,21 @@ public static class TransitionScene
     private const string Art = "transition/";
     private static readonly string[] Palette = { "pink", "butter", "mint", "sky", "lilac", "peach" };
 
-    // Bubbles: a staggered grid whose bubbles, 6 units across at full size, leave no gap.
+    // Bubbles: a staggered grid whose bubbles, 6 units across at full size, leave no gap. Their art is 4 units
+    // across and drawn half as large again, so a closed bubble is 6 units across.
     private const int BubbleColumns = 7;
     private const float BubbleSpacing = 4f;
-    private const float BubbleArtScale = 1f / BubbleTransition.ClosedScale;
+    private const float BubbleClosedSize = 6f;
+    private const float BubbleArtSize = 4f;
+    private const float BubbleArtScale = BubbleClosedSize / BubbleArtSize / BubbleTransition.ClosedScale;
     private const float BubbleStagger = 0.04f;
 
-    // Capsule: 24 units of body between two round ends 6.5 units long, 13 units high.
+    // Capsule: 24 units of body between two round ends 6.5 units long, 13 units high. The body's art is a
+    // uniform strip (ArtStripWidth wide) stretched to length; the ends' art is half size, drawn twice as large.
     private const float CapsuleBodyWidth = 24f;
     private const float CapsuleCapWidth = 6.5f;
+    private const float CapsuleCapArtScale = 2f;
+    private const float ArtStripWidth = 0.04f;
     private const float CapsuleStartX = -CapsuleTransition.OpenX;
 
     // Stripes: six bands 2 units apart, 2.2 high, shooting in from alternate sides.
@@ -84,7 +90,7 @@ public static class TransitionScene
                 var bubble = new SceneObject($"Bubble {r}", groupObject.Transform);
                 bubble.Transform.LocalPosition = new Vector3(x, rows[r], 0f);
                 bubble.Transform.LocalScale = Vector3.Zero;
-                // The art is drawn at full size and shrunk, so it is crisp when the curtain is closed.
+                // The art is shrunk with the bubble, so it is at its largest when the curtain is closed.
                 var art = new SceneObject("Art", bubble.Transform);
                 art.Transform.LocalScale = new Vector3(BubbleArtScale, BubbleArtScale, 1f);
                 Art2D(art, Art + "bubble_" + Palette[colour++ % Palette.Length], c * 10 + r);
@@ -105,13 +111,14 @@ public static class TransitionScene
         slicer.Transform.LocalPosition = new Vector3(CapsuleStartX, 0f, 0f);
 
         var body = new SceneObject("Body", slicer.Transform);
-        body.Transform.LocalScale = new Vector3(CapsuleBodyWidth, 1f, 1f);
+        body.Transform.LocalScale = new Vector3(CapsuleBodyWidth / ArtStripWidth, 1f, 1f);
         Art2D(body, Art + "capsule_body", 0);
         var capX = (CapsuleBodyWidth + CapsuleCapWidth) * 0.5f - 0.01f;
         foreach (var side in new[] { -1f, 1f })
         {
             var cap = new SceneObject(side < 0 ? "Left End" : "Right End", slicer.Transform);
             cap.Transform.LocalPosition = new Vector3(side * capX, 0f, 0f);
+            cap.Transform.LocalScale = new Vector3(CapsuleCapArtScale, CapsuleCapArtScale, 1f);
             Art2D(cap, Art + "capsule_cap", 0).FlipX = side > 0;
         }
 
@@ -150,7 +157,7 @@ public static class TransitionScene
             var colour = Palette[i % Palette.Length];
             var body = new SceneObject("Body", start.Transform);
             body.Transform.LocalPosition = new Vector3(StripeTipX - (StripeTipWidth + StripeLength) * 0.5f + 0.05f, 0f, 0f);
-            body.Transform.LocalScale = new Vector3(StripeLength, 1f, 1f);
+            body.Transform.LocalScale = new Vector3(StripeLength / ArtStripWidth, 1f, 1f);
             Art2D(body, Art + "stripe_body_" + colour, i * 2).FlipY = fromRight;
             var tip = new SceneObject("Tip", start.Transform);
             tip.Transform.LocalPosition = new Vector3(StripeTipX, 0f, 0f);

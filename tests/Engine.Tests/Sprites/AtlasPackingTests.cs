@@ -60,6 +60,22 @@ public class AtlasPackingTests
         Assert.Equal((32, 22), (e.X, e.Y));
     }
 
+    [Fact]
+    public void Short_images_stack_in_the_room_beside_a_tall_one_instead_of_making_the_page_taller()
+    {
+        // A tall backdrop piece beside shorter ones: the page stays as tall as the tall one.
+        var packer = new ShelfPacker(100, 200, 0);
+        Assert.Equal((0, 0), XY(Add(packer, 50, 80)));
+        Assert.Equal((50, 0), XY(Add(packer, 50, 30)));
+        Assert.Equal((50, 30), XY(Add(packer, 30, 30)));
+        Assert.Equal((80, 30), XY(Add(packer, 20, 50)));
+        Assert.Equal((50, 60), XY(Add(packer, 30, 20)));
+        Assert.Equal((100, 80), (packer.UsedWidth, packer.UsedHeight));
+        // No room left beside it: the next one goes on top of the lowest span.
+        Assert.Equal((0, 80), XY(Add(packer, 60, 10)));
+        static (int, int) XY(PageCell c) => (c.X, c.Y);
+    }
+
     private static PageCell Add(ShelfPacker packer, int w, int h)
     {
         Assert.True(packer.TryAdd(w, h, out var cell));
@@ -86,6 +102,57 @@ public class AtlasPackingTests
         Assert.False(image.Seal().IsOpaque);
         px[3] = 0xFF000004;
         Assert.True(image.Seal().IsOpaque);
+    }
+
+    [Theory]
+    [InlineData(1, 1, 3, 2)]   // clear on every side
+    [InlineData(0, 0, 7, 1)]   // a band along the top, touching both sides
+    [InlineData(6, 3, 1, 2)]   // the lower-right corner
+    public void A_backdrop_cut_to_its_content_samples_as_the_whole_image_did(int x, int y, int w, int h)
+    {
+        // 7 x 5 and clear but for a w x h block of distinct pixels at (x, y) from the top-left.
+        using var image = NativeImage.Allocate(7, 5, 7, 5);
+        var px = MemoryMarshal.Cast<byte, uint>(image.Span);
+        px.Clear();
+        for (var row = y; row < y + h; row++)
+            for (var col = x; col < x + w; col++) px[row * 7 + col] = 0xFF000000u | (uint)(row * 7 + col + 1);
+        var content = PixelOpacity.ContentRect(image.Span, 7, 5);
+
+        var (cut, uv) = RaylibSpriteSource.CutTo(image, content);
+        using (cut)
+        {
+            Assert.NotNull(cut);
+            // What filtering can reach stays: the block and a clear pixel around it where the image has one.
+            Assert.Equal(Math.Min(x + w + 1, 7) - Math.Max(x - 1, 0), cut!.Width);
+            Assert.Equal(Math.Min(y + h + 1, 5) - Math.Max(y - 1, 0), cut.Height);
+            var cutPx = MemoryMarshal.Cast<byte, uint>(cut.Span);
+            // Every pixel of the whole image, placed through the sprite's rectangle, lands on the same pixel of
+            // the cut texture, or past its edge where the whole image is clear (clamped sampling reads clear).
+            for (var row = 0; row < 5; row++)
+                for (var col = 0; col < 7; col++)
+                {
+                    float u = uv.X + (col + 0.5f) / 7f * uv.Width, v = uv.Y + (row + 0.5f) / 5f * uv.Height;
+                    int tx = (int)MathF.Floor(u * cut.Width), ty = (int)MathF.Floor(v * cut.Height);
+                    var inside = tx >= 0 && ty >= 0 && tx < cut.Width && ty < cut.Height;
+                    var clamped = cutPx[Math.Clamp(ty, 0, cut.Height - 1) * cut.Width + Math.Clamp(tx, 0, cut.Width - 1)];
+                    if (inside) Assert.Equal(px[row * 7 + col], clamped);
+                    else
+                    {
+                        Assert.Equal(0u, px[row * 7 + col]);
+                        Assert.Equal(0u, clamped & 0xFF000000u);
+                    }
+                }
+        }
+    }
+
+    [Fact]
+    public void An_image_without_a_clear_margin_or_without_content_is_not_cut()
+    {
+        using var image = NativeImage.Allocate(4, 3, 4, 3);
+        MemoryMarshal.Cast<byte, uint>(image.Span).Fill(0xFF336699);
+        Assert.Equal((null, new Rect(0, 0, 1, 1)), RaylibSpriteSource.CutTo(image, PixelOpacity.ContentRect(image.Span, 4, 3)));
+        image.Span.Clear();
+        Assert.Equal((null, new Rect(0, 0, 1, 1)), RaylibSpriteSource.CutTo(image, PixelOpacity.ContentRect(image.Span, 4, 3)));
     }
 
     // The page loader on a real GL context: what it measures per image survives packing and a release.
@@ -144,6 +211,42 @@ public class AtlasPackingTests
             again.ReleaseFinished();
             Assert.Equal(0, again.PageCount);
             again.Dispose();
+        }
+        finally { Raylib_cs.Raylib.CloseWindow(); }
+    }
+
+    [WindowFact]
+    public void A_wide_mostly_clear_backdrop_gets_a_texture_of_only_its_content_baked_or_read_from_the_cache()
+    {
+        using var dir = new SpriteTestFolder();
+        // Too wide for a page; a bunting band along the top 10 rows of 40, the rest clear.
+        dir.Write("sprites/t/bunting.svg", "<svg xmlns='http://www.w3.org/2000/svg' width='1100' height='40'>" +
+            "<rect width='1100' height='10' fill='#336699'/></svg>");
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
+        Raylib_cs.Raylib.InitWindow(64, 64, "own cut");
+        try
+        {
+            // First baked, then (a second source) read from the cache on a worker.
+            for (var run = 0; run < 2; run++)
+            {
+                using var source = new RaylibSpriteSource(new SpriteLibrary(dir.Root), new SpriteCache(Path.Combine(dir.Root, "cache")), () => 1f);
+                var bunting = source.Load("t/bunting")!;
+                var texture = Assert.IsType<GpuTexture>(bunting.Texture);
+                // The band and the clear row under it that filtering reaches; the sprite keeps its full size.
+                Assert.Equal((1100, 11), (texture.Width, texture.Height));
+                Assert.Equal(1100L * 11 * 4, source.TextureBytes);
+                Assert.Equal((1100f, 40f), (bunting.PixelWidth, bunting.PixelHeight));
+                Assert.Equal(new Rect(0f, 0f, 1f, 40f / 11f), bunting.UvRect);
+                Assert.Equal((29f / 40f, 11f / 40f), (bunting.ContentRect.YMin, MathF.Round(bunting.ContentRect.Height * 40f) / 40f));
+
+                source.Release(bunting);
+                source.ReleaseFinished();
+                Assert.Equal(0, source.TextureBytes);
+                source.Restore(bunting);
+                Assert.Equal(new Rect(0f, 0f, 1f, 40f / 11f), bunting.UvRect);
+                Assert.Equal(1100L * 11 * 4, source.TextureBytes);
+            }
         }
         finally { Raylib_cs.Raylib.CloseWindow(); }
     }
