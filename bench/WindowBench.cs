@@ -78,6 +78,11 @@ public static class WindowBench
         AppIdentity.FolderName = "GlimmetCity";
         AppIdentity.Title = "Glimmet City bench";
         var folder = Path.Combine(Path.GetTempPath(), $"glimmet-bench-window-{Environment.ProcessId}");
+        if (TraceStart)
+        {
+            Console.Error.WriteLine($"trace main entered at {SinceStart():F0} ms");
+            WindowHost.StartStep = step => Console.Error.WriteLine($"trace {step} at {SinceStart():F0} ms");
+        }
         try
         {
             var options = LaunchOptions.Parse(["--data-dir", folder, "--size", "1280x720", "--seed", "7"]);
