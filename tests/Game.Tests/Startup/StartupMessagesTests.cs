@@ -83,6 +83,34 @@ public sealed class StartupMessagesTests : IClassFixture<GameCopy>
         Assert.Contains(error, File.ReadAllText(Path.Combine(data.Path, "game.log")));
     }
 
+    /// <summary>
+    /// With a window the content is read and the world set up while the window opens: a broken file, in the city's
+    /// records or among the files read beside them, is still the one message, and nothing of the game starts.
+    /// </summary>
+    [WindowTheory]
+    [InlineData("BuildingsSettings.json", "\"ID\": \"FASHION\"", "\"ID\": \"FASHON\"", "FASHON")]
+    [InlineData("DanceData.json", "\"Dances\"", "\"Dancez\"", "DanceData.json")]
+    public void With_a_window_a_broken_file_is_the_one_message_and_the_window_closes(string file, string text, string replacement, string named)
+    {
+        _game.RestoreConfig();
+        var path = _game.ConfigFile(file);
+        var json = File.ReadAllText(path);
+        Assert.Contains(text, json);
+        File.WriteAllText(path, ReplaceFirst(json, text, replacement));
+        using var data = new TempFolder();
+
+        var run = GameProcess.RunWith(_game.GamePath, null, Timeout, "--frames", "30", "--data-dir", data.Path);
+        _game.RestoreConfig();
+
+        Assert.True(run.ExitCode == StartupException.BadInput, run.ToString());
+        var error = Assert.Single(ErrorLines(run));
+        Assert.Contains(file, error);
+        Assert.Contains(named, error);
+        Assert.DoesNotContain("   at ", run.Errors);
+        Assert.DoesNotContain("Main object", run.Output);
+        Assert.DoesNotContain("Exit in scene", run.Output);
+    }
+
     [Fact]
     public void A_missing_configuration_file_is_named_too()
     {
