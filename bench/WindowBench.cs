@@ -78,11 +78,17 @@ public static class WindowBench
         AppIdentity.FolderName = "GlimmetCity";
         AppIdentity.Title = "Glimmet City bench";
         var folder = Path.Combine(Path.GetTempPath(), $"glimmet-bench-window-{Environment.ProcessId}");
+        if (TraceStart)
+        {
+            Console.Error.WriteLine($"trace main entered at {SinceStart():F0} ms");
+            WindowHost.StartStep = step => Console.Error.WriteLine($"trace {step} at {SinceStart():F0} ms{Jitted()}");
+        }
         try
         {
             var options = LaunchOptions.Parse(["--data-dir", folder, "--size", "1280x720", "--seed", "7"]);
             var tour = mode == "start" ? null : new Tour(Seconds);
             using var sampler = Environment.GetEnvironmentVariable("BENCH_ALLOC") != null ? new AllocationSampler() : null;
+            using var jit = Environment.GetEnvironmentVariable("BENCH_TRACE") == "jit" ? new JitListener() : null;
             return WindowHost.Run(options, GameContent.CheckedCatalog, world =>
             {
                 if (TraceStart)
@@ -221,6 +227,10 @@ public static class WindowBench
         return string.Join(' ', states);
     }
 
+    /// <summary>For a start trace: the methods compiled at run time so far (all threads) and the time spent on them.</summary>
+    private static string Jitted() =>
+        $", jit {System.Runtime.JitInfo.GetCompiledMethodCount()} methods {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms";
+
     private static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     /// <summary>With BENCH_TRACE=loads: every sprite made or made again, with its time, on the error stream.</summary>
@@ -271,7 +281,7 @@ public static class WindowBench
                 var now = Stopwatch.GetTimestamp();
                 if (TraceStart && (Time.FrameCount < 40 || World.Scenes.GetSceneByName(ScenesManager.TransitionScene) != null))
                     Console.Error.WriteLine($"trace frame {Time.FrameCount} ends at {SinceStart():F0} ms, step {Stopwatch.GetElapsedTime(begin.StepStart, now).TotalMilliseconds:F1} ms, " +
-                                            $"{GC.GetAllocatedBytesForCurrentThread() - _lastBytes} B, scenes {SceneStates(World)}");
+                                            $"{GC.GetAllocatedBytesForCurrentThread() - _lastBytes} B, scenes {SceneStates(World)}{Jitted()}");
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
                 var allocated = bytes - _lastBytes;
                 var stats = World.Renderer is RaylibRenderer r ? r.LastFrame : default;
@@ -504,5 +514,29 @@ internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListen
         var i = e.PayloadNames!.IndexOf("TypeName");
         if (i < 0) return;
         Counts.AddOrUpdate(Scene + " " + e.Payload![i], 1, (_, n) => n + 1);
+    }
+}
+
+/// <summary>
+/// With BENCH_TRACE=jit: every method the runtime compiles (not taken precompiled from the ReadyToRun images),
+/// with its tier and thread, on the error stream ("jit TIER THREAD NAMESPACE::NAME").
+/// </summary>
+internal sealed class JitListener : System.Diagnostics.Tracing.EventListener
+{
+    private static readonly string[] Tiers = ["?", "minopt", "optimized", "tier0", "tier1", "r2r", "tier1-osr", "tier0-instr"];
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x10);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName == null || !e.EventName.StartsWith("MethodLoadVerbose", StringComparison.Ordinal)) return;
+        var names = e.PayloadNames!;
+        var flags = Convert.ToInt64(e.Payload![names.IndexOf("MethodFlags")], CultureInfo.InvariantCulture);
+        var tier = (int)((flags >> 7) & 0x7);
+        Console.Error.WriteLine($"jit {Tiers[tier]} {e.OSThreadId} {e.Payload[names.IndexOf("MethodNamespace")]}::{e.Payload[names.IndexOf("MethodName")]}");
     }
 }

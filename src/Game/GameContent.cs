@@ -29,21 +29,28 @@ public static class GameContent
 
     /// <summary>
     /// Reads every configuration file; the cached ones stay read for the game. The files that depend on no other are
-    /// read beside the city's records and rigs; a problem of those records is the one told when both have one.
+    /// read beside the city's records and rigs, in a few groups at once; a problem of those records is the one told
+    /// when several have one, then the groups' in their order.
     /// </summary>
     public static void CheckAll()
     {
-        var others = Task.Run(() =>
+        var others = new[]
         {
-            _ = RewardsContent.Currencies;
-            _ = SkillsContent.Settings;
-            _ = GameSettings.Load();
-            _ = Fashion.FashionContent.Levels;
-            _ = FashionWorkshop.WorkshopContent.Settings;
-            _ = AnimationCurveHelper.Load(AnimationCurveHelper.FindFile());
-            _ = Guitar.DanceContent.Data;
-        });
+            Task.Run(() =>
+            {
+                _ = RewardsContent.Currencies;
+                _ = SkillsContent.Settings;
+                _ = GameSettings.Load();
+            }),
+            Task.Run(() =>
+            {
+                _ = Fashion.FashionContent.Levels;
+                _ = FashionWorkshop.WorkshopContent.Settings;
+                _ = AnimationCurveHelper.Load(AnimationCurveHelper.FindFile());
+            }),
+            Task.Run(() => _ = Guitar.DanceContent.Data),
+        };
         FurnitureRigs.CheckAll(RecordsContent.Buildings);
-        others.GetAwaiter().GetResult();
+        foreach (var group in others) group.GetAwaiter().GetResult();
     }
 }

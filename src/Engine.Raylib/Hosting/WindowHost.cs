@@ -14,6 +14,12 @@ public static class WindowHost
     /// <summary>The frame time of a headless run.</summary>
     public const float HeadlessFrameTime = 1f / 60f;
 
+    /// <summary>
+    /// Told the name of each step of the start as it ends (window open, content read, set-up, first scene built);
+    /// a benchmark lists where the start's time goes with it. Null: nothing is told.
+    /// </summary>
+    public static Action<string>? StartStep { get; set; }
+
     private const int MinWindowWidth = 320;
     private const int MinWindowHeight = 240;
 
@@ -44,56 +50,57 @@ public static class WindowHost
         var context = HostContext.Current;
         context.Enter();
         if (windowed) context.MakeProcessDefault();
+        Task<Glimmet.Engine.Raylib.PreparedFont>? font = null;
+        var start = new StartWork(options, context, catalog, setup);
         try
         {
             ApplyOptions(options, context);
-            // The content is read on a worker while the window opens (both take a good part of the start); without
-            // a display it is read first, so a broken file is told before the missing display, as without a window.
-            var reading = windowed && HasDisplay() ? Task.Run(catalog) : null;
-            var scenes = reading == null ? catalog() : null;
-            if (scenes != null) BootSceneName(options, scenes);
-            if (windowed)
+            if (windowed && HasDisplay())
             {
-                CheckDisplay();
-                if (!OpenWindow(options))
+                // Opening the window is a good part of the start and needs none of the game: the content is read,
+                // the world made and set up, and the font's glyphs drawn on other threads meanwhile.
+                context.FontFile = options.Font;
+                font = Task.Run(() => Glimmet.Engine.Raylib.PreparedFont.Find());
+                start.BeginOnOwnThread();
+                var opened = OpenWindow(options);
+                if (opened) StartStep?.Invoke("window open");
+                // A content or set-up problem is the one told, even when the window did not open.
+                world = start.Finish();
+                if (!opened)
                 {
-                    // A content problem is still the one told.
-                    reading?.GetAwaiter().GetResult();
+                    DropFont(font);
+                    ShutDown(world, logExit: false);
                     return 1;
                 }
                 windowOpen = true;
+                world.Screen.Width = RL.GetScreenWidth();
+                world.Screen.Height = RL.GetScreenHeight();
             }
-            scenes ??= reading!.GetAwaiter().GetResult();
-            var scene = BootSceneName(options, scenes);
-            if (!windowed)
+            else
             {
-                // Nothing is drawn, but sprites keep the sizes their files declare.
-                context.Sprites.Source ??= new SvgSizeSource();
-                if (options.Screenshot != null) Log.Warning("--screenshot needs a window; no screenshot is taken in a headless run.");
+                // Without a display the content is read first, so a broken file is told before the missing
+                // display, as without a window.
+                start.ReadContent();
+                if (windowed) CheckDisplay();
+                world = start.MakeWorld();
             }
-            world = new World(new WorldOptions
-            {
-                Seed = options.Seed ?? Environment.TickCount,
-                ScreenWidth = windowed ? RL.GetScreenWidth() : options.Width,
-                ScreenHeight = windowed ? RL.GetScreenHeight() : options.Height,
-                Host = context,
-            });
-            world.Scenes.Catalog = scenes;
-            world.Scenes.StartScene = scene == options.Scene ? null : options.Scene;
-            context.Platform.QuitHandler = world.RequestQuit;
-            if (windowed) AttachAudio(world);
-            setup?.Invoke(world);
             if (windowed)
             {
-                context.FontFile = options.Font;
-                world.Renderer = rendererFactory?.Invoke(world) ?? new Glimmet.Engine.Raylib.RaylibRenderer();
+                var prepared = font!.GetAwaiter().GetResult();
+                font = null;
+                using (prepared)
+                    world.Renderer = rendererFactory?.Invoke(world) ?? new Glimmet.Engine.Raylib.RaylibRenderer(font: prepared);
             }
             world.MakeCurrent();
-            world.Scenes.LoadImmediately(scene);
+            StartStep?.Invoke("renderer");
+            world.Scenes.LoadImmediately(start.BootScene!);
+            StartStep?.Invoke("boot scene built");
         }
         catch (Exception e)
         {
             Log.Error(e is StartupException ? e.Message : $"The game could not start: {e}");
+            if (font != null) DropFont(font);
+            world ??= start.Made;
             if (world != null) ShutDown(world, logExit: false);
             if (windowOpen) RL.CloseWindow();
             Platform.QuitHandler = null;
@@ -119,6 +126,89 @@ public static class WindowHost
             Platform.QuitHandler = null;
         }
         return code;
+    }
+
+    /// <summary>Frees a font drawn ahead that no renderer took, once it is drawn.</summary>
+    private static void DropFont(Task<Glimmet.Engine.Raylib.PreparedFont> font) =>
+        font.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+
+    /// <summary>
+    /// What the start does before the first scene that needs no window: read the content (the scene catalog),
+    /// check the boot scene, make the world, open the sound device and run the game's set-up. With a window it
+    /// runs on a thread of its own while the window opens.
+    /// </summary>
+    private sealed class StartWork(LaunchOptions options, HostContext context, Func<SceneCatalog> catalog, Action<World>? setup)
+    {
+        private SceneCatalog? _scenes;
+        private World? _world;
+        private Thread? _thread;
+        private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _failure;
+
+        /// <summary>The boot scene's name, once the content is read.</summary>
+        public string? BootScene { get; private set; }
+
+        public void ReadContent()
+        {
+            _scenes = catalog();
+            BootScene = BootSceneName(options, _scenes);
+            StartStep?.Invoke("content read");
+        }
+
+        /// <summary>The world on the read content, set up; a failing set-up leaves the world made for the shutdown.</summary>
+        public World MakeWorld()
+        {
+            var windowed = !options.Headless;
+            if (!windowed)
+            {
+                // Nothing is drawn, but sprites keep the sizes their files declare.
+                context.Sprites.Source ??= new SvgSizeSource();
+                if (options.Screenshot != null) Log.Warning("--screenshot needs a window; no screenshot is taken in a headless run.");
+            }
+            _world = new World(new WorldOptions
+            {
+                Seed = options.Seed ?? Environment.TickCount,
+                ScreenWidth = options.Width,
+                ScreenHeight = options.Height,
+                Host = context,
+            });
+            _world.Scenes.Catalog = _scenes!;
+            _world.Scenes.StartScene = BootScene == options.Scene ? null : options.Scene;
+            context.Platform.QuitHandler = _world.RequestQuit;
+            if (windowed) AttachAudio(_world);
+            StartStep?.Invoke("world and audio");
+            setup?.Invoke(_world);
+            StartStep?.Invoke("game set-up");
+            return _world;
+        }
+
+        /// <summary>Reads the content and makes the world on a thread of its own (its current world ends with it).</summary>
+        public void BeginOnOwnThread()
+        {
+            _thread = new Thread(() =>
+            {
+                try
+                {
+                    ReadContent();
+                    MakeWorld();
+                }
+                catch (Exception e)
+                {
+                    _failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+                }
+            }) { Name = "Start", IsBackground = true };
+            _thread.Start();
+        }
+
+        /// <summary>Waits for <see cref="BeginOnOwnThread"/>'s work; throws what it threw.</summary>
+        public World Finish()
+        {
+            _thread!.Join();
+            _failure?.Throw();
+            return _world!;
+        }
+
+        /// <summary>The world, once made (also when the start failed after it: it is shut down).</summary>
+        public World? Made => _world;
     }
 
     private static readonly Dictionary<World, Glimmet.Engine.Raylib.RaylibAudioOutput> AudioOutputs = new();

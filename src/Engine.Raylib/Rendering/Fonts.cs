@@ -91,12 +91,25 @@ public sealed unsafe class RaylibFont : ITextMeasurer, IDisposable
     private readonly bool _owned;
     private Font _font;
 
-    public RaylibFont(string? file, int pixelSize = 96)
+    public RaylibFont(string? file, int pixelSize = 96) : this(file, null, pixelSize)
+    {
+    }
+
+    /// <summary>The font of <paramref name="prepared"/>: its glyphs are already drawn, only the atlas is uploaded here.</summary>
+    public RaylibFont(PreparedFont prepared) : this(prepared.File, prepared, prepared.PixelSize)
+    {
+    }
+
+    private RaylibFont(string? file, PreparedFont? prepared, int pixelSize)
     {
         if (file != null)
         {
-            var cps = FontLocator.Codepoints();
-            _font = Raylib_cs.Raylib.LoadFontEx(file, pixelSize, cps, cps.Length);
+            if (prepared?.TakeFont() is { } ready) _font = ready;
+            else
+            {
+                var cps = FontLocator.Codepoints();
+                _font = Raylib_cs.Raylib.LoadFontEx(file, pixelSize, cps, cps.Length);
+            }
             _owned = Raylib_cs.Raylib.IsFontValid(_font) && _font.Texture.Id != Raylib_cs.Raylib.GetFontDefault().Texture.Id;
             if (!_owned) Log.Warning($"Font \"{file}\" could not be loaded; using the built-in font");
             else File = file;
@@ -149,5 +162,88 @@ public sealed unsafe class RaylibFont : ITextMeasurer, IDisposable
     {
         if (_owned) Raylib_cs.Raylib.UnloadFont(_font);
         _font = default;
+    }
+}
+
+/// <summary>
+/// A font found and drawn into its glyph atlas off the window's thread (neither needs the window), so that the
+/// window's thread only uploads the atlas. Made before the window opens, taken by one <see cref="RaylibFont"/>;
+/// a font file raylib reads other than TrueType or OpenType is left to the font's own load.
+/// </summary>
+public sealed unsafe class PreparedFont : IDisposable
+{
+    private const int GlyphPadding = 4; // raylib's padding around each glyph of a TrueType font
+
+    private GlyphInfo* _glyphs;
+    private Rectangle* _recs;
+    private Image _atlas;
+    private int _count;
+
+    private PreparedFont(string? file, int pixelSize)
+    {
+        File = file;
+        PixelSize = pixelSize;
+    }
+
+    /// <summary>The font file (null: none was found; the built-in font is used).</summary>
+    public string? File { get; }
+    public int PixelSize { get; }
+
+    /// <summary>Finds the font (<see cref="FontLocator.Find"/>) and draws its glyphs; safe on any thread.</summary>
+    public static PreparedFont Find(int pixelSize = 96)
+    {
+        var prepared = new PreparedFont(FontLocator.Find(), pixelSize);
+        if (prepared.File is { } file && Path.GetExtension(file).ToLowerInvariant() is ".ttf" or ".otf")
+            prepared.Draw(file);
+        return prepared;
+    }
+
+    private void Draw(string file)
+    {
+        byte[] data;
+        try { data = System.IO.File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        var cps = FontLocator.Codepoints();
+        fixed (byte* bytes = data)
+        fixed (int* codepoints = cps)
+            _glyphs = Raylib_cs.Raylib.LoadFontData(bytes, data.Length, PixelSize, codepoints, cps.Length, FontType.Default);
+        if (_glyphs == null) return;
+        _count = cps.Length;
+        Rectangle* recs = null;
+        _atlas = Raylib_cs.Raylib.GenImageFontAtlas(_glyphs, &recs, _count, PixelSize, GlyphPadding, 0);
+        _recs = recs;
+        // As raylib's own load leaves them: each glyph's image cut from the atlas.
+        for (var i = 0; i < _count; i++)
+        {
+            Raylib_cs.Raylib.UnloadImage(_glyphs[i].Image);
+            _glyphs[i].Image = Raylib_cs.Raylib.ImageFromImage(_atlas, _recs[i]);
+        }
+    }
+
+    /// <summary>On the window's thread: the font with its atlas uploaded, or null when nothing was drawn. Once.</summary>
+    internal Font? TakeFont()
+    {
+        if (_glyphs == null || _recs == null || _atlas.Data == null) return null;
+        var font = new Font
+        {
+            BaseSize = PixelSize, GlyphCount = _count, GlyphPadding = GlyphPadding,
+            Texture = Raylib_cs.Raylib.LoadTextureFromImage(_atlas), Recs = _recs, Glyphs = _glyphs,
+        };
+        Raylib_cs.Raylib.UnloadImage(_atlas);
+        _atlas = default;
+        _glyphs = null;
+        _recs = null;
+        return font;
+    }
+
+    /// <summary>Frees what no font took.</summary>
+    public void Dispose()
+    {
+        if (_atlas.Data != null) Raylib_cs.Raylib.UnloadImage(_atlas);
+        if (_glyphs != null) Raylib_cs.Raylib.UnloadFontData(_glyphs, _count);
+        if (_recs != null) Raylib_cs.Raylib.MemFree(_recs);
+        _atlas = default;
+        _glyphs = null;
+        _recs = null;
     }
 }

@@ -45,7 +45,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <param name="contentRoot">The folder holding sprites/ (null: found beside the executable).</param>
     /// <param name="cache">The sprite disk cache (null: the user's cache folder).</param>
-    public RaylibRenderer(string? contentRoot = null, SpriteCache? cache = null)
+    /// <param name="font">The font found and drawn ahead (null: found and loaded here).</param>
+    public RaylibRenderer(string? contentRoot = null, SpriteCache? cache = null, PreparedFont? font = null)
     {
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("RaylibRenderer needs an open window");
         _effects = new EffectShader();
@@ -75,7 +76,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             Log.Warning($"No sprites: {e.Message}");
         }
-        _font = new RaylibFont(FontLocator.Find());
+        _font = font != null ? new RaylibFont(font) : new RaylibFont(FontLocator.Find());
         TextMetrics.SetMeasurer(_font);
     }
 

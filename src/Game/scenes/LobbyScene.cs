@@ -29,6 +29,8 @@ namespace Glimmet.Game
             {
                 var figure = DollFigure.Build(infos[i], dolls.Transform, DollScale, GameSortingLayers.GameFront, i);
                 if (figure == null) continue;
+                // Their sprites are read and packed now, while the boot curtain still closes, not when the lobby wakes.
+                CharacterTemplates.LoadSprites(infos[i]);
                 figure.Transform.Parent!.LocalPosition = new Vector3(DollXs[i], i % 2 == 0 ? 0f : 0.25f, 0);
                 figure.FlipX = i >= 2;
                 figures.Add(figure);

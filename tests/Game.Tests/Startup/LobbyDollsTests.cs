@@ -47,6 +47,34 @@ public sealed class LobbyDollsTests : IDisposable
     }
 
     [Fact]
+    public void The_dolls_sprites_are_asked_for_while_the_lobby_sleeps_behind_the_boot_curtain_so_waking_loads_none()
+    {
+        using var host = HeadlessGame.Start(_folder);
+        var recording = new RecordingSprites(Sprites.Source);
+        Sprites.Source = recording;
+        Assert.True(host.RunUntil(() => Scenes.GetSceneByName(ScenesManager.Lobby) is { IsHeld: true }, 5f));
+        var asleep = recording.Loaded.Count(p => p.StartsWith("characters/", StringComparison.Ordinal));
+        Assert.True(asleep > 20, $"{asleep} character sprites asked for while the lobby sleeps");
+
+        recording.Loaded.Clear();
+        Assert.True(host.RunUntil(() => Scenes.FindFirst<LobbyController>() is { } l && l.Dolls.All(d => d.DrawList != null), 5f));
+        host.RunFrames(2);
+        Assert.DoesNotContain(recording.Loaded, p => p.StartsWith("characters/", StringComparison.Ordinal));
+    }
+
+    /// <summary>Records every sprite path asked of the source behind it.</summary>
+    private sealed class RecordingSprites(ISpriteSource? inner) : ISpriteSource
+    {
+        public readonly List<string> Loaded = new();
+
+        public Sprite? Load(string path)
+        {
+            Loaded.Add(path);
+            return inner?.Load(path);
+        }
+    }
+
+    [Fact]
     public void The_intro_doll_is_the_first_configured_doll_on_the_shared_rig()
     {
         using var host = new HeadlessHost(new HeadlessOptions { Catalog = GameScenes.Catalog(), Setup = FinishedTutorial.Setup });

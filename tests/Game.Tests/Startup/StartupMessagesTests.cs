@@ -63,15 +63,43 @@ public sealed class StartupMessagesTests : IClassFixture<GameCopy>
     public void A_broken_configuration_file_stops_the_start_with_one_message_naming_it_and_exit_code_2(
         string file, string text, string replacement, string named)
     {
+        using var data = new TempFolder();
+        var run = RunWithBrokenFile(file, text, replacement, "--headless", "--frames", "30", "--data-dir", data.Path);
+
+        var error = AssertStoppedWithOneMessage(run, file, named);
+        Assert.Contains(error, File.ReadAllText(Path.Combine(data.Path, "game.log")));
+    }
+
+    /// <summary>
+    /// With a window the content is read and the world set up while the window opens: a broken file, in the city's
+    /// records or among the files read beside them, is still the one message, and nothing of the game starts.
+    /// </summary>
+    [WindowTheory]
+    [InlineData("BuildingsSettings.json", "\"ID\": \"FASHION\"", "\"ID\": \"FASHON\"", "FASHON")]
+    [InlineData("DanceData.json", "\"Dances\"", "\"Dancez\"", "DanceData.json")]
+    public void With_a_window_a_broken_file_is_the_one_message_and_the_window_closes(string file, string text, string replacement, string named)
+    {
+        using var data = new TempFolder();
+        var run = RunWithBrokenFile(file, text, replacement, "--frames", "30", "--data-dir", data.Path);
+        _game.RestoreConfig();
+
+        AssertStoppedWithOneMessage(run, file, named);
+    }
+
+    /// <summary>Runs the game copy with the first <paramref name="text"/> of <paramref name="file"/> replaced.</summary>
+    private GameRun RunWithBrokenFile(string file, string text, string replacement, params string[] args)
+    {
         _game.RestoreConfig();
         var path = _game.ConfigFile(file);
         var json = File.ReadAllText(path);
         Assert.Contains(text, json);
         File.WriteAllText(path, ReplaceFirst(json, text, replacement));
-        using var data = new TempFolder();
+        return GameProcess.RunWith(_game.GamePath, null, Timeout, args);
+    }
 
-        var run = GameProcess.RunWith(_game.GamePath, null, Timeout, "--headless", "--frames", "30", "--data-dir", data.Path);
-
+    /// <summary>Exit code 2 and one error line naming the file and the entry; nothing of the game started. The line.</summary>
+    private static string AssertStoppedWithOneMessage(GameRun run, string file, string named)
+    {
         Assert.True(run.ExitCode == StartupException.BadInput, run.ToString());
         var error = Assert.Single(ErrorLines(run));
         Assert.Contains(file, error);
@@ -80,7 +108,7 @@ public sealed class StartupMessagesTests : IClassFixture<GameCopy>
         // Nothing of the game started: no root object, no scene ran to an end.
         Assert.DoesNotContain("Main object", run.Output);
         Assert.DoesNotContain("Exit in scene", run.Output);
-        Assert.Contains(error, File.ReadAllText(Path.Combine(data.Path, "game.log")));
+        return error;
     }
 
     [Fact]
