@@ -13,3 +13,12 @@ public sealed class WindowFactAttribute : FactAttribute
                 "virtual display to include it: xvfb-run -a -s \"-screen 0 2600x1200x24\" dotnet test";
     }
 }
+
+/// <summary>
+/// The test classes that open a raylib window themselves: raylib holds one window per process, so they run one
+/// after the other (<c>[Collection(WindowTests.OneAtATime)]</c>).
+/// </summary>
+public static class WindowTests
+{
+    public const string OneAtATime = "One raylib window at a time";
+}

@@ -2,6 +2,7 @@ using Glimmet.Engine.Raylib;
 
 namespace Glimmet.Engine.Tests.Rendering;
 
+[Collection(WindowTests.OneAtATime)]
 public class PreparedFontTests
 {
     /// <summary>

@@ -4,6 +4,7 @@ using Glimmet.Engine.Raylib;
 
 namespace Glimmet.Engine.Tests;
 
+[Collection(WindowTests.OneAtATime)]
 public class AtlasPackingTests
 {
     [Fact]
