@@ -132,6 +132,9 @@ public static class MinigameBench
         var clients = controller.ClientController!;
         if (!host.RunUntil(() => clients.SpawnedClients.Count(c => c.Baloon!.GetBar!.Elapsed >= 0f) == 3, 30f))
             throw new InvalidOperationException("three clients never came");
+        // As every payment after a level's first: the diamonds' fly-in copy is made already.
+        FXCoreManager.Get!.SpawnCurrencyParticles(0, CurrencyManager.Get!.GetCurrencyVFX(RewardsContent.Diamonds, true), Vector3.Zero, null);
+        host.RunFrames(3);
         var first = clients.SpawnedClients[0];
         var cabin = Scenes.FindFirst<DressCabine>()!;
         foreach (var wish in first.Wishes)

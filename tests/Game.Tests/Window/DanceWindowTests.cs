@@ -60,7 +60,8 @@ public sealed class DanceWindowTests
 
     private sealed class DanceDirector(TempFolder tmp) : WindowScript
     {
-        private readonly HashSet<Sequencer> _pressed = [];
+        // Each sending of a note once: a note that is done is sent again.
+        private readonly HashSet<(Sequencer, int)> _pressed = [];
         public string SongShot => tmp.File("song.png");
         public string SpecialShot => tmp.File("special.png");
         public List<(string What, SKPoint Point)> SongTargets { get; } = [];
@@ -75,7 +76,7 @@ public sealed class DanceWindowTests
             if (m.TutorialEnabled && !m.Stopped) return;
             foreach (var n in m._sequencerRequiredSpace!.GetSequencersInside)
             {
-                if (n == null || !_pressed.Add(n)) continue;
+                if (n == null || !_pressed.Add((n, n.Life))) continue;
                 m._buttons[(int)n.GetTypeSequence].Press();
                 return;
             }

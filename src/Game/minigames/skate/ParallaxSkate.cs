@@ -109,7 +109,7 @@ public class ParallaxSkate : Behaviour
     private Pooling<Tile>? _pooling;
     private float _xSpeed;
     private float _previousVelocity;
-    private SequenceHandle? _ramp;
+    private ValueDrive? _ramp;
     private QuovAnimation? _skillBlend;
     private Action<float>? _setSpeed;
     private Action? _collision, _mustFinish, _wrongAction, _finishStep, _resume, _completeSkill, _initSkill;
@@ -245,9 +245,8 @@ public class ParallaxSkate : Behaviour
     {
         if (Stop) return;
         _ramp?.Stop();
-        _ramp = null;
         if (target == 0f) _xSpeed = 0f;
-        else _ramp = Extensions.DoValueOverTime(_setSpeed ??= SetSpeed, _xSpeed, target, RampTime);
+        else (_ramp ??= new ValueDrive(_setSpeed ??= SetSpeed)).Run(_xSpeed, target, RampTime, yoyo: false);
         FakeTrail?.UpdateState(target > 0f);
     }
 
