@@ -207,4 +207,25 @@ public class BaseWidgetTests
         Assert.All(coins, c => Assert.False(c.SceneObject.ActiveSelf));
         Assert.Equal("7", f.Gems.CurrencyLabel!.Text);
     }
+
+    [Fact]
+    public void Landed_coins_fly_again_instead_of_piling_up()
+    {
+        using var f = new BaseFixture();
+        Vector3 GrownScale()
+        {
+            // Grown in 0.25 s, shrinking from 0.6 s on: at 0.4 s the first coin of a send is at its full size.
+            f.Host.RunSeconds(0.4f);
+            return f.Gems.Transform.Children.First(c => c.SceneObject is { Name: "Coin", ActiveSelf: true }).LocalScale;
+        }
+        f.Gems.SendCurrencyToCounter(5, new Vector3(-3, -2, 0));
+        var fresh = GrownScale();
+        f.Host.RunSeconds(1.5f);
+        f.Gems.SendCurrencyToCounter(3, new Vector3(2, -1, 0));
+        var reused = GrownScale();
+        Assert.Equal(fresh, reused);
+        f.Host.RunSeconds(1.5f);
+        Assert.Equal(8, f.Gems.CurrencyAmount);
+        Assert.Equal((5, 5), (f.Gems.CoinCopies, f.Gems.Transform.Children.Count(c => c.SceneObject.Name == "Coin")));
+    }
 }

@@ -28,7 +28,7 @@ public class IngameCurrencyView : Behaviour
     public TextRenderer? CurrencyLabel { get; set; }
     public Transform? CurrencyIcon { get; set; }
 
-    /// <summary>The flying coin; each coin is a new instance of it.</summary>
+    /// <summary>The flying coin; its copies are kept and flown again.</summary>
     public Prefab? IngameCurrencyTemplate { get; set; }
 
     /// <summary>Gems collected in the run.</summary>
@@ -78,31 +78,68 @@ public class IngameCurrencyView : Behaviour
 
     private void SpawnCoin(Vector3 worldPosition)
     {
-        var coin = IngameCurrencyTemplate!.Instantiate(Transform).Transform;
-        coin.Position = worldPosition;
-        var scale = coin.LocalScale;
-        coin.ScaleIn(scale, CoinScaleInTime, CodeAnimation.CurveType.OUT_BACK, onComplete: () =>
+        // Landed coins are switched off and handed out again, so a long run does not pile up hidden coins.
+        if (_coins == null || _coins.Template != IngameCurrencyTemplate) _coins = new CopyPool(IngameCurrencyTemplate!);
+        var root = _coins.Take(Transform);
+        var flight = root.GetComponent<CoinFlight>() ?? root.AddComponent<CoinFlight>();
+        flight.Fly(this, worldPosition);
+    }
+
+    private CopyPool? _coins;
+
+    /// <summary>Copies of the coin made so far in this counter, in flight or waiting to fly again.</summary>
+    public int CoinCopies => _coins?.Count ?? 0;
+
+    /// <summary>One coin's hop and flight into the counter; its animations end with it when it is switched off.</summary>
+    private sealed class CoinFlight : Behaviour
+    {
+        private IngameCurrencyView? _view;
+        private Vector3 _start;
+        private bool _arrived;
+        private QuovAnimation? _scaleIn, _scaleOut, _hop, _flight;
+        private readonly Action _scaleInDone, _hopDone, _arrive;
+
+        public CoinFlight()
         {
-            if (coin != null) coin.Scale(Vector3.Zero, CoinScaleOutTime, CodeAnimation.CurveType.IN_OUT_SINE, CoinScaleOutDelay);
-        });
-        var offset = new Vector3(Rng.Range(-1, 1), Rng.Range(-1, 1), Rng.Range(-1, 1));
-        var arrived = false;
-        void Arrive()
-        {
-            if (arrived || coin == null) return;
-            arrived = true;
-            coin.SceneObject.SetActive(false);
-            IncrementCounter(1);
-        }
-        var hop = coin.Move(worldPosition + offset, CoinHopTime, CodeAnimation.CurveType.OUT_SINE, localPos: false,
-            onComplete: () =>
+            _scaleInDone = () => _scaleOut = Transform.Scale(Vector3.Zero, CoinScaleOutTime, CodeAnimation.CurveType.IN_OUT_SINE, CoinScaleOutDelay);
+            _hopDone = () =>
             {
-                if (coin == null) return;
-                var flight = coin.Move(Vector3.Zero, Rng.Range(CoinFlightMin, CoinFlightMax),
-                    CodeAnimation.CurveType.IN_SINE, localPos: true, onComplete: Arrive);
-                if (flight == null) Arrive();
-            });
-        if (hop == null) Arrive();
+                _flight = Transform.Move(Vector3.Zero, Rng.Range(CoinFlightMin, CoinFlightMax),
+                    CodeAnimation.CurveType.IN_SINE, localPos: true, onComplete: _arrive);
+                if (_flight == null) Arrive();
+            };
+            _arrive = Arrive;
+        }
+
+        public void Fly(IngameCurrencyView view, Vector3 worldPosition)
+        {
+            _view = view;
+            _start = worldPosition;
+            _arrived = false;
+            var coin = Transform;
+            coin.Position = worldPosition;
+            _scaleIn = coin.ScaleIn(coin.LocalScale, CoinScaleInTime, CodeAnimation.CurveType.OUT_BACK, onComplete: _scaleInDone);
+            var offset = new Vector3(Rng.Range(-1, 1), Rng.Range(-1, 1), Rng.Range(-1, 1));
+            _hop = coin.Move(_start + offset, CoinHopTime, CodeAnimation.CurveType.OUT_SINE, localPos: false, onComplete: _hopDone);
+            if (_hop == null) Arrive();
+        }
+
+        private void Arrive()
+        {
+            if (_arrived) return;
+            _arrived = true;
+            SceneObject.SetActive(false);
+            _view?.IncrementCounter(1);
+        }
+
+        protected override void OnDisable()
+        {
+            _scaleIn.Stop();
+            _scaleOut.Stop();
+            _hop.Stop();
+            _flight.Stop();
+            _scaleIn = _scaleOut = _hop = _flight = null;
+        }
     }
 
     private void ShowAmount()
