@@ -44,6 +44,29 @@ public class NrbfEncoderTests
     }
 
     [Fact]
+    public void AWrittenGraphIsNotKeptAliveByTheEncoder()
+    {
+        var info = new NrbfClassInfo("Node", "Lib").Add("Name", NrbfType.String).Add("Size", NrbfType.Int32)
+            .Add("When", NrbfType.NullableOf(NrbfType.DateTime));
+        info.Add("Children", NrbfType.ListOf(NrbfType.Class(info)));
+        var shape = new NodeShape(info);
+        var encoder = new NrbfEncoder();
+        WeakReference written = WriteOnce(encoder, shape);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(written.IsAlive);
+        Assert.NotEmpty(encoder.Written.ToArray());
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference WriteOnce(NrbfEncoder encoder, NrbfClassShape shape)
+    {
+        var root = new Node("root", 1, [new Node("child", 2, [])]);
+        encoder.Write(root, shape);
+        return new WeakReference(root);
+    }
+
+    [Fact]
     public void ValuesThatDoNotFitTheDeclaredMemberAreRefused()
     {
         var info = new NrbfClassInfo("Node", "Lib").Add("Name", NrbfType.String).Add("Size", NrbfType.Int32)
