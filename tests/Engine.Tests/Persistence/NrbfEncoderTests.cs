@@ -29,10 +29,7 @@ public class NrbfEncoderTests
     [Fact]
     public void WritingTheSameGraphAgainAllocatesNothing()
     {
-        var info = new NrbfClassInfo("Node", "Lib, Version=1.0.0.0").Add("Name", NrbfType.String).Add("Size", NrbfType.Int32)
-            .Add("When", NrbfType.NullableOf(NrbfType.DateTime));
-        info.Add("Children", NrbfType.ListOf(NrbfType.Class(info)));
-        var shape = new NodeShape(info);
+        var shape = new NodeShape(NodeInfo());
         var root = new Node("root", 1, [new Node("ä-child", 2, []), new Node("child", 3, [new Node("grandchild", 4, [])])]);
         var encoder = new NrbfEncoder();
         byte[] first = encoder.Write(root, shape).ToArray();
@@ -46,10 +43,7 @@ public class NrbfEncoderTests
     [Fact]
     public void AWrittenGraphIsNotKeptAliveByTheEncoder()
     {
-        var info = new NrbfClassInfo("Node", "Lib").Add("Name", NrbfType.String).Add("Size", NrbfType.Int32)
-            .Add("When", NrbfType.NullableOf(NrbfType.DateTime));
-        info.Add("Children", NrbfType.ListOf(NrbfType.Class(info)));
-        var shape = new NodeShape(info);
+        var shape = new NodeShape(NodeInfo());
         var encoder = new NrbfEncoder();
         WeakReference written = WriteOnce(encoder, shape);
         GC.Collect();
@@ -80,6 +74,13 @@ public class NrbfEncoderTests
     }
 
     private sealed record Node(string Name, int Size, List<Node> Children);
+
+    private static NrbfClassInfo NodeInfo()
+    {
+        var info = new NrbfClassInfo("Node", "Lib, Version=1.0.0.0").Add("Name", NrbfType.String).Add("Size", NrbfType.Int32)
+            .Add("When", NrbfType.NullableOf(NrbfType.DateTime));
+        return info.Add("Children", NrbfType.ListOf(NrbfType.Class(info)));
+    }
 
     private sealed class NodeShape : NrbfClassShape
     {
