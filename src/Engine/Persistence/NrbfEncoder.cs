@@ -61,18 +61,32 @@ public sealed class NrbfEncoder
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(shape);
-        Begin();
-        Schedule(root, shape);
-        return End();
+        try
+        {
+            Begin();
+            Schedule(root, shape);
+            return End();
+        }
+        finally
+        {
+            Forget();
+        }
     }
 
     /// <summary>Writes a graph that is one string.</summary>
     public ReadOnlySpan<byte> Write(string root)
     {
         ArgumentNullException.ThrowIfNull(root);
-        Begin();
-        Schedule(root, null);
-        return End();
+        try
+        {
+            Begin();
+            Schedule(root, null);
+            return End();
+        }
+        finally
+        {
+            Forget();
+        }
     }
 
     /// <summary>Writes a graph that is one boxed primitive: the system type's record with its one member m_value.</summary>
@@ -84,19 +98,35 @@ public sealed class NrbfEncoder
             throw new ArgumentException($"The root {type.Describe()} needs a primitive value.", nameof(value));
         }
 
-        Begin();
-        GetId(new NodeKey(type, NodeKind.Boxed), valueType: false, out _);
-        _queue.Enqueue(new Node(null, null, NodeKind.Boxed, type, value.Bits));
-        return End();
+        try
+        {
+            Begin();
+            GetId(new NodeKey(type, NodeKind.Boxed), valueType: false, out _);
+            _queue.Enqueue(new Node(null, null, NodeKind.Boxed, type, value.Bits));
+            return End();
+        }
+        finally
+        {
+            Forget();
+        }
     }
 
-    private void Begin()
+    // After a write (whole or refused) the tables let go of the graph; their room is kept for the next write.
+    private void Forget()
     {
         _ids.Clear();
         _libraries.Clear();
         _maps.Clear();
         _emptyArrayKeys.Clear();
         _queue.Clear();
+        _values.AsSpan().Clear();
+        _types.AsSpan().Clear();
+        _previous = default;
+        _lastLibrary = null;
+    }
+
+    private void Begin()
+    {
         _length = 0;
         _currentId = 1;
         _previous = default;
@@ -140,7 +170,6 @@ public sealed class NrbfEncoder
         }
 
         WriteByte(NrbfCodes.MessageEnd);
-        _queue.Clear();
         return Written;
     }
 

@@ -29,10 +29,7 @@ public class NrbfEncoderTests
     [Fact]
     public void WritingTheSameGraphAgainAllocatesNothing()
     {
-        var info = new NrbfClassInfo("Node", "Lib, Version=1.0.0.0").Add("Name", NrbfType.String).Add("Size", NrbfType.Int32)
-            .Add("When", NrbfType.NullableOf(NrbfType.DateTime));
-        info.Add("Children", NrbfType.ListOf(NrbfType.Class(info)));
-        var shape = new NodeShape(info);
+        var shape = new NodeShape(NodeInfo());
         var root = new Node("root", 1, [new Node("ä-child", 2, []), new Node("child", 3, [new Node("grandchild", 4, [])])]);
         var encoder = new NrbfEncoder();
         byte[] first = encoder.Write(root, shape).ToArray();
@@ -41,6 +38,26 @@ public class NrbfEncoderTests
         Assert.Equal(first, encoder.Write(root, shape).ToArray());
         // The same graph through the value model gives the same bytes.
         Assert.Equal(first, NrbfWriter.Write(shape.Model(root)));
+    }
+
+    [Fact]
+    public void AWrittenGraphIsNotKeptAliveByTheEncoder()
+    {
+        var shape = new NodeShape(NodeInfo());
+        var encoder = new NrbfEncoder();
+        WeakReference written = WriteOnce(encoder, shape);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(written.IsAlive);
+        Assert.NotEmpty(encoder.Written.ToArray());
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference WriteOnce(NrbfEncoder encoder, NrbfClassShape shape)
+    {
+        var root = new Node("root", 1, [new Node("child", 2, [])]);
+        encoder.Write(root, shape);
+        return new WeakReference(root);
     }
 
     [Fact]
@@ -57,6 +74,13 @@ public class NrbfEncoderTests
     }
 
     private sealed record Node(string Name, int Size, List<Node> Children);
+
+    private static NrbfClassInfo NodeInfo()
+    {
+        var info = new NrbfClassInfo("Node", "Lib, Version=1.0.0.0").Add("Name", NrbfType.String).Add("Size", NrbfType.Int32)
+            .Add("When", NrbfType.NullableOf(NrbfType.DateTime));
+        return info.Add("Children", NrbfType.ListOf(NrbfType.Class(info)));
+    }
 
     private sealed class NodeShape : NrbfClassShape
     {

@@ -165,23 +165,11 @@ public static class DataManager
 
     public static void SaveDataList<T>(DataPath slot, List<T> data) => SaveDataList(NameOf(slot), data);
 
-    /// <summary>Saves a new list that holds the elements of <paramref name="data"/>, added in order.</summary>
-    public static void SaveDataList<T>(string key, List<T>? data)
-    {
-        if (data is null)
-        {
-            SaveData(key, null);
-            return;
-        }
-
-        var copy = new List<T>();
-        foreach (T item in data)
-        {
-            copy.Add(item);
-        }
-
-        SaveData(key, copy);
-    }
+    /// <summary>
+    /// Saves the list as a new list that holds its elements, added in order, stores it (the file never holds the
+    /// live list's spare capacity or change count).
+    /// </summary>
+    public static void SaveDataList<T>(string key, List<T>? data) => SaveData(key, data);
 
     public static T? LoadData<T>(DataPath slot) => LoadData<T>(NameOf(slot));
 
