@@ -489,6 +489,28 @@ public static class DataManager
         }
     }
 
+    /// <summary>
+    /// Readies the save codec on a worker thread: the record tables are made and a step number and a settings
+    /// record go through the encoder and the decoder in memory, so the first loads of the run (the root object's
+    /// managers, all in one frame) find that code compiled. Touches no file and no slot.
+    /// </summary>
+    public static Task WarmUpInBackground() => Task.Run(() =>
+    {
+        _ = SaveSchema.ByType;
+        RoundTrip(ShippedStep);
+        RoundTrip(new UserSettings { Language = "en" });
+    });
+
+    private const int ShippedStep = 1;
+
+    private static void RoundTrip(object record)
+    {
+        RootCodec codec = CodecOf(record.GetType());
+        using var buffer = new MemoryStream();
+        NrbfWriter.Write(buffer, codec.Encode(record));
+        _ = codec.Decode(NrbfReader.Read(buffer.ToArray(), codec.Type));
+    }
+
     /// <summary>How one root type of a save file is turned into the file's value model and back.</summary>
     private sealed record RootCodec(NrbfType Type, Func<object, object> Encode, Func<object, object> Decode);
 
