@@ -40,7 +40,7 @@ public static class GameContent
             {
                 _ = RewardsContent.Currencies;
                 _ = SkillsContent.Settings;
-                _ = GameSettings.Load();
+                _ = GameSettings.Shipped();
             }),
             Task.Run(() =>
             {

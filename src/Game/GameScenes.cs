@@ -59,6 +59,6 @@ public static class GameScenes
         CharacterSoundEffects.Register(world);
         HandTemplates.Register(world);
         GameServices.Connect(world);
-        Resources.Register(Main.ResourcePath, new Prefab(Main.ResourcePath, Main.Build));
+        Resources.Register(Main.ResourcePath, new Prefab(Main.ResourcePath, Main.BuildSteps));
     }
 }

@@ -80,6 +80,33 @@ public sealed class StartPathTests : IDisposable
     }
 
     [Fact]
+    public void The_root_object_loads_asleep_while_the_bar_grows_and_wakes_whole_in_the_frame_it_is_instanced()
+    {
+        using var host = StartGame();
+        var bar = Scenes.FindFirst<GameProgressBar>()!;
+        var amounts = new List<float>();
+        while (!_log.Any(l => l.StartsWith("Main object loaded", StringComparison.Ordinal)))
+        {
+            // Nothing of the root object runs, registers or is found before the boot instantiates it.
+            Assert.Null(Main.Get);
+            Assert.Null(UserSettingsManager.Get);
+            Assert.DoesNotContain(Scenes.FindAll<Behaviour>(), b => b.SceneObject.Transform.Root.SceneObject.Name == "Main");
+            Assert.True(amounts.Count < 30, "the root object never loaded");
+            host.RunFrames(1);
+            amounts.Add(bar.CurrentAmount);
+        }
+        // The load spreads over frames and the bar only grows, up to full.
+        Assert.True(amounts.Distinct().Count() >= 3, string.Join(" ", amounts));
+        Assert.Equal(amounts.Order(), amounts);
+        Assert.Equal(1f, amounts[^1], 3);
+        // Woken in that same frame, whole: its managers made and the HUD handed to the interface.
+        Assert.NotNull(Main.Get);
+        Assert.NotNull(UIManager.Get!.CurrencyView);
+        Assert.NotNull(OnboardingTutorialManager.Get);
+        Assert.StartsWith("Main object instanced: Main", _log.Last(l => l.Contains("Main object")));
+    }
+
+    [Fact]
     public void A_second_run_reads_the_settings_the_first_run_saved()
     {
         using (var first = StartGame())

@@ -104,17 +104,34 @@ public class Main : CoreMain
     /// <summary>Builds the root object: the game's root with the managers that live as long as the app.</summary>
     public static SceneObject Build(Transform? parent)
     {
+        var build = new PrefabBuild(parent);
+        foreach (var _ in BuildSteps(build)) { }
+        return build.Root!;
+    }
+
+    /// <summary>
+    /// The root object's build in slices of a few milliseconds each, with the share done after each: the boot's
+    /// load prepares it asleep, a slice a frame, and its creation hooks run when the boot instantiates it.
+    /// </summary>
+    public static IEnumerable<float> BuildSteps(PrefabBuild build)
+    {
         DataManager.Open(); // the start of a run: before anything of the root object reads or writes a save
-        var root = new SceneObject("Main", parent);
+        // The managers' first loads all come in the frame the root wakes; their codec is readied meanwhile.
+        _ = DataManager.WarmUpInBackground();
+        var root = new SceneObject("Main", build.Parent);
+        build.Root = root;
         // First on the root: its creation hook settles a tutorial run left in the middle before any manager loads its record.
         root.AddComponent<OnboardingTutorialManager>().TotalSteps = OnboardingTutorialManager.ShippedTotalSteps;
         var main = root.AddComponent<Main>();
         main.GameSettings = GameSettingsOrNull();
         root.AddComponent<UserSettingsManager>();
         root.AddComponent<CodeAnimation>();
+        yield return 0.1f;
         var audio = root.AddComponent<AudioManager>();
         GameAudioContent.AddResidentVoices(audio.Expressions, RecordsContent.Characters);
+        yield return 0.25f;
         var hud = Interface.Build(root.Transform);
+        yield return 0.6f;
         var ui = root.AddComponent<UIManager>();
         ui.UICamera = root.Transform.Find("UI Camera")?.SceneObject.GetComponent<Camera>();
         // The HUD is built before the manager exists, so its counter and bar are handed over here.
@@ -144,18 +161,19 @@ public class Main : CoreMain
         popups.AddTemplate<FinishScreenController>(FinishScreenController.Template);
         SelectionTemplates.Register(popups);
         popups.AddTemplate<CharactersPopupController>(CollectionTemplates.Popup);
+        yield return 0.8f;
         root.AddComponent<InputManager>();
         root.AddComponent<BuildingsManager>();
         root.AddComponent<CharactersManager>();
         SkillsManager.AddTo(root);
         OnboardingSteps.AddToRoot(root.Transform);
         if (Platform.IsDevBuild) DevTools.DevPanelBuilder.AddTo(root.Transform, ui.UICamera, main.GameSettings?.AdsEnabled ?? false);
-        return root;
+        yield return 1f;
     }
 
     private static GameSettings? GameSettingsOrNull()
     {
-        try { return Glimmet.Game.GameSettings.Load(); }
+        try { return Glimmet.Game.GameSettings.Shipped(); }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             Log.Error(e.Message);

@@ -8,7 +8,8 @@ public class LanguageButton : OptionsMenuButton
 {
     private TextRenderer? _label;
 
-    public TextRenderer? Label { get => _label; set { _label = value; ShowLanguage(); } }
+    // Shown when enabled, so a label handed over while the root object is built reads no settings before they load.
+    public TextRenderer? Label { get => _label; set { _label = value; if (IsActiveAndEnabled) ShowLanguage(); } }
 
     protected override void OnEnable() => ShowLanguage();
 

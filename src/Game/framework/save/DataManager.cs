@@ -533,6 +533,27 @@ public static class DataManager
         }
     }
 
+    /// <summary>
+    /// Readies the save codec on a worker thread: the record tables are made and a step number and a settings
+    /// record go through the encoder and the decoder in memory, so the first loads of the run (the root object's
+    /// managers, all in one frame) find that code compiled. Touches no file and no slot.
+    /// </summary>
+    public static Task WarmUpInBackground() => Task.Run(() =>
+    {
+        _ = SaveSchema.ByType;
+        RoundTrip(ShippedStep);
+        RoundTrip(new UserSettings { Language = "en" });
+    });
+
+    private const int ShippedStep = 1;
+
+    private static void RoundTrip(object record)
+    {
+        RootCodec codec = CodecOf(record.GetType());
+        byte[] bytes = codec.Encode(record, new NrbfEncoder()).ToArray();
+        _ = codec.Decode(NrbfReader.Read(bytes, codec.Type));
+    }
+
     /// <summary>How one root type of a save file is written straight from the record and read back from the file's value model.</summary>
     private sealed class RootCodec(NrbfType type, NrbfShape? shape, Func<object, object> decode)
     {

@@ -37,6 +37,14 @@ public sealed partial class GameSettings : ITransitionSettings
 
     public static GameSettings Load() => Load(DefaultPath);
 
+    private static readonly ContentCache<GameSettings> Read = new(Load);
+
+    /// <summary>
+    /// The shipped file's settings, read and checked once per content folder (the start's content check reads
+    /// them first): a copy of its own for each caller, as the developer panel changes <see cref="AdsEnabled"/>.
+    /// </summary>
+    public static GameSettings Shipped() => (GameSettings)Read.Value.MemberwiseClone();
+
     public static GameSettings Load(string path)
     {
         string json;
