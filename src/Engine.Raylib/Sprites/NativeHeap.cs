@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Glimmet.Engine.Raylib;
@@ -10,9 +8,11 @@ namespace Glimmet.Engine.Raylib;
 /// from then on texture pages and pixel buffers come from the heap proper, whose freed holes the process keeps,
 /// so resident memory climbs with every scene change even though the textures were released. A fixed limit
 /// keeps large blocks in mappings of their own. Every thread that allocates would also get a heap (an arena) of
-/// its own, up to eight per core, each keeping its freed holes: the decoding workers, the audio renderers and
-/// the rasterizer's threads share two instead. <see cref="Trim"/> hands the free pages inside the heaps back to
-/// the system, once a scene change has let textures and decoded images go.
+/// its own, up to eight per core, each keeping its freed holes: the threads that allocate once the sprites are
+/// set up (the decoding workers, the audio renderers) share two instead. Both are set once the window is open,
+/// not before: set before it opened, the software rasterizer's frames were measured about half as slow again.
+/// <see cref="Trim"/> hands the free pages inside the heaps back to the system, once a scene change has let
+/// textures and decoded images go.
 /// </summary>
 internal static partial class NativeHeap
 {
@@ -22,11 +22,6 @@ internal static partial class NativeHeap
     private const int Arenas = 2;
     private static int _done;
     private static bool _glibc;
-
-    /// <summary>Set as soon as the backend is loaded, before the window (and the rasterizer's threads) exist.</summary>
-    [ModuleInitializer]
-    [SuppressMessage("Usage", "CA2255", Justification = "The C heap's settings only hold for what is allocated after them")]
-    internal static void AtLoad() => KeepLargeBlocksMapped();
 
     public static void KeepLargeBlocksMapped()
     {
