@@ -213,6 +213,10 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
             page.Texture.Unload();
             _pages.RemoveAt(i);
         }
+        // This runs behind a closed curtain, once the old scene is gone: its objects are collected now and the
+        // managed heap's emptied regions go back to the system (about 10 ms), rather than staying committed while
+        // the next scenes grow the heap further.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         // The textures and decoded images let go leave free pages inside the C heap; the system gets them back.
         NativeHeap.Trim();
     }
