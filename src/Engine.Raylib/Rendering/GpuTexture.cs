@@ -92,10 +92,20 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
         public readonly GpuTexture Texture = texture;
         public int Used { get; init; }
         public int Live = live;
+        /// <summary>Pixels of the page's cells (borders included) whose sprites still hold it.</summary>
+        public long LiveArea;
     }
 
-    // Where a sprite's pixels are: a page, or a texture of its own.
-    private readonly record struct Place(Page? Page, GpuTexture? Own);
+    // Where a sprite's pixels are: a page (with the area of its cell there), or a texture of its own.
+    private readonly record struct Place(Page? Page, GpuTexture? Own, int Area = 0);
+
+    /// <summary>
+    /// A page whose sprites still in use cover less than this share of it, and that would give back at least
+    /// <see cref="MoveFreesBytes"/>, has them moved to a page of their own at the end of a release pass.
+    /// </summary>
+    public const double MoveBelowLiveShare = 0.5;
+    public const long MoveFreesBytes = 1024 * 1024;
+    private readonly List<(Sprite Sprite, CachedImage Entry)> _moving = new();
 
     // An image decoded with what the renderer may skip or draw unblended, measured in the image's own terms; an
     // image for a texture of its own may hold only its content, Uv then being where the whole image lies in it.
@@ -200,11 +210,16 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
             OwnTextureCount--;
             own.Unload();
         }
-        else if (place.Page is { } page) page.Live--;
+        else if (place.Page is { } page)
+        {
+            page.Live--;
+            page.LiveArea -= place.Area;
+        }
     }
 
     public void ReleaseFinished()
     {
+        MoveOffSparsePages();
         for (var i = _pages.Count - 1; i >= 0; i--)
         {
             var page = _pages[i];
@@ -219,6 +234,49 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         // The textures and decoded images let go leave free pages inside the C heap; the system gets them back.
         NativeHeap.Trim();
+    }
+
+    /// <summary>Sprites moved off sparse pages so far.</summary>
+    public int MovedCount { get; private set; }
+
+    /// <summary>
+    /// A scene's page outlives the scene when a few of its sprites are shared with what stays (the root object's,
+    /// the next scene's): the whole page would be held for them. Such sprites are read again from the disk cache
+    /// (decoded on a worker) and packed together when next drawn, and the page goes with this pass. A sprite the
+    /// cache does not hold at the current density keeps its page where it is.
+    /// </summary>
+    private void MoveOffSparsePages()
+    {
+        var density = Density();
+        foreach (var page in _pages)
+        {
+            if (page.Live == 0) continue;
+            var bytes = page.Texture.Bytes;
+            var liveBytes = page.LiveArea * 4;
+            if (liveBytes >= bytes * MoveBelowLiveShare || bytes - liveBytes < MoveFreesBytes) continue;
+            _moving.Clear();
+            foreach (var (sprite, place) in _places)
+            {
+                if (!ReferenceEquals(place.Page, page)) continue;
+                var file = _library.Resolve(sprite.Path);
+                if ((file != null ? _cache.Peek(file, density) : null) is not { } entry)
+                {
+                    _moving.Clear();
+                    break;
+                }
+                _moving.Add((sprite, entry));
+            }
+            if (_moving.Count == 0) continue;
+            foreach (var (sprite, entry) in _moving)
+            {
+                _places.Remove(sprite);
+                Put(sprite, entry);
+            }
+            MovedCount += _moving.Count;
+            page.Live = 0;
+            page.LiveArea = 0;
+        }
+        _moving.Clear();
     }
 
     /// <summary>
@@ -415,6 +473,7 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
         int w = packer.UsedWidth, h = packer.UsedHeight;
         var texture = GpuTexture.Blank(w, h);
         var page = new Page(texture, _packed.Count) { Used = (int)packer.UsedArea };
+        foreach (var (_, cell) in _packed) page.LiveArea += (long)cell.Width * cell.Height;
         _pages.Add(page);
         TextureBytes += texture.Bytes;
         foreach (var (item, cell) in _packed)
@@ -424,7 +483,7 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
                 Extrude(item.Image, padded, Padding);
                 texture.Write(cell.X, cell.Y, cell.Width, cell.Height, padded.Pixels);
             }
-            _places[item.Sprite] = new Place(page, null);
+            _places[item.Sprite] = new Place(page, null, cell.Width * cell.Height);
             item.Sprite.Texture = texture;
             item.Sprite.UvRect = new Rect((float)cell.ImageX / w, (float)cell.ImageY / h, (float)cell.ImageWidth / w, (float)cell.ImageHeight / h);
         }

@@ -156,6 +156,14 @@ public class AtlasPackingTests
         Assert.Equal((null, new Rect(0, 0, 1, 1)), RaylibSpriteSource.CutTo(image, PixelOpacity.ContentRect(image.Span, 4, 3)));
     }
 
+    /// <summary>A small hidden window: the GL context the page loader uploads to (closed by the test).</summary>
+    private static void OpenHiddenWindow(string title)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
+        Raylib_cs.Raylib.InitWindow(64, 64, title);
+    }
+
     // The page loader on a real GL context: what it measures per image survives packing and a release.
     [WindowFact]
     public void Packed_sprites_keep_the_margins_and_opaque_rows_of_their_own_image_and_get_them_again_when_restored()
@@ -165,9 +173,7 @@ public class AtlasPackingTests
         dir.Write("sprites/t/banner.svg", "<svg xmlns='http://www.w3.org/2000/svg' width='40' height='20'>" +
             "<rect x='20' y='5' width='20' height='10' fill='#336699'/><rect y='15' width='40' height='5' fill='#993366'/></svg>");
         dir.Write("sprites/t/solid.svg", "<svg xmlns='http://www.w3.org/2000/svg' width='8' height='8'><rect width='8' height='8' fill='#336699'/></svg>");
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
-        Raylib_cs.Raylib.InitWindow(64, 64, "page measure");
+        OpenHiddenWindow("page measure");
         try
         {
             var source = new RaylibSpriteSource(new SpriteLibrary(dir.Root), new SpriteCache(Path.Combine(dir.Root, "cache")), () => 1f);
@@ -216,6 +222,48 @@ public class AtlasPackingTests
         finally { Raylib_cs.Raylib.CloseWindow(); }
     }
 
+    // A scene's page that outlives the scene for a sprite or two it shares with what stays is not held whole.
+    [WindowFact]
+    public void A_page_left_mostly_unused_by_a_release_pass_moves_its_remaining_sprites_to_a_small_page_and_goes()
+    {
+        using var dir = new SpriteTestFolder();
+        dir.Write("sprites/t/big.svg", "<svg xmlns='http://www.w3.org/2000/svg' width='600' height='600'><rect width='600' height='600' fill='#336699'/></svg>");
+        dir.Write("sprites/t/half.svg", "<svg xmlns='http://www.w3.org/2000/svg' width='700' height='700'><rect width='700' height='700' fill='#993366'/></svg>");
+        dir.Write("sprites/t/icon.svg", "<svg xmlns='http://www.w3.org/2000/svg' width='16' height='8'>" +
+            "<rect width='16' height='4' fill='#993366'/><rect y='4' width='8' height='4' fill='#336699'/></svg>");
+        OpenHiddenWindow("page move");
+        try
+        {
+            using var source = new RaylibSpriteSource(new SpriteLibrary(dir.Root), new SpriteCache(Path.Combine(dir.Root, "cache")), () => 1f);
+            var big = source.Load("t/big")!;
+            var half = source.Load("t/half")!;
+            var icon = source.Load("t/icon")!;
+            var page = icon.Texture;
+            Assert.Same(page, big.Texture);
+            var measured = (icon.IsOpaque, icon.ContentRect, icon.OpaqueRows);
+            var before = source.TextureBytes;
+
+            // More than half of the page still in use: it stays as it is.
+            source.Release(big);
+            source.ReleaseFinished();
+            Assert.Equal((1, 0), (source.PageCount, source.MovedCount));
+            Assert.Same(page, icon.Texture);
+
+            // Only the icon left: it is read again and packed on a page of its own size; the big page goes.
+            source.Release(half);
+            source.ReleaseFinished();
+            Assert.Equal((0, 1), (source.PageCount, source.MovedCount));
+            var moved = Assert.IsType<GpuTexture>(icon.Texture);
+            Assert.NotSame(page, moved);
+            Assert.Equal(1, source.PageCount);
+            Assert.Equal((16 + 2 * RaylibSpriteSource.Padding, 8 + 2 * RaylibSpriteSource.Padding), (moved.Width, moved.Height));
+            Assert.True(source.TextureBytes < before / 100, $"{source.TextureBytes} of {before} bytes held");
+            Assert.Equal(measured, (icon.IsOpaque, icon.ContentRect, icon.OpaqueRows));
+            Assert.Equal(new Rect(2f / 20f, 2f / 12f, 16f / 20f, 8f / 12f), icon.UvRect);
+        }
+        finally { Raylib_cs.Raylib.CloseWindow(); }
+    }
+
     [WindowFact]
     public void A_wide_mostly_clear_backdrop_gets_a_texture_of_only_its_content_baked_or_read_from_the_cache()
     {
@@ -223,9 +271,7 @@ public class AtlasPackingTests
         // Too wide for a page; a bunting band along the top 10 rows of 40, the rest clear.
         dir.Write("sprites/t/bunting.svg", "<svg xmlns='http://www.w3.org/2000/svg' width='1100' height='40'>" +
             "<rect width='1100' height='10' fill='#336699'/></svg>");
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
-        Raylib_cs.Raylib.InitWindow(64, 64, "own cut");
+        OpenHiddenWindow("own cut");
         try
         {
             // First baked, then (a second source) read from the cache on a worker.
@@ -258,9 +304,7 @@ public class AtlasPackingTests
         using var dir = new SpriteTestFolder();
         foreach (var name in new[] { "a", "b", "c" })
             dir.Write($"sprites/t/{name}.svg", "<svg xmlns='http://www.w3.org/2000/svg' width='8' height='8'><rect width='8' height='8' fill='#336699'/></svg>");
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
-        Raylib_cs.Raylib.InitWindow(64, 64, "page groups");
+        OpenHiddenWindow("page groups");
         try
         {
             using var host = new HeadlessHost();
