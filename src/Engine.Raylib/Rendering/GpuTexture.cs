@@ -415,7 +415,7 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
                 }
                 _packed.Add((item, cell));
             }
-            MakePage(packer);
+            MakePage(Narrowest(packer));
         }
         finally
         {
@@ -464,6 +464,43 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
         var dst = new Span<uint>(part.Pixels, cw * ch);
         for (var y = 0; y < ch; y++) src.Slice((top + y) * w + left, cw).CopyTo(dst.Slice(y * cw, cw));
         return (part, new Rect(-left / (float)cw, -top / (float)ch, w / (float)cw, h / (float)ch));
+    }
+
+    private static readonly int[] TrialWidths = { 1536, 1024, 768, 512, 384, 256, 192, 128 };
+
+    /// <summary>
+    /// The last page of a gathering seldom fills the page's width: packed at its full width, its images leave
+    /// a ragged top under a cut set by the tallest column. The same images packed on narrower pages often take
+    /// less room; the packing (and <see cref="_packed"/>) of the smallest is kept.
+    /// </summary>
+    private ShelfPacker Narrowest(ShelfPacker packed)
+    {
+        if (_packed.Count < 2) return packed;
+        var best = packed;
+        var bestArea = (long)packed.UsedWidth * packed.UsedHeight;
+        foreach (var width in TrialWidths)
+        {
+            if (width >= best.UsedWidth) continue;
+            var trial = new ShelfPacker(width, PageSize, Padding);
+            var fits = true;
+            foreach (var (item, _) in _packed)
+                if (!trial.TryAdd(item.Image.Width, item.Image.Height, out _)) { fits = false; break; }
+            if (!fits) break;
+            var area = (long)trial.UsedWidth * trial.UsedHeight;
+            if (area >= bestArea) continue;
+            best = trial;
+            bestArea = area;
+        }
+        if (ReferenceEquals(best, packed)) return packed;
+        // Packed again on the chosen width: the same order gives the same cells.
+        var chosen = new ShelfPacker(best.Width, PageSize, Padding);
+        for (var i = 0; i < _packed.Count; i++)
+        {
+            var item = _packed[i].item;
+            chosen.TryAdd(item.Image.Width, item.Image.Height, out var cell);
+            _packed[i] = (item, cell);
+        }
+        return chosen;
     }
 
     /// <summary>Uploads the images packed so far into a texture cut to the part of the page they use.</summary>

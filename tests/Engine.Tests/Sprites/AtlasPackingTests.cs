@@ -222,6 +222,36 @@ public class AtlasPackingTests
         finally { Raylib_cs.Raylib.CloseWindow(); }
     }
 
+    // A gathering smaller than a page is not laid out along the page's whole width with a ragged top.
+    [WindowFact]
+    public void A_gathering_that_fills_little_of_a_page_is_packed_on_the_narrower_page_that_takes_the_least_room()
+    {
+        using var dir = new SpriteTestFolder();
+        dir.Write("sprites/t/tall.svg", "<svg xmlns='http://www.w3.org/2000/svg' width='300' height='600'><rect width='300' height='600' fill='#336699'/></svg>");
+        for (var i = 0; i < 6; i++)
+            dir.Write($"sprites/t/bar{i}.svg", $"<svg xmlns='http://www.w3.org/2000/svg' width='300' height='100'><rect width='300' height='100' fill='#99336{i}'/></svg>");
+        OpenHiddenWindow("narrow page");
+        try
+        {
+            using var source = new RaylibSpriteSource(new SpriteLibrary(dir.Root), new SpriteCache(Path.Combine(dir.Root, "cache")), () => 1f);
+            var sprites = new[] { source.Load("t/tall")! }.Concat(Enumerable.Range(0, 6).Select(i => source.Load($"t/bar{i}")!)).ToArray();
+            var page = Assert.IsType<GpuTexture>(sprites[0].Texture);
+            // Along the full width the bars would lie in a row beside the tall image (about 1,800 x 600, a third
+            // of it used); on a narrow page the cells (image and border) take all but a few rows of it.
+            var cellArea = 304 * 604 + 6 * 304 * 104;
+            Assert.True(page.Width < 1024 && page.Width * page.Height <= cellArea * 1.02, $"{page.Width}x{page.Height} for {cellArea} px of cells");
+            Assert.All(sprites, s => Assert.Same(page, s.Texture));
+            var cells = sprites.Select(s => (X: s.UvRect.X * page.Width, Y: s.UvRect.Y * page.Height, W: s.UvRect.Width * page.Width, H: s.UvRect.Height * page.Height)).ToArray();
+            for (var a = 0; a < cells.Length; a++)
+                for (var b = a + 1; b < cells.Length; b++)
+                {
+                    var (p, q) = (cells[a], cells[b]);
+                    Assert.False(p.X < q.X + q.W && q.X < p.X + p.W && p.Y < q.Y + q.H && q.Y < p.Y + p.H, $"{sprites[a].Path} overlaps {sprites[b].Path}");
+                }
+        }
+        finally { Raylib_cs.Raylib.CloseWindow(); }
+    }
+
     // A scene's page that outlives the scene for a sprite or two it shares with what stays is not held whole.
     [WindowFact]
     public void A_page_left_mostly_unused_by_a_release_pass_moves_its_remaining_sprites_to_a_small_page_and_goes()
