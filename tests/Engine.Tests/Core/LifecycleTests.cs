@@ -162,4 +162,34 @@ public class LifecycleTests
         ev.Invoke(2);
         Assert.Equal(new[] { "wired 1", "runtime 1", "wired 2" }, calls);
     }
+
+    [Fact]
+    public void Listeners_put_back_as_they_were_cost_nothing_and_a_changed_list_is_heard()
+    {
+        using var host = TestWorld.Create();
+        var ev = new GameEvent<int>();
+        var calls = new List<string>();
+        var sum = 0;
+        Action<int> counted = v => sum += v;
+        ev.AddPersistentListener(v => sum += 100 * v);
+        ev.AddListener(counted);
+        ev.Invoke(1);
+        // A pooled object wired again: the same listener taken off and put back.
+        long allocated = Allocations.Least(() =>
+        {
+            ev.RemoveAllListeners();
+            ev.AddListener(counted);
+            ev.Invoke(2);
+        });
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, sum % 101);
+        ev.RemoveAllListeners();
+        ev.AddListener(v => calls.Add($"other {v}"));
+        ev.Invoke(3);
+        ev.AddListener(counted);
+        sum = 0;
+        ev.Invoke(4);
+        Assert.Equal(new[] { "other 3", "other 4" }, calls);
+        Assert.Equal(404, sum);
+    }
 }
