@@ -192,4 +192,31 @@ public class LifecycleTests
         Assert.Equal(new[] { "other 3", "other 4" }, calls);
         Assert.Equal(404, sum);
     }
+
+    private sealed class Plain : Behaviour { }
+
+    [Fact]
+    public void Queued_starts_cost_nothing_once_warm_and_a_start_queued_by_a_start_runs_in_the_same_pass()
+    {
+        using var host = TestWorld.Create();
+        // Enabled and disabled again before its start: queued each time, never started.
+        var blinking = new SceneObject("blinking").AddComponent<Plain>();
+        blinking.Enabled = false;
+        host.RunFrames(1);
+        long allocated = Allocations.Least(() =>
+        {
+            blinking.Enabled = true;
+            blinking.Enabled = false;
+            host.World.Lifecycle.RunStarts();
+        });
+        Assert.Equal(0, allocated);
+        Assert.False(blinking.Started);
+
+        var first = new SceneObject("first").AddComponent<Probe>();
+        Probe? second = null;
+        first.OnStartAction = _ => second = new SceneObject("second").AddComponent<Probe>();
+        host.World.Lifecycle.RunStarts();
+        Assert.Equal(new[] { "create", "enable", "start" }, first.Journal);
+        Assert.Equal(new[] { "create", "enable", "start" }, second!.Journal);
+    }
 }
