@@ -219,4 +219,22 @@ public class LifecycleTests
         Assert.Equal(new[] { "create", "enable", "start" }, first.Journal);
         Assert.Equal(new[] { "create", "enable", "start" }, second!.Journal);
     }
+
+    [Fact]
+    public void A_line_naming_its_behaviour_costs_one_string_and_follows_a_rename()
+    {
+        using var host = TestWorld.Create();
+        var plain = new SceneObject("Tutorial Manager").AddComponent<Plain>();
+        const string message = "Setting Showing to True";
+        Log.Info(message, plain);
+        // The line itself: the message and the behaviour's name in brackets.
+        long allocated = Allocations.Least(() => Log.Info(message, plain));
+        int lineBytes = 2 * (message + " [Tutorial Manager (Plain)]").Length + 32;
+        Assert.InRange(allocated, 1, lineBytes);
+        Assert.Equal("Info: Setting Showing to True [Tutorial Manager (Plain)]", Log.Recent[^1]);
+
+        plain.SceneObject.Name = "Renamed";
+        Log.Info(message, plain);
+        Assert.Equal("Info: Setting Showing to True [Renamed (Plain)]", Log.Recent[^1]);
+    }
 }
