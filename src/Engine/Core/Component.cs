@@ -22,7 +22,20 @@ public abstract class Component
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
     public bool CompareTag(string tag) => SceneObject.Tag == tag;
 
-    public override string ToString() => _owner == null ? GetType().Name : $"{_owner.Name} ({GetType().Name})";
+    // The text made for the owner's name it was made with: log lines name their behaviour again and again.
+    private string? _text, _textName;
+
+    public override string ToString()
+    {
+        if (_owner == null) return GetType().Name;
+        var name = _owner.Name;
+        if (_text == null || !ReferenceEquals(name, _textName))
+        {
+            _text = $"{name} ({GetType().Name})";
+            _textName = name;
+        }
+        return _text!;
+    }
 
     public static bool operator ==(Component? a, Component? b)
     {

@@ -34,13 +34,26 @@ public abstract class GameEventBase<TDelegate> where TDelegate : Delegate
     {
         if (_dirty)
         {
+            _dirty = false;
+            // Listeners taken off and put back as they were (a pooled object wired again) keep the snapshot.
+            if (SnapshotMatches()) return _snapshot;
             var arr = new TDelegate[_persistent.Count + _runtime.Count];
             _persistent.CopyTo(arr, 0);
             _runtime.CopyTo(arr, _persistent.Count);
             _snapshot = arr;
-            _dirty = false;
         }
         return _snapshot;
+    }
+
+    private bool SnapshotMatches()
+    {
+        var snapshot = _snapshot;
+        if (snapshot.Length != _persistent.Count + _runtime.Count) return false;
+        for (var i = 0; i < _persistent.Count; i++)
+            if (!ReferenceEquals(snapshot[i], _persistent[i])) return false;
+        for (var i = 0; i < _runtime.Count; i++)
+            if (!ReferenceEquals(snapshot[_persistent.Count + i], _runtime[i])) return false;
+        return true;
     }
 
     protected static void Report(Exception e) => Log.Error($"Exception in event listener: {e}");

@@ -10,7 +10,8 @@ internal sealed class Lifecycle
     private int _batchDepth;
     private readonly List<SceneObject> _batchObjects = new();
     private readonly HashSet<SceneObject> _batchSet = new();
-    private readonly List<Behaviour> _startQueue = new();
+    private List<Behaviour> _startQueue = new();
+    private List<Behaviour>? _spareStarts = new();
     private readonly List<object> _destroyQueue = new();
     private readonly List<(object Target, double Time)> _delayedDestroys = new();
 
@@ -172,15 +173,21 @@ internal sealed class Lifecycle
     {
         while (_startQueue.Count > 0)
         {
-            var pending = _startQueue.ToArray();
-            _startQueue.Clear();
-            foreach (var b in pending)
+            // The queue is handed over whole and a spare list takes new starts; the emptied one is the next spare.
+            // (A start run from inside a start hook finds no spare and makes one.)
+            var pending = _startQueue;
+            _startQueue = _spareStarts ?? new List<Behaviour>();
+            _spareStarts = null;
+            for (var i = 0; i < pending.Count; i++)
             {
+                var b = pending[i];
                 b.StartQueued = false;
                 if (!b.Live || b.Started || b.Destroyed) continue;
                 b.Started = true;
                 Call(b, HookKind.Start);
             }
+            pending.Clear();
+            _spareStarts = pending;
         }
     }
 

@@ -25,7 +25,14 @@ public sealed class LogWriter
     readonly object gate = new();
 
     internal LogWriter(HostContext host) => _host = host;
-    readonly Queue<string> recent = new(RecentCapacity);
+
+    // The recent lines as a ring of (level, plain text): the prefix is put on when Recent is read.
+    readonly (LogLevel Level, string Text)[] recent = new (LogLevel, string)[RecentCapacity];
+    int recentFirst, recentCount;
+
+    // Where a console or file line is put together before it is written in one go (under the gate).
+    char[] lineBuffer = new char[256];
+    const int KeptBufferLength = 4096; // a very long line does not keep its buffer
     readonly HashSet<string> startedFiles = new(StringComparer.Ordinal);
 
     StreamWriter? file;
@@ -54,7 +61,19 @@ public sealed class LogWriter
     /// <summary>The last lines (at most <see cref="RecentCapacity"/>) in plain text with their level prefix.</summary>
     public IReadOnlyList<string> Recent
     {
-        get { lock (gate) return recent.ToArray(); }
+        get
+        {
+            lock (gate)
+            {
+                var lines = new string[recentCount];
+                for (int i = 0; i < recentCount; i++)
+                {
+                    var (level, text) = recent[(recentFirst + i) % RecentCapacity];
+                    lines[i] = Prefix(level) + text;
+                }
+                return lines;
+            }
+        }
     }
 
     public void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
@@ -66,7 +85,24 @@ public sealed class LogWriter
     /// <summary>Forgets the <see cref="Recent"/> lines (the log file is left alone).</summary>
     public void Clear()
     {
-        lock (gate) recent.Clear();
+        lock (gate) ForgetRecent();
+    }
+
+    void ForgetRecent()
+    {
+        Array.Clear(recent);
+        recentFirst = recentCount = 0;
+    }
+
+    void AddRecent(LogLevel level, string text)
+    {
+        if (recentCount < RecentCapacity)
+        {
+            recent[(recentFirst + recentCount++) % RecentCapacity] = (level, text);
+            return;
+        }
+        recent[recentFirst] = (level, text);
+        recentFirst = (recentFirst + 1) % RecentCapacity;
     }
 
     /// <summary>The text with its rich-text tags removed.</summary>
@@ -98,7 +134,7 @@ public sealed class LogWriter
         lock (gate)
         {
             startedFiles.Clear();
-            recent.Clear();
+            ForgetRecent();
             colorOut = colorErr = null;
         }
         Logged = null;
@@ -112,15 +148,13 @@ public sealed class LogWriter
             string rich = message ?? string.Empty;
             string? ctx = ContextText(context);
             if (ctx is not null) rich = $"{rich} [{ctx}]";
-            string plain = RichText.Strip(rich);
-            string line = Prefix(level) + plain;
+            string plain = RichText.Strip(rich); // the same string when there are no tags
 
             lock (gate)
             {
-                if (recent.Count >= RecentCapacity) recent.Dequeue();
-                recent.Enqueue(line);
-                if (!Quiet) WriteConsole(level, rich, line);
-                WriteFile(line);
+                AddRecent(level, plain);
+                if (!Quiet) WriteConsole(level, rich, plain);
+                WriteFile(level, plain);
             }
 
             Action<LogLevel, string>? listeners = Logged;
@@ -151,15 +185,28 @@ public sealed class LogWriter
         }
     }
 
-    void WriteConsole(LogLevel level, string rich, string plainLine)
+    void WriteConsole(LogLevel level, string rich, string plain)
     {
         try
         {
             bool toErr = level != LogLevel.Info;
             TextWriter? own = toErr ? ConsoleError : ConsoleOut;
             bool color = own is null && (toErr ? (colorErr ??= UseColor(Console.IsErrorRedirected)) : (colorOut ??= UseColor(Console.IsOutputRedirected)));
-            string text = color ? LevelColor(level) + Prefix(level) + "\u001b[0m" + RichText.ToAnsi(rich) : plainLine;
-            (own ?? (toErr ? Console.Error : Console.Out)).WriteLine(text);
+            var line = new LineBuilder(this);
+            if (color)
+            {
+                line.Append(LevelColor(level));
+                line.Append(Prefix(level));
+                line.Append("\u001b[0m");
+                line.Append(RichText.ToAnsi(rich));
+            }
+            else
+            {
+                line.Append(Prefix(level));
+                line.Append(plain);
+            }
+            (own ?? (toErr ? Console.Error : Console.Out)).WriteLine(line.Text);
+            line.Done();
         }
         catch (Exception)
         {
@@ -171,6 +218,32 @@ public sealed class LogWriter
     {
         if (Quiet) return;
         try { (ConsoleError ?? Console.Error).WriteLine(note); } catch (Exception) { }
+    }
+
+    /// <summary>A line put together in the writer's buffer (callers hold the gate), grown when a line needs it.</summary>
+    struct LineBuilder(LogWriter owner)
+    {
+        int length;
+
+        public readonly ReadOnlySpan<char> Text => owner.lineBuffer.AsSpan(0, length);
+
+        public void Append(ReadOnlySpan<char> part)
+        {
+            char[] buffer = owner.lineBuffer;
+            if (length + part.Length > buffer.Length)
+            {
+                var grown = new char[Math.Max(buffer.Length * 2, length + part.Length)];
+                buffer.AsSpan(0, length).CopyTo(grown);
+                owner.lineBuffer = buffer = grown;
+            }
+            part.CopyTo(buffer.AsSpan(length));
+            length += part.Length;
+        }
+
+        public readonly void Done()
+        {
+            if (owner.lineBuffer.Length > KeptBufferLength) owner.lineBuffer = new char[256];
+        }
     }
 
     static string LevelColor(LogLevel level) => level switch
@@ -187,7 +260,7 @@ public sealed class LogWriter
         return Environment.GetEnvironmentVariable("TERM") != "dumb";
     }
 
-    void WriteFile(string line)
+    void WriteFile(LogLevel level, string plain)
     {
         string path;
         try
@@ -228,9 +301,13 @@ public sealed class LogWriter
             }
             Span<char> stamp = stackalloc char[16];
             _host.LocalNow.TryFormat(stamp, out int stampLength, "HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
-            file.Write(stamp[..stampLength]);
-            file.Write(' ');
-            file.WriteLine(line);
+            var line = new LineBuilder(this);
+            line.Append(stamp[..stampLength]);
+            line.Append(" ");
+            line.Append(Prefix(level));
+            line.Append(plain);
+            file.WriteLine(line.Text);
+            line.Done();
         }
         catch (Exception e)
         {

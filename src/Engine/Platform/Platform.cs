@@ -104,13 +104,14 @@ public static class Platform
     /// <summary>A short vibration pulse: logged, then <see cref="Vibrated"/> is raised.</summary>
     public static void Vibrate(VibrationKind kind)
     {
-        int ms = kind switch
+        // The line of each kind is made once: a pulse comes with every hit of a minigame.
+        string line = kind switch
         {
-            VibrationKind.Light => 20,
-            VibrationKind.Sharp => 50,
+            VibrationKind.Light => "Vibrate: Light pulse (20 ms)",
+            VibrationKind.Sharp => "Vibrate: Sharp pulse (50 ms)",
             _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "Not a vibration kind."),
         };
-        Log.Info($"Vibrate: {kind} pulse ({ms} ms)");
+        Log.Info(line);
         State.Vibrated?.Invoke(kind);
     }
 

@@ -162,4 +162,79 @@ public class LifecycleTests
         ev.Invoke(2);
         Assert.Equal(new[] { "wired 1", "runtime 1", "wired 2" }, calls);
     }
+
+    [Fact]
+    public void Listeners_put_back_as_they_were_cost_nothing_and_a_changed_list_is_heard()
+    {
+        using var host = TestWorld.Create();
+        var ev = new GameEvent<int>();
+        var calls = new List<string>();
+        var sum = 0;
+        Action<int> counted = v => sum += v;
+        ev.AddPersistentListener(v => sum += 100 * v);
+        ev.AddListener(counted);
+        ev.Invoke(1);
+        // A pooled object wired again: the same listener taken off and put back.
+        long allocated = Allocations.Least(() =>
+        {
+            ev.RemoveAllListeners();
+            ev.AddListener(counted);
+            ev.Invoke(2);
+        });
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, sum % 101);
+        ev.RemoveAllListeners();
+        ev.AddListener(v => calls.Add($"other {v}"));
+        ev.Invoke(3);
+        ev.AddListener(counted);
+        sum = 0;
+        ev.Invoke(4);
+        Assert.Equal(new[] { "other 3", "other 4" }, calls);
+        Assert.Equal(404, sum);
+    }
+
+    private sealed class Plain : Behaviour { }
+
+    [Fact]
+    public void Queued_starts_cost_nothing_once_warm_and_a_start_queued_by_a_start_runs_in_the_same_pass()
+    {
+        using var host = TestWorld.Create();
+        // Enabled and disabled again before its start: queued each time, never started.
+        var blinking = new SceneObject("blinking").AddComponent<Plain>();
+        blinking.Enabled = false;
+        host.RunFrames(1);
+        long allocated = Allocations.Least(() =>
+        {
+            blinking.Enabled = true;
+            blinking.Enabled = false;
+            host.World.Lifecycle.RunStarts();
+        });
+        Assert.Equal(0, allocated);
+        Assert.False(blinking.Started);
+
+        var first = new SceneObject("first").AddComponent<Probe>();
+        Probe? second = null;
+        first.OnStartAction = _ => second = new SceneObject("second").AddComponent<Probe>();
+        host.World.Lifecycle.RunStarts();
+        Assert.Equal(new[] { "create", "enable", "start" }, first.Journal);
+        Assert.Equal(new[] { "create", "enable", "start" }, second!.Journal);
+    }
+
+    [Fact]
+    public void A_line_naming_its_behaviour_costs_one_string_and_follows_a_rename()
+    {
+        using var host = TestWorld.Create();
+        var plain = new SceneObject("Tutorial Manager").AddComponent<Plain>();
+        const string message = "Setting Showing to True";
+        Log.Info(message, plain);
+        // The line itself: the message and the behaviour's name in brackets.
+        long allocated = Allocations.Least(() => Log.Info(message, plain));
+        int lineBytes = 2 * (message + " [Tutorial Manager (Plain)]").Length + 32;
+        Assert.InRange(allocated, 1, lineBytes);
+        Assert.Equal("Info: Setting Showing to True [Tutorial Manager (Plain)]", Log.Recent[^1]);
+
+        plain.SceneObject.Name = "Renamed";
+        Log.Info(message, plain);
+        Assert.Equal("Info: Setting Showing to True [Renamed (Plain)]", Log.Recent[^1]);
+    }
 }

@@ -92,6 +92,49 @@ public sealed class LogTests : PlatformTestBase
         Assert.True(allocated < 400, $"a line allocated {allocated} B");
     }
 
+    /// <summary>Counts what it is given and keeps nothing, so a write to it allocates nothing of its own.</summary>
+    sealed class CountingWriter : TextWriter
+    {
+        public int Chars;
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+        public override void Write(char value) => Chars++;
+    }
+
+    [Fact]
+    public void A_plain_line_costs_nothing_beyond_its_own_message()
+    {
+        // A line without tags or a context used to make its prefixed copy, its file line pieces and its console text.
+        const string line = "Setting Showing to True";
+        var console = new CountingWriter();
+        string? raised = null;
+        Log.Logged += (_, text) => raised = text;
+        var writer = HostContext.Current.Log;
+        writer.ConsoleOut = console;
+        int quietLines = 0;
+        try
+        {
+            foreach (bool quiet in new[] { true, false })
+            {
+                Log.Quiet = quiet;
+                Log.Info(line); // the file opened, the buffers made
+                long allocated = Allocations.Least(() => Log.Info(line));
+                Assert.True(allocated == 0, $"a plain line (quiet {quiet}) allocated {allocated} B");
+                Assert.Same(line, raised);
+                if (quiet) quietLines = Log.Recent.Count;
+            }
+        }
+        finally
+        {
+            writer.ConsoleOut = null;
+        }
+
+        string[] lines = FileLines(LogFile);
+        Assert.Equal(Log.Recent.Count, lines.Length);
+        Assert.All(lines, l => Assert.Equal("Info: " + line, l));
+        Assert.Equal(lines, Log.Recent);
+        Assert.Equal(("Info: " + line + Environment.NewLine).Length * (lines.Length - quietLines), console.Chars);
+    }
+
     [Fact]
     public void The_file_is_truncated_once_per_run_and_appended_after()
     {

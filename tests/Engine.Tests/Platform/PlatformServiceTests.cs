@@ -128,8 +128,12 @@ public sealed class PlatformServiceTests : PlatformTestBase
         Platform.Vibrate(VibrationKind.Sharp);
 
         Assert.Equal([VibrationKind.Light, VibrationKind.Sharp], kinds);
-        Assert.All(Log.Recent, l => Assert.StartsWith("Info: Vibrate:", l));
+        Assert.Equal(["Info: Vibrate: Light pulse (20 ms)", "Info: Vibrate: Sharp pulse (50 ms)"], Log.Recent);
         Assert.Throws<ArgumentOutOfRangeException>(() => Platform.Vibrate((VibrationKind)9));
+
+        // A pulse comes with every hit of a minigame: with no one listening, it makes nothing.
+        Platform.Vibrated -= kinds.Add;
+        Assert.Equal(0, Allocations.Least(() => Platform.Vibrate(VibrationKind.Light)));
     }
 
     [Fact]

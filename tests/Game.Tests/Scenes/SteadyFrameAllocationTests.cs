@@ -151,8 +151,8 @@ public sealed class SteadyFrameAllocationTests
         Assert.True(manager.NotesMade - made >= hits);
         // No more copies than notes fly at once (a 4.5 s flight, a note at least every half second).
         Assert.InRange(manager.NotePool!.Made, 3, 10);
-        // What is left is the log line each hit's vibration writes (400-600 B, as the log's output goes); a
-        // note built anew costs about 5 KB.
+        // What is left is the button's animation handles (about 100 B a hit; the vibration's log line is a fixed
+        // text and costs nothing); a note built anew costs about 5 KB.
         Assert.True(allocated < hits * 1024, $"{hits} notes allocated {allocated} B");
     }
 

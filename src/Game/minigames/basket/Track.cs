@@ -403,22 +403,33 @@ public class CollisionObject : Behaviour
         if (z > NearZ)
         {
             Transform.LocalScale = Vector3.Zero;
-            StartSequence(PopIn());
+            (_popIn ??= new PassSteps(this, NearZ, static o => o.PopIn())).Run(this);
         }
-        if (z > PassedZ) StartSequence(FadeWhenPassed());
+        if (z > PassedZ) (_fadeWhenPassed ??= new PassSteps(this, PassedZ, static o => o.FadeWhenPassed())).Run(this);
         else Transform.LocalScale = Vector3.Zero;
         Animator?.Play("empty");
     }
 
-    private IEnumerator PopIn()
+    private PassSteps? _popIn, _fadeWhenPassed;
+
+    /// <summary>Waits, a frame at a time, until the obstacle has come to a depth, then does its part.</summary>
+    private sealed class PassSteps(CollisionObject obstacle, float z, Action<CollisionObject> then) : ReusedSteps
     {
-        while (Transform.Position.Z > NearZ) yield return null;
-        _scaleAnim = Transform.ScaleIn(_originalScale, 1f, CodeAnimation.CurveType.OUT_BACK);
+        public override bool MoveNext()
+        {
+            Current = null;
+            if (Step != 0) return false;
+            if (obstacle.Transform.Position.Z > z) return true;
+            Step = 1;
+            then(obstacle);
+            return false;
+        }
     }
 
-    private IEnumerator FadeWhenPassed()
+    private void PopIn() => _scaleAnim = Transform.ScaleIn(_originalScale, 1f, CodeAnimation.CurveType.OUT_BACK);
+
+    private void FadeWhenPassed()
     {
-        while (Transform.Position.Z > PassedZ) yield return null;
         _scaleAnim?.Stop();
         _scaleAnim = Transform.Scale(Transform.LocalScale * 0.6f, 0.5f, CodeAnimation.CurveType.IN_SINE);
         FadeSprites(0.2f, 0.25f);

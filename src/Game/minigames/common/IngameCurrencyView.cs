@@ -144,6 +144,23 @@ public class IngameCurrencyView : Behaviour
 
     private void ShowAmount()
     {
-        if (CurrencyLabel != null) CurrencyLabel.Text = CurrencyAmount.ToString(CultureInfo.InvariantCulture);
+        if (CurrencyLabel != null) CurrencyLabel.Text = CountText(CurrencyAmount);
+    }
+
+    private const int KeptCounts = 10000;
+
+    // The counts shown so far, kept (every run counts up through the same numbers); what lies beyond is made each
+    // time. Hosts on other threads share them.
+    private static readonly List<string> CountTexts = [];
+    private static readonly Lock CountTextsGate = new();
+
+    private static string CountText(int count)
+    {
+        if (count < 0 || count >= KeptCounts) return count.ToString(CultureInfo.InvariantCulture);
+        lock (CountTextsGate)
+        {
+            while (CountTexts.Count <= count) CountTexts.Add(CountTexts.Count.ToString(CultureInfo.InvariantCulture));
+            return CountTexts[count];
+        }
     }
 }

@@ -39,7 +39,7 @@ public class TutorialManager : Behaviour
         get => _showingTutorial;
         set
         {
-            Log.Info("Setting Showing to " + (value ? "True" : "False"), this);
+            Log.Info(value ? "Setting Showing to True" : "Setting Showing to False", this);
             _showingTutorial = value;
         }
     }

@@ -141,7 +141,7 @@ public sealed class GuitarController : Minigame
         yield return Wait.Seconds(SpecialIntro);
         var length = _playerAnimations?.GetCurrentDuration() ?? 0f;
         yield return Wait.Seconds(Math.Max(0f, length - SpecialIntro));
-        Log.Info("Game end? " + _waitingToEndGame, this);
+        Log.Info(_waitingToEndGame ? "Game end? True" : "Game end? False", this);
         if (!_waitingToEndGame) _cameraController?.EnableSpecialMoveMode(false);
         yield return Wait.Seconds(SpecialOutro);
         _sequenceManager?.StopAll(false);

@@ -60,25 +60,42 @@ public class Gem : Behaviour
         if (_picked || other == null || !other.SceneObject.CompareTag(PlayerTag)) return;
         _picked = true;
         _gemIsFollowing = false;
-        StartSequence(Pickup());
+        (_pickup ??= new PickupSteps(this)).Run(this);
         AudioManager.Get?.CommonSounds.GetGem.Play();
         OnGetGem.Invoke(Transform);
     }
 
-    // The pick-up's waits: one kept and given each length.
-    private WaitSeconds? _wait;
+    private PickupSteps? _pickup;
 
-    private IEnumerator Pickup()
+    /// <summary>The pick-up: the look hidden and the sparkles on, a wait, then the gem goes back to its pool.</summary>
+    private sealed class PickupSteps(Gem gem) : ReusedSteps
     {
-        Visual?.SetActive(false);
-        foreach (var p in Particles) p?.Play();
-        yield return (_wait ??= Wait.Seconds(0f)).For(PickupHideTime);
-        if (!SceneObject.ActiveSelf) yield break;
-        yield return _wait.For(ReturnDelay);
-        if (PreviousParent != null) Transform.SetParent(PreviousParent, true);
-        OnGetGem.RemoveAllListeners();
-        foreach (var p in Particles) p?.Stop();
-        SceneObject.SetActive(false);
+        // One wait kept and given each length.
+        private readonly WaitSeconds _wait = Wait.Seconds(0f);
+
+        public override bool MoveNext()
+        {
+            switch (Step++)
+            {
+                case 0:
+                    gem.Visual?.SetActive(false);
+                    foreach (var p in gem.Particles) p?.Play();
+                    Current = _wait.For(PickupHideTime);
+                    return true;
+                case 1:
+                    if (!gem.SceneObject.ActiveSelf) return false;
+                    Current = _wait.For(ReturnDelay);
+                    return true;
+                case 2:
+                    if (gem.PreviousParent != null) gem.Transform.SetParent(gem.PreviousParent, true);
+                    gem.OnGetGem.RemoveAllListeners();
+                    foreach (var p in gem.Particles) p?.Stop();
+                    gem.SceneObject.SetActive(false);
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     protected override void OnFrame()
@@ -188,25 +205,67 @@ public class SlotGem : Behaviour
     public GameEvent<Transform> OnPrepareSlot { get; } = new();
     public Vector3 OriginalScale => _originalScale;
 
+    private FillSteps? _fill;
+    private FarHidingSteps? _farHiding;
+
     protected override void OnEnable()
     {
         _originalScale = Transform.LocalScale;
-        if (Transform.ChildCount == 0) StartSequence(Fill());
-        StartSequence(FarHiding());
+        if (Transform.ChildCount == 0) (_fill ??= new FillSteps(this)).Run(this);
+        (_farHiding ??= new FarHidingSteps(this)).Run(this);
     }
 
-    private IEnumerator Fill()
+    /// <summary>A short wait, then the slot asks for its gem.</summary>
+    private sealed class FillSteps(SlotGem slot) : ReusedSteps
     {
-        yield return Wait.Seconds(FillDelay);
-        OnPrepareSlot.Invoke(Transform);
+        private readonly WaitSeconds _wait = Wait.Seconds(FillDelay);
+
+        public override bool MoveNext()
+        {
+            switch (Step++)
+            {
+                case 0:
+                    Current = _wait;
+                    return true;
+                case 1:
+                    slot.OnPrepareSlot.Invoke(slot.Transform);
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
-    private IEnumerator FarHiding()
+    /// <summary>From the next frame: hidden while the slot is far ahead, scaled in once it comes within reach.</summary>
+    private sealed class FarHidingSteps(SlotGem slot) : ReusedSteps
     {
-        yield return null;
-        if (Transform.Position.Z <= FarZ) yield break;
-        Transform.LocalScale = Vector3.Zero;
-        while (Transform.Position.Z > FarZ) yield return null;
-        Transform.ScaleIn(_originalScale, ScaleInTime, CodeAnimation.CurveType.OUT_BACK);
+        public override bool MoveNext()
+        {
+            Current = null;
+            var t = slot.Transform;
+            switch (Step)
+            {
+                case 0:
+                    Step = 1;
+                    return true;
+                case 1:
+                    if (t.Position.Z <= FarZ) return Finish();
+                    t.LocalScale = Vector3.Zero;
+                    Step = 2;
+                    goto case 2;
+                case 2:
+                    if (t.Position.Z > FarZ) return true;
+                    t.ScaleIn(slot._originalScale, ScaleInTime, CodeAnimation.CurveType.OUT_BACK);
+                    return Finish();
+                default:
+                    return false;
+            }
+        }
+
+        private bool Finish()
+        {
+            Step = 3;
+            return false;
+        }
     }
 }
