@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -36,6 +37,57 @@ public static class PixelOpacity
         var bottom = bestTop + bestCount == h ? h : bestTop + bestCount - 1; // exclusive
         if (bottom <= top) return default;
         return new Vector2((h - bottom) / (float)h, (h - top) / (float)h);
+    }
+
+    /// <summary>
+    /// The largest rectangle of fully opaque pixels (by area), in image UV, less a pixel at each side inside the
+    /// image because bilinear filtering blends in the pixels beyond; empty if none. Where the opaque art does not
+    /// reach the image's sides (a building with a margin around it) this is what hides what lies behind it.
+    /// </summary>
+    public static Rect OpaqueRect(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        int w = width, h = height;
+        var pixels = MemoryMarshal.Cast<byte, uint>(Checked(rgba, w, h));
+        // Each row: how many fully opaque pixels stand in each column down to it, and the largest rectangle
+        // under that skyline (a stack of columns of rising height).
+        var heights = ArrayPool<int>.Shared.Rent(w);
+        var stack = ArrayPool<int>.Shared.Rent(w + 1);
+        try
+        {
+            Array.Clear(heights, 0, w);
+            long best = 0;
+            int left = 0, right = 0, top = 0, bottom = 0; // pixels; right and bottom exclusive, rows from the top
+            for (var y = 0; y < h; y++)
+            {
+                var row = pixels.Slice(y * w, w);
+                for (var x = 0; x < w; x++) heights[x] = (row[x] & Alpha) == Alpha ? heights[x] + 1 : 0;
+                var n = 0;
+                for (var x = 0; x <= w; x++)
+                {
+                    var hx = x == w ? 0 : heights[x];
+                    while (n > 0 && heights[stack[n - 1]] >= hx)
+                    {
+                        var tall = heights[stack[--n]];
+                        var from = n == 0 ? 0 : stack[n - 1] + 1;
+                        var area = (long)tall * (x - from);
+                        if (area > best) (best, left, right, top, bottom) = (area, from, x, y + 1 - tall, y + 1);
+                    }
+                    stack[n++] = x;
+                }
+            }
+            if (best == 0) return default;
+            if (left > 0) left++;
+            if (right < w) right--;
+            if (top > 0) top++;
+            if (bottom < h) bottom--;
+            if (right <= left || bottom <= top) return default;
+            return new Rect(left / (float)w, (h - bottom) / (float)h, (right - left) / (float)w, (bottom - top) / (float)h);
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(heights);
+            ArrayPool<int>.Shared.Return(stack);
+        }
     }
 
     /// <summary>
