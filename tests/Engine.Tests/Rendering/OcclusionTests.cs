@@ -234,4 +234,20 @@ public class OcclusionTests
         var expected = right > left ? new Rect(left / (float)w, (h - bottom) / (float)h, (right - left) / (float)w, (bottom - top) / (float)h) : default;
         Assert.Equal(expected, Glimmet.Engine.Raylib.PixelOpacity.OpaqueRect(rgba, w, h));
     }
+
+    // 300 x 200: looked for on blocks of 3 pixels, the body's sides (x 7..290, y 5..196) fall inside blocks; a clear
+    // column through the body leaves the wider part right of it.
+    [Theory]
+    [InlineData(-1, 8, 289)]
+    [InlineData(100, 102, 289)]
+    public void A_large_images_opaque_rectangle_still_ends_where_its_art_does(int clearColumn, int left, int right)
+    {
+        const int W = 300, H = 200;
+        var rgba = new byte[W * H * 4];
+        for (var y = 5; y < 196; y++)
+        for (var x = 7; x < 290; x++)
+            rgba[(y * W + x) * 4 + 3] = x == clearColumn ? (byte)0 : (byte)255;
+        var expected = new Rect(left / (float)W, (H - 195) / (float)H, (right - left) / (float)W, (195 - 6) / (float)H);
+        Assert.Equal(expected, Glimmet.Engine.Raylib.PixelOpacity.OpaqueRect(rgba, W, H));
+    }
 }
