@@ -109,7 +109,7 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
 
     // An image decoded with what the renderer may skip or draw unblended, measured in the image's own terms; an
     // image for a texture of its own may hold only its content, Uv then being where the whole image lies in it.
-    private readonly record struct Decoded(NativeImage Image, bool IsOpaque, Rect ContentRect, Vector2 OpaqueRows, Rect Uv);
+    private readonly record struct Decoded(NativeImage Image, bool IsOpaque, Rect ContentRect, Vector2 OpaqueRows, Rect OpaqueRect, Rect Uv);
 
     // A sprite waiting for its texture: its image being decoded (or decoded), whether it gets a texture of its own,
     // and the frame it was asked for in (sprites asked for in one frame are packed together).
@@ -339,14 +339,15 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
     {
         try
         {
-            if (img.IsOpaque) return new Decoded(img, true, Sprite.FullUv, new Vector2(0, 1), Sprite.FullUv);
+            if (img.IsOpaque) return new Decoded(img, true, Sprite.FullUv, new Vector2(0, 1), Sprite.FullUv, Sprite.FullUv);
             var content = PixelOpacity.ContentRect(img.Span, img.Width, img.Height);
             var rows = PixelOpacity.OpaqueRows(img.Span, img.Width, img.Height);
-            if (!own) return new Decoded(img, false, content, rows, Sprite.FullUv);
+            var rect = PixelOpacity.OpaqueRect(img.Span, img.Width, img.Height);
+            if (!own) return new Decoded(img, false, content, rows, rect, Sprite.FullUv);
             var (cut, uv) = CutTo(img, content);
-            if (cut == null) return new Decoded(img, false, content, rows, Sprite.FullUv);
+            if (cut == null) return new Decoded(img, false, content, rows, rect, Sprite.FullUv);
             img.Dispose();
-            return new Decoded(cut, false, content, rows, uv);
+            return new Decoded(cut, false, content, rows, rect, uv);
         }
         catch
         {
@@ -380,6 +381,7 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
                 sprite.IsOpaque = decoded.IsOpaque;
                 sprite.ContentRect = decoded.ContentRect;
                 sprite.OpaqueRows = decoded.OpaqueRows;
+                sprite.OpaqueRect = decoded.OpaqueRect;
                 if (item.Own || IsOwn(decoded.Image.Width, decoded.Image.Height)) UploadOwn(sprite, decoded.Image, decoded.Uv);
                 else _ready.Add(new Ready(sprite, decoded.Image));
             }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -36,6 +37,93 @@ public static class PixelOpacity
         var bottom = bestTop + bestCount == h ? h : bestTop + bestCount - 1; // exclusive
         if (bottom <= top) return default;
         return new Vector2((h - bottom) / (float)h, (h - top) / (float)h);
+    }
+
+    /// <summary>
+    /// A large rectangle of fully opaque pixels, in image UV, less a pixel at each side inside the image because
+    /// bilinear filtering blends in the pixels beyond; empty if none. Where the opaque art does not reach the
+    /// image's sides (a building with a margin around it) this is what hides what lies behind it. Found on blocks
+    /// of pixels (the largest rectangle of wholly opaque blocks, so that a large image costs about one pass over
+    /// its pixels), then grown pixel by pixel while the next row or column is opaque throughout.
+    /// </summary>
+    public static Rect OpaqueRect(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        int w = width, h = height;
+        var pixels = MemoryMarshal.Cast<byte, uint>(Checked(rgba, w, h));
+        var block = Math.Max(1, (Math.Max(w, h) + GridSide - 1) / GridSide);
+        int gw = w / block, gh = h / block;
+        if (gw == 0 || gh == 0) return default;
+        // Per block column: how many wholly opaque blocks stand in it down to the current block row, and the
+        // largest rectangle under that skyline (a stack of columns of rising height).
+        var heights = ArrayPool<int>.Shared.Rent(gw);
+        var stack = ArrayPool<int>.Shared.Rent(gw + 1);
+        var full = ArrayPool<bool>.Shared.Rent(gw);
+        try
+        {
+            Array.Clear(heights, 0, gw);
+            long best = 0;
+            int left = 0, right = 0, top = 0, bottom = 0; // blocks; right and bottom exclusive, rows from the top
+            for (var gy = 0; gy < gh; gy++)
+            {
+                Array.Fill(full, true, 0, gw);
+                for (var y = gy * block; y < (gy + 1) * block; y++)
+                {
+                    var row = pixels.Slice(y * w, gw * block);
+                    for (var gx = 0; gx < gw; gx++)
+                        if (full[gx] && !Opaque(row.Slice(gx * block, block))) full[gx] = false;
+                }
+                for (var gx = 0; gx < gw; gx++) heights[gx] = full[gx] ? heights[gx] + 1 : 0;
+                var n = 0;
+                for (var x = 0; x <= gw; x++)
+                {
+                    var hx = x == gw ? 0 : heights[x];
+                    while (n > 0 && heights[stack[n - 1]] >= hx)
+                    {
+                        var tall = heights[stack[--n]];
+                        var from = n == 0 ? 0 : stack[n - 1] + 1;
+                        var area = (long)tall * (x - from);
+                        if (area > best) (best, left, right, top, bottom) = (area, from, x, gy + 1 - tall, gy + 1);
+                    }
+                    stack[n++] = x;
+                }
+            }
+            if (best == 0) return default;
+            (left, right, top, bottom) = (left * block, right * block, top * block, bottom * block);
+            // The blocks' sides need not be the art's: grow to where the opaque pixels end.
+            while (left > 0 && Column(pixels, w, left - 1, top, bottom)) left--;
+            while (right < w && Column(pixels, w, right, top, bottom)) right++;
+            while (top > 0 && Opaque(pixels.Slice((top - 1) * w + left, right - left))) top--;
+            while (bottom < h && Opaque(pixels.Slice(bottom * w + left, right - left))) bottom++;
+            if (left > 0) left++;
+            if (right < w) right--;
+            if (top > 0) top++;
+            if (bottom < h) bottom--;
+            if (right <= left || bottom <= top) return default;
+            return new Rect(left / (float)w, (h - bottom) / (float)h, (right - left) / (float)w, (bottom - top) / (float)h);
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(heights);
+            ArrayPool<int>.Shared.Return(stack);
+            ArrayPool<bool>.Shared.Return(full);
+        }
+    }
+
+    // The opaque rectangle is looked for on a grid of at most this many blocks a side.
+    private const int GridSide = 128;
+
+    private static bool Opaque(ReadOnlySpan<uint> pixels)
+    {
+        foreach (var p in pixels)
+            if ((p & Alpha) != Alpha) return false;
+        return true;
+    }
+
+    private static bool Column(ReadOnlySpan<uint> pixels, int w, int x, int top, int bottom)
+    {
+        for (var y = top; y < bottom; y++)
+            if ((pixels[y * w + x] & Alpha) != Alpha) return false;
+        return true;
     }
 
     /// <summary>

@@ -164,17 +164,23 @@ public sealed class DrawList
     /// <paramref name="from"/> to <paramref name="to"/> of the way from its first corner to its fourth. Ignored
     /// when the run could let anything show through there (another blend, an effect, a mask, a faded vertex).
     /// </summary>
-    public void MarkOpaqueBand(float from, float to)
+    public void MarkOpaqueBand(float from, float to) => MarkOpaqueRect(0f, 1f, from, to);
+
+    /// <summary>
+    /// As <see cref="MarkOpaqueBand"/> for a part of the quad that need not reach its sides: from fraction
+    /// <paramref name="left"/> to <paramref name="right"/> of the way from its first corner to its second.
+    /// </summary>
+    public void MarkOpaqueRect(float left, float right, float from, float to)
     {
-        if (!_open || _count - _current.First < 4 || !(to > from) || _current.Primitive != Primitive.Quads) return;
+        if (!_open || _count - _current.First < 4 || !(to > from) || !(right > left) || _current.Primitive != Primitive.Quads) return;
         if (_current.Blend != BlendMode.Alpha || _current.Material != null || _current.Mask != null) return;
         var first = _count - 4;
         var side1 = _vertices[first + 1].Position - _vertices[first].Position;
         var side2 = _vertices[first + 3].Position - _vertices[first].Position;
-        if (Vector3.Cross(side1, side2).Length() * (to - from) < MinBandArea) return;
+        if (Vector3.Cross(side1, side2).Length() * (to - from) * (right - left) < MinBandArea) return;
         for (var i = first; i < _count; i++)
             if (_vertices[i].A != 255) return;
-        _bands.Add(new OpaqueBand(first, from, to));
+        _bands.Add(new OpaqueBand(first, from, to, left, right));
     }
 
     /// <summary>
@@ -236,5 +242,8 @@ public sealed class DrawList
 /// <summary>Four corners of a quad, as added to a draw list.</summary>
 internal readonly record struct Quad4(DrawVertex A, DrawVertex B, DrawVertex C, DrawVertex D);
 
-/// <summary>A drawn quad (by its first vertex) opaque across its width between two fractions of its height.</summary>
-internal readonly record struct OpaqueBand(int FirstVertex, float From, float To);
+/// <summary>
+/// A drawn quad (by its first vertex) opaque between two fractions of its height (first corner to fourth), and
+/// between two of its width (first corner to second; 0 and 1 for all of it).
+/// </summary>
+internal readonly record struct OpaqueBand(int FirstVertex, float From, float To, float Left = 0f, float Right = 1f);

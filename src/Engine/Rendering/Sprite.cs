@@ -108,6 +108,21 @@ public sealed class Sprite
         set => _opaqueRows = value;
     }
 
+    /// <summary>
+    /// A rectangle of the image (image UV) where every pixel is fully opaque even after filtering, the largest
+    /// there is; empty when it has none (or it was not measured). Unlike <see cref="OpaqueRows"/> it need not reach
+    /// the image's sides.
+    /// </summary>
+    public Rect OpaqueRect
+    {
+        get
+        {
+            AttachDeferred();
+            return _opaqueRect;
+        }
+        set => _opaqueRect = value;
+    }
+
     /// <summary>The texture was given back to the backend; it is made again when drawn or asked for.</summary>
     public bool IsReleased => _released;
 
@@ -120,6 +135,7 @@ public sealed class Sprite
     private bool _isOpaque;
     private Rect _contentRect = FullUv;
     private Vector2 _opaqueRows;
+    private Rect _opaqueRect;
 
     private void Settle()
     {

@@ -42,9 +42,7 @@ public static class SpriteGeometry
     public static bool TrimTo(in SpriteQuad q, Rect content, bool flipX, bool flipY, out SpriteQuad trimmed)
     {
         trimmed = q;
-        var rectangular = q.A.Y == q.B.Y && q.C.Y == q.D.Y && q.A.X == q.D.X && q.B.X == q.C.X
-            && q.UvA.Y == q.UvB.Y && q.UvC.Y == q.UvD.Y && q.UvA.X == q.UvD.X && q.UvB.X == q.UvC.X;
-        if (!rectangular) return true;
+        if (!IsRectangle(q)) return true;
         // The content in the quad's own UV terms: a flip mirrors the image under the quad.
         float cu0 = flipX ? 1f - content.XMax : content.XMin, cu1 = flipX ? 1f - content.XMin : content.XMax;
         float cv0 = flipY ? 1f - content.YMax : content.YMin, cv1 = flipY ? 1f - content.YMin : content.YMax;
@@ -69,6 +67,26 @@ public static class SpriteGeometry
         float lo = flipY ? 1f - rows.Y : rows.X, hi = flipY ? 1f - rows.X : rows.Y;
         return Span(q.UvA.Y, q.UvD.Y, lo, hi, out from, out to);
     }
+
+    /// <summary>
+    /// The part of a rectangular quad that shows the image rectangle <paramref name="rect"/> (image UV) of an image
+    /// drawn with the given flips: fractions [s0, s1] of the way from its first corner to its second, [t0, t1] from
+    /// its first to its fourth; false when it shows none of it or is not a rectangle in position and UV.
+    /// </summary>
+    public static bool RectSpan(in SpriteQuad q, Rect rect, bool flipX, bool flipY, out float s0, out float s1, out float t0, out float t1)
+    {
+        s0 = s1 = t0 = t1 = 0f;
+        if (!IsRectangle(q) || !(rect.Width > 0f) || !(rect.Height > 0f)) return false;
+        float u0 = flipX ? 1f - rect.XMax : rect.XMin, u1 = flipX ? 1f - rect.XMin : rect.XMax;
+        float v0 = flipY ? 1f - rect.YMax : rect.YMin, v1 = flipY ? 1f - rect.YMin : rect.YMax;
+        return q.UvA.X != q.UvB.X && q.UvA.Y != q.UvD.Y
+            && Span(q.UvA.X, q.UvB.X, u0, u1, out s0, out s1) && Span(q.UvA.Y, q.UvD.Y, v0, v1, out t0, out t1);
+    }
+
+    /// <summary>The quad is an axis-aligned rectangle in both position and UV.</summary>
+    private static bool IsRectangle(in SpriteQuad q) =>
+        q.A.Y == q.B.Y && q.C.Y == q.D.Y && q.A.X == q.D.X && q.B.X == q.C.X
+        && q.UvA.Y == q.UvB.Y && q.UvC.Y == q.UvD.Y && q.UvA.X == q.UvD.X && q.UvB.X == q.UvC.X;
 
     /// <summary>The fractions [f0, f1] of the way from <paramref name="a"/> to <paramref name="b"/> that lie in [lo, hi].</summary>
     private static bool Span(float a, float b, float lo, float hi, out float f0, out float f1)

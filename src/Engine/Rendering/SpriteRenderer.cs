@@ -97,18 +97,23 @@ public partial class SpriteRenderer : Renderer
         var trim = texture != null && content != FullImage && !(HasMaterial && !Material.IsNeutral);
         // Where this sprite hides what lies under it: all of a plain quad, a band of rows of an image.
         var opaqueRows = texture == null ? new Vector2(0f, 1f) : Sprite!.IsOpaque ? new Vector2(0f, 1f) : Sprite.OpaqueRows;
+        // And an opaque rectangle that does not reach the image's sides (a building's body), unless the rows hold it.
+        var opaqueRect = texture == null || Sprite!.IsOpaque ? default : Sprite.OpaqueRect;
+        if (opaqueRect.YMin >= opaqueRows.X && opaqueRect.YMax <= opaqueRows.Y) opaqueRect = default;
         if (quads == null)
-            Emit(list, m, SpriteGeometry.SimpleQuad(DrawSize, Sprite?.Pivot ?? new Vector2(0.5f, 0.5f)), content, trim, color, opaqueRows);
+            Emit(list, m, SpriteGeometry.SimpleQuad(DrawSize, Sprite?.Pivot ?? new Vector2(0.5f, 0.5f)), content, trim, color, opaqueRows, opaqueRect);
         else
-            foreach (var q in quads) Emit(list, m, q, content, trim, color, opaqueRows);
+            foreach (var q in quads) Emit(list, m, q, content, trim, color, opaqueRows, opaqueRect);
         list.End();
     }
 
-    private void Emit(DrawList list, in Matrix4x4 m, in SpriteQuad q, Rect content, bool trim, Color color, Vector2 opaqueRows)
+    private void Emit(DrawList list, in Matrix4x4 m, in SpriteQuad q, Rect content, bool trim, Color color, Vector2 opaqueRows, Rect opaqueRect)
     {
         var piece = q;
         if (trim && !SpriteGeometry.TrimTo(q, content, FlipX, FlipY, out piece)) return;
         list.Quad(m, piece, color, FlipX, FlipY);
         if (SpriteGeometry.RowsSpan(piece, opaqueRows, FlipY, out var from, out var to)) list.MarkOpaqueBand(from, to);
+        if (SpriteGeometry.RectSpan(piece, opaqueRect, FlipX, FlipY, out var s0, out var s1, out var t0, out var t1))
+            list.MarkOpaqueRect(s0, s1, t0, t1);
     }
 }

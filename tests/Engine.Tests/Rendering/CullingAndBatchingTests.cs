@@ -137,7 +137,9 @@ public class CullingAndBatchingTests
             half.Transform.Position = new Vector3(side * ViewW / 4f, 0f, 0f);
             half.Size = new Vector2(ViewW / 2f, 2f);
         }
-        var small = f.Quad("small", order: 3); // drawn after the strip, so the strip hides nothing of it
+        // Drawn after the strip, so the strip hides nothing of it; it hides the strip's middle and the sky above and
+        // below the strip behind it, though it spans neither's width: 4 x 4 of the 17.8 x 10 view, 0.09.
+        var small = f.Quad("small", order: 3);
         small.Transform.Position = new Vector3(0f, 0f, 0f);
         small.Size = new Vector2(4f, 4f);
         var toClip = f.Camera.WorldToCameraMatrix * f.Camera.ProjectionMatrix;
@@ -153,10 +155,10 @@ public class CullingAndBatchingTests
         // Not cleared first, nothing is cut (what an earlier camera left in depth could hide the art).
         var whole = Fill(cleared: false);
         var cut = Fill(cleared: true);
-        Assert.Equal(0.4, whole - cut, 3); // the sky below -3 and between -1 and 1: 0.2 + 0.2 of the view
+        Assert.Equal(0.49, whole - cut, 3); // the sky below -3 and between -1 and 1: 0.2 + 0.2 of the view, and the square
         // Ground that lets the sky through a little hides nothing; the strip still does (the sky splits in two).
         ground.Color = Color.White.WithAlpha(0.99f);
-        Assert.Equal(0.2, whole - Fill(cleared: true), 3);
+        Assert.Equal(0.29, whole - Fill(cleared: true), 3);
     }
 
     [Fact]

@@ -166,7 +166,7 @@ public class AtlasPackingTests
 
     // The page loader on a real GL context: what it measures per image survives packing and a release.
     [WindowFact]
-    public void Packed_sprites_keep_the_margins_and_opaque_rows_of_their_own_image_and_get_them_again_when_restored()
+    public void Packed_sprites_keep_the_margins_and_opaque_parts_of_their_own_image_and_get_them_again_when_restored()
     {
         using var dir = new SpriteTestFolder();
         // 40 x 20: a clear top quarter, then a right half, then a bar opaque across the full width at the bottom quarter.
@@ -181,15 +181,17 @@ public class AtlasPackingTests
             var solid = source.Load("t/solid")!;
             Assert.Same(banner.Texture, solid.Texture); // one page
             Assert.True(banner.UvRect.Width < 1f && banner.UvRect.Height < 1f);
-            (bool, Rect, Vector2) Measured(Sprite s) => (s.IsOpaque, s.ContentRect, s.OpaqueRows);
+            (bool, Rect, Vector2, Rect) Measured(Sprite s) => (s.IsOpaque, s.ContentRect, s.OpaqueRows, s.OpaqueRect);
 
             // In the image's own UV, not the page's: the top quarter is clear (less a row for filtering), and the
-            // bar's rows, less a filtering row at its top, are opaque from edge to edge.
+            // bar's rows, less a filtering row at its top, are opaque from edge to edge; the right half and the bar
+            // under it are opaque as one rectangle, less a filtering pixel at its left and top.
             var first = Measured(banner);
             Assert.False(first.Item1);
             Assert.Equal(new Rect(0f, 0f, 1f, 16f / 20f), first.Item2);
             Assert.Equal(new Vector2(0f, 4f / 20f), first.Item3);
-            Assert.Equal((true, new Rect(0, 0, 1, 1), new Vector2(0, 1)), Measured(solid));
+            Assert.Equal(new Rect(21f / 40f, 0f, 19f / 40f, 14f / 20f), first.Item4);
+            Assert.Equal((true, new Rect(0, 0, 1, 1), new Vector2(0, 1), new Rect(0, 0, 1, 1)), Measured(solid));
 
             source.Release(banner);
             source.Release(solid);
