@@ -56,6 +56,7 @@ public static class WorkshopScene
         // Started on its own (--scene Workshop), the scene makes the root object the boot scene would have made.
         if (Main.Get == null) Main.Build(null);
         var so = WorkshopContent.Settings;
+        so.LoadPictures();
         var sounds = new WorkshopSounds();
 
         var camera = Interface.CreateSceneCamera(Color.FromHex("#F7A3CC"));
@@ -85,6 +86,9 @@ public static class WorkshopScene
         control.starCounter = PaintGameScene.BuildStars(hud.Transform, ui);
         var gems = PaintGameScene.BuildGems(hud.Transform, ui);
         view._requestZone = BuildRequestZone(room.Transform, so, gems, sounds);
+        // As many customers as the level lets stand at the counter and one walking out, built now behind the curtain.
+        var config = level >= 0 && level < so._levels.Count ? so._levels[level] : new FashionSO.LevelConfiguration();
+        view._requestZone.Prepare(config.MaxCustomers + 1);
     }
 
     /// <summary>The workshop's sound effects (content/sounds), played by its components rather than a sound library.</summary>
@@ -284,6 +288,7 @@ public static class WorkshopScene
         bubbleObj.Transform.LocalScale = Vector3.Zero;
         SpriteParts.Add(bubbleObj.Transform, "Art", Art + "bubble", Vector3.Zero, GameSortingLayers.Default, BubbleOrder, 0.9f);
         var bubble = bubbleObj.AddComponent<RequestRender>();
+        bubble.Home = bubbleObj.Transform.LocalPosition;
         var animator = bubbleObj.AddComponent<Animator>();
         animator.Controller = WorkshopAnimators.Bubble();
         bubble._animator = animator;

@@ -273,4 +273,56 @@ public sealed class SteadyFrameAllocationTests
         Assert.Equal(second.ChestRelated.Home, second.ChestRelated.Transform.LocalPosition);
         Assert.True(warm < 8192, $"a warm client allocated {warm} B coming in (the first {cold} B)");
     }
+
+    /// <summary>
+    /// Workshop customers served as a child serves them, in a level of the default record (five customers, three at
+    /// the counter): the fifth comes in on the figure and bubble the first one left (in the skin drawn for it, the
+    /// bubble's pictures kept), so its frames, from the one it comes in to the one its request is ready, make next
+    /// to nothing (a customer built anew cost about 100 KB). The player waits while a customer comes in.
+    /// </summary>
+    [Fact]
+    public void AWarmWorkshopCustomerComesInOnAKeptFigure()
+    {
+        using var g = new FashionWorkshop.WorkshopGame(level: 99);
+        var zone = g.Zone;
+        var model = g.Model;
+        var seen = new HashSet<Glimmet.Game.FashionWorkshop.CustomerRender>();
+        var warm = new List<long>();
+        long coming = -1;
+        var again = false;
+        for (var step = 0; step < 12000 && warm.Count == 0 && !g.Control.Finished; step++)
+        {
+            var count = zone.CustomerCount;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            g.Host.RunFrames(1);
+            var spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (zone.CustomerCount > count)
+            {
+                var customer = zone.Customer(model.Active[^1]._id)!;
+                again = !seen.Add(customer);
+                coming = 0;
+            }
+            if (coming >= 0)
+            {
+                // A customer served meanwhile walking out (its coins, the owner's dance) is not the one coming in.
+                if (!zone.IsCompleting) coming += spent;
+                if (zone.IsCreating || model.Active.Any(r => !r.IsReady)) continue;
+                if (again) warm.Add(coming);
+                coming = -1;
+                continue;
+            }
+            if (step % 10 != 0) continue;
+            foreach (var request in model.Active)
+            {
+                if (!request.IsReady) continue;
+                var (index, kind) = model.GetNextInputFromRequest(request);
+                if (index < 0) continue;
+                var button = g.Button(kind, index);
+                if (button.Interactable) g.Host.Tap(button.SceneObject);
+                break;
+            }
+        }
+        var bytes = Assert.Single(warm);
+        Assert.True(bytes < 16384, $"a warm customer allocated {bytes} B coming in");
+    }
 }

@@ -155,6 +155,8 @@ public sealed class ClientController : Behaviour
         {
             var client = Build(Looks[0]);
             BodiesBuilt += 1;
+            // Its skeleton too, rather than on the frame it first comes in.
+            _ = client.ClientAnimation?.Skeleton?.Skeleton;
             client.SceneObject.SetActive(false);
             _kept.Add(client);
         }
