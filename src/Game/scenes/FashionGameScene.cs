@@ -342,6 +342,9 @@ public static class FashionGameScene
             var seconds = 30f + patience++ % 4 * 5f;
             list.Add(new ClientLook(info, seconds, new Prefab("Client " + info.ID, parent => BuildClient(info, parent, seconds, clothes))));
         }
+        // Every look's sprites are read and packed with the shop, not as a client first walks into view.
+        foreach (var look in list)
+            if (look.Info.CharacterTemplate is { } template) SkeletonAnimation.LoadSprites(template.Skeleton, look.Skin);
         return list.ToArray();
     }
 
@@ -386,6 +389,9 @@ public static class FashionGameScene
         client.ChestRelated = chest;
         client.Skin = info.CharacterTemplate?.Skin;
         client.ParticleHello = Sparkles("Hello", obj.Transform, new Vector3(0f, 1.2f, -0.3f), $"{Folder}/heart", 14);
+        // A hello is a burst of ten living about half a second: room for four at once rather than the default
+        // thousand (about 80 KB made on a client's first hello).
+        client.ParticleHello.MaxParticles = 40;
         return obj;
     }
 

@@ -250,6 +250,8 @@ public static class WorkshopScene
         zone._customerCounter = label;
 
         var skins = CustomerSkins();
+        // Every skin's sprites are read and packed with the workshop, not as a customer first walks into view.
+        foreach (var skin in skins) SkeletonAnimation.LoadSprites(CustomerRig, skin);
         var articleTemplate = new Prefab("Bubble Article", parent =>
             BuildArticle(parent, "Bubble Article", 1f, ArticleOrder, null, sounds).SceneObject);
         zone.CustomerTemplate = new Prefab("Customer", parent => BuildCustomer(parent, so, skins, articleTemplate, sounds).SceneObject);
@@ -278,6 +280,9 @@ public static class WorkshopScene
         customer._sadSFX = sounds.Sad;
         customer._completeRequestSFX = sounds.Complete;
         customer._heartsPs = Burst(root.Transform, "Hearts", Art + "heart", 6, 0.3f, BubbleOrder + 4);
+        // Bursts of six living about a second, one per hop: room for five at once rather than the default thousand
+        // (about 80 KB made on a customer's first hop).
+        customer._heartsPs.MaxParticles = 30;
         customer._heartsPs.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
         customer._heartsPs.StartSize = new MinMax(0.18f, 0.3f);
         customer._heartsPs.StartSpeed = new MinMax(0.8f, 1.6f);
