@@ -174,6 +174,25 @@ public sealed partial class SkeletonAnimation : Renderer
     /// <summary>Poses the skeleton at once with no time passing (after changing animations mid-frame, say).</summary>
     public void Refresh() => Pose(0f);
 
+    /// <summary>
+    /// Puts the figure back as a fresh build leaves it, now wearing <paramref name="skin"/> (which becomes
+    /// <see cref="InitialSkin"/>): bones and slots in their setup pose, every track cleared and
+    /// <see cref="InitialAnimation"/> from its start on track 0. A figure kept for another turn (a customer who left
+    /// and comes back as someone else) takes its new look this way on the skeleton it has.
+    /// </summary>
+    public void Restart(string? skin)
+    {
+        _initialSkin = skin;
+        // Not built yet: it is built wearing the new skin.
+        if (!_built || _skeleton == null || _state == null) return;
+        _state.ClearTracks();
+        _skeleton.SetSkin(string.IsNullOrEmpty(skin) ? null : skin);
+        _skeleton.SetToSetupPose();
+        ApplyInitialAnimation();
+        _skeleton.FlipX = FlipX;
+        _skeleton.UpdateWorldTransform();
+    }
+
     protected internal override void OnEnable()
     {
         base.OnEnable();

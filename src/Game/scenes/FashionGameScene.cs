@@ -94,11 +94,13 @@ public static class FashionGameScene
 
         var clients = new SceneObject("Clients").AddComponent<ClientController>();
         clients.TutorialManager = tutorial;
-        clients.Clients = ClientTemplates(clothes);
+        clients.Looks = ClientLooks(clothes);
         clients.Position = places;
         clients.FashionController = controller;
         clients.RoomController = rooms;
         clients.SpawnPoint = spawn;
+        // The bodies of as many clients as can stand at the counter, built now behind the curtain.
+        clients.Prepare(FashionContent.CounterPlaces);
 
         controller.GameId = GameId.FASHION;
         controller.StarsCounter = stars;
@@ -329,17 +331,20 @@ public static class FashionGameScene
         return pay;
     }
 
-    /// <summary>One template per doll of the roster but the cashier, each with its own patience (30 to 45 s).</summary>
-    private static Prefab[] ClientTemplates(ClothesData clothes)
+    /// <summary>One look per doll of the roster but the cashier, each with its own patience (30 to 45 s).</summary>
+    private static ClientLook[] ClientLooks(ClothesData clothes)
     {
-        var list = new List<Prefab>();
+        var list = new List<ClientLook>();
         var patience = 0;
         foreach (var info in RecordsContent.Characters.CharacterList)
         {
             if (info.IsPet || info.ID == CashierId || info.CharacterTemplate == null) continue;
             var seconds = 30f + patience++ % 4 * 5f;
-            list.Add(new Prefab("Client " + info.ID, parent => BuildClient(info, parent, seconds, clothes)));
+            list.Add(new ClientLook(info, seconds, new Prefab("Client " + info.ID, parent => BuildClient(info, parent, seconds, clothes))));
         }
+        // Every look's sprites are read and packed with the shop, not as a client first walks into view.
+        foreach (var look in list)
+            if (look.Info.CharacterTemplate is { } template) SkeletonAnimation.LoadSprites(template.Skeleton, look.Skin);
         return list.ToArray();
     }
 
@@ -370,6 +375,7 @@ public static class FashionGameScene
             slots[i] = s;
         }
         var chest = chestObj.AddComponent<ChestShop>();
+        chest.Home = chestObj.Transform.LocalPosition;
         chest.Chest = open;
         chest.ChestFinished = closed;
         chest.Positions = slots;
@@ -383,6 +389,9 @@ public static class FashionGameScene
         client.ChestRelated = chest;
         client.Skin = info.CharacterTemplate?.Skin;
         client.ParticleHello = Sparkles("Hello", obj.Transform, new Vector3(0f, 1.2f, -0.3f), $"{Folder}/heart", 14);
+        // A hello is a burst of ten living about half a second: room for four at once rather than the default
+        // thousand (about 80 KB made on a client's first hello).
+        client.ParticleHello.MaxParticles = 40;
         return obj;
     }
 

@@ -56,6 +56,7 @@ public static class WorkshopScene
         // Started on its own (--scene Workshop), the scene makes the root object the boot scene would have made.
         if (Main.Get == null) Main.Build(null);
         var so = WorkshopContent.Settings;
+        so.LoadPictures();
         var sounds = new WorkshopSounds();
 
         var camera = Interface.CreateSceneCamera(Color.FromHex("#F7A3CC"));
@@ -85,6 +86,9 @@ public static class WorkshopScene
         control.starCounter = PaintGameScene.BuildStars(hud.Transform, ui);
         var gems = PaintGameScene.BuildGems(hud.Transform, ui);
         view._requestZone = BuildRequestZone(room.Transform, so, gems, sounds);
+        // As many customers as the level lets stand at the counter and one walking out, built now behind the curtain.
+        var config = level >= 0 && level < so._levels.Count ? so._levels[level] : new FashionSO.LevelConfiguration();
+        view._requestZone.Prepare(config.MaxCustomers + 1);
     }
 
     /// <summary>The workshop's sound effects (content/sounds), played by its components rather than a sound library.</summary>
@@ -246,6 +250,8 @@ public static class WorkshopScene
         zone._customerCounter = label;
 
         var skins = CustomerSkins();
+        // Every skin's sprites are read and packed with the workshop, not as a customer first walks into view.
+        foreach (var skin in skins) SkeletonAnimation.LoadSprites(CustomerRig, skin);
         var articleTemplate = new Prefab("Bubble Article", parent =>
             BuildArticle(parent, "Bubble Article", 1f, ArticleOrder, null, sounds).SceneObject);
         zone.CustomerTemplate = new Prefab("Customer", parent => BuildCustomer(parent, so, skins, articleTemplate, sounds).SceneObject);
@@ -274,6 +280,9 @@ public static class WorkshopScene
         customer._sadSFX = sounds.Sad;
         customer._completeRequestSFX = sounds.Complete;
         customer._heartsPs = Burst(root.Transform, "Hearts", Art + "heart", 6, 0.3f, BubbleOrder + 4);
+        // Bursts of six living about a second, one per hop: room for five at once rather than the default thousand
+        // (about 80 KB made on a customer's first hop).
+        customer._heartsPs.MaxParticles = 30;
         customer._heartsPs.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
         customer._heartsPs.StartSize = new MinMax(0.18f, 0.3f);
         customer._heartsPs.StartSpeed = new MinMax(0.8f, 1.6f);
@@ -284,6 +293,7 @@ public static class WorkshopScene
         bubbleObj.Transform.LocalScale = Vector3.Zero;
         SpriteParts.Add(bubbleObj.Transform, "Art", Art + "bubble", Vector3.Zero, GameSortingLayers.Default, BubbleOrder, 0.9f);
         var bubble = bubbleObj.AddComponent<RequestRender>();
+        bubble.Home = bubbleObj.Transform.LocalPosition;
         var animator = bubbleObj.AddComponent<Animator>();
         animator.Controller = WorkshopAnimators.Bubble();
         bubble._animator = animator;

@@ -110,6 +110,43 @@ public class SkeletonAnimationTests
         Assert.Empty(recording.Loaded);
     }
 
+    /// <summary>
+    /// A figure mid-way through a blink (eyes shut, head tinted, draw order changed) and a turn, in one skin,
+    /// restarted in another: from then on it draws exactly as a figure built in that skin, frame for frame.
+    /// </summary>
+    [Fact]
+    public void A_restarted_figure_draws_as_one_built_in_its_new_skin()
+    {
+        using var host = new HeadlessHost();
+        var kept = Rig("kept");
+        kept.InitialSkin = "hatted";
+        kept.InitialAnimation = "idle";
+        host.RunFrames(2);
+        kept.State!.SetAnimation(0, "blink", true);
+        kept.State.SetAnimation(1, "turn", false);
+        host.RunSeconds(0.6f);
+        Assert.NotEqual(kept.Skeleton!.Slots[0], kept.Skeleton.DrawOrder[0]);
+
+        kept.Restart("blue");
+        var fresh = Rig("fresh");
+        fresh.InitialSkin = "blue";
+        fresh.InitialAnimation = "idle";
+        Assert.Equal("blue", kept.InitialSkin);
+        for (var frame = 0; frame < 3; frame++)
+        {
+            host.RunFrames(1);
+            Assert.Equal(fresh.DrawList!.AsSpan().ToArray(), kept.DrawList!.AsSpan().ToArray());
+            Assert.Equal(fresh.State!.GetCurrent(0)!.TrackTime, kept.State.GetCurrent(0)!.TrackTime);
+            Assert.Null(kept.State.GetCurrent(1));
+        }
+
+        // Not built yet, it is built in the skin it was restarted in.
+        var late = Rig("late");
+        late.Restart("hatted");
+        host.RunFrames(1);
+        Assert.Equal("hatted", late.Skeleton!.Skin);
+    }
+
     [Fact]
     public void World_quads_and_bone_positions_go_through_the_transform()
     {

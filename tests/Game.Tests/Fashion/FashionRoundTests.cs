@@ -71,9 +71,9 @@ public class FashionRoundTests
         if (waiting != null) Assert.Contains(waiting, released);
         // Each client went through the three phases behind the curtain.
         Assert.True(Phases.All(p => shop.Count(p) is >= 3 and <= 5), string.Join(", ", Phases.Select(p => $"{p} {shop.Count(p)}")));
-        // Paid, a client jumps out and is gone.
+        // Paid, a client jumps out and is gone: its body is switched off, or already back as a newer client.
         shop.Host.RunSeconds(PayController.PaidTime + PayController.JumpWait + PayController.RiseTime + PayController.FallTime + 0.3f);
-        Assert.All(served, c => Assert.True(c == null, "a paid client is still in the shop"));
+        Assert.All(served, c => Assert.True(!c.SceneObject.ActiveSelf || shop.Clients.SpawnedClients.Contains(c), "a paid client is still in the shop"));
         Assert.Equal(3, shop.Controller.CurrentRound);
         Assert.True(shop.Clients.CurrentClients <= 3);
     }

@@ -229,4 +229,100 @@ public sealed class SteadyFrameAllocationTests
         Assert.Equal(1, pools.Made);
         Assert.True(allocated < saving + 1024, $"the payment allocated {allocated} B, a wallet save {saving} B");
     }
+
+    /// <summary>
+    /// Boutique clients one at a time: once a client has paid and left, the next one walks in on the body the first
+    /// one left (dressed as the doll drawn for it) and shows its wishes, so its frames, from the one it comes in to
+    /// the one its balloon is up, make next to nothing: the new skin's lookup and the log line (a client built anew
+    /// cost about 100 KB).
+    /// </summary>
+    [Fact]
+    public void AWarmBoutiqueClientComesInOnTheBodyTheLastOneLeft()
+    {
+        using var shop = new Fashion.FashionShop(1);
+        var clients = shop.Clients;
+        long Arrive(out Glimmet.Game.Fashion.Client client)
+        {
+            long bytes = 0;
+            var spawned = clients.SpawnedClients.Count;
+            Glimmet.Game.Fashion.Client? asking = null;
+            for (var f = 0; f < 900 && (asking = shop.Asking()) == null; f++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                shop.Host.RunFrames(1);
+                if (clients.SpawnedClients.Count > spawned) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Assert.NotNull(asking);
+            client = asking!;
+            return bytes;
+        }
+        var cold = Arrive(out var first);
+        var built = clients.BodiesBuilt;
+        shop.Serve(first);
+        Assert.True(shop.Host.RunUntil(() => !first.SceneObject.ActiveSelf, 40f), "the first client never left");
+        var warm = Arrive(out var second);
+        Assert.Same(first, second);
+        Assert.Equal(built, clients.BodiesBuilt);
+        // Dressed as a new client of the doll drawn: its skin, no outfit, an empty open chest at its side.
+        var look = clients.Looks.Single(l => l.Name == second.SceneObject.Name);
+        Assert.Equal(look.Skin, second.Skin);
+        Assert.Equal(look.Skin, second.ClientAnimation!.Skeleton!.Skeleton!.Skin);
+        Assert.Null(second.Outfit);
+        Assert.Equal(0, second.ChestRelated!.Filled);
+        Assert.False(second.ChestRelated.Closed);
+        Assert.Equal(second.ChestRelated.Home, second.ChestRelated.Transform.LocalPosition);
+        Assert.True(warm < 8192, $"a warm client allocated {warm} B coming in (the first {cold} B)");
+    }
+
+    /// <summary>
+    /// Workshop customers served as a child serves them, in a level of the default record (five customers, three at
+    /// the counter): the fifth comes in on the figure and bubble the first one left (in the skin drawn for it, the
+    /// bubble's pictures kept), so its frames, from the one it comes in to the one its request is ready, make next
+    /// to nothing (a customer built anew cost about 100 KB). The player waits while a customer comes in.
+    /// </summary>
+    [Fact]
+    public void AWarmWorkshopCustomerComesInOnAKeptFigure()
+    {
+        using var g = new FashionWorkshop.WorkshopGame(level: 99);
+        var zone = g.Zone;
+        var model = g.Model;
+        var seen = new HashSet<Glimmet.Game.FashionWorkshop.CustomerRender>();
+        var warm = new List<long>();
+        long coming = -1;
+        var again = false;
+        for (var step = 0; step < 12000 && warm.Count == 0 && !g.Control.Finished; step++)
+        {
+            var count = zone.CustomerCount;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            g.Host.RunFrames(1);
+            var spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (zone.CustomerCount > count)
+            {
+                var customer = zone.Customer(model.Active[^1]._id)!;
+                again = !seen.Add(customer);
+                coming = 0;
+            }
+            if (coming >= 0)
+            {
+                // A customer served meanwhile walking out (its coins, the owner's dance) is not the one coming in.
+                if (!zone.IsCompleting) coming += spent;
+                if (zone.IsCreating || model.Active.Any(r => !r.IsReady)) continue;
+                if (again) warm.Add(coming);
+                coming = -1;
+                continue;
+            }
+            if (step % 10 != 0) continue;
+            foreach (var request in model.Active)
+            {
+                if (!request.IsReady) continue;
+                var (index, kind) = model.GetNextInputFromRequest(request);
+                if (index < 0) continue;
+                var button = g.Button(kind, index);
+                if (button.Interactable) g.Host.Tap(button.SceneObject);
+                break;
+            }
+        }
+        var bytes = Assert.Single(warm);
+        Assert.True(bytes < 16384, $"a warm customer allocated {bytes} B coming in");
+    }
 }

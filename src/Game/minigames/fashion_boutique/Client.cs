@@ -7,6 +7,7 @@ namespace Glimmet.Game.Fashion;
 /// <summary>
 /// A client of the boutique: a doll on the shared rig who walks to the counter, shows its wishes in a balloon with a
 /// patience bar, takes the right items into its chest and, with every wish delivered, goes off to try them on.
+/// Once it has paid, the shop keeps the body for a later client (<see cref="Dress"/>).
 /// </summary>
 public sealed class Client : Behaviour, IClothWorker
 {
@@ -22,8 +23,11 @@ public sealed class Client : Behaviour, IClothWorker
 
     private readonly List<Data> _clothesData = new(FashionContent.ChestSlots);
     private readonly List<Sprite?> _wishPictures = new(FashionContent.ChestSlots);
+    // The wishes' records, filled again for each client of this body.
+    private readonly List<Data> _records = new(FashionContent.ChestSlots);
     private Collider2D? _collider;
     private Action? _wrong;
+    private Action? _arrived;
     private bool _leaving;
 
     public float WalkVelocity { get; set; } = 2.5f;
@@ -36,6 +40,8 @@ public sealed class Client : Behaviour, IClothWorker
     public ParticleSystem? ParticleHello { get; set; }
     /// <summary>Set by the shop: the tutorial told when this client got the wish it shows.</summary>
     public TutorialFashionManager? Tutorial { get; set; }
+    /// <summary>Set by the shop: it gives the client its wishes and keeps the body once the client has paid.</summary>
+    public ClientController? Keeper { get; set; }
 
     /// <summary>The doll's own skin on the rig.</summary>
     public string? Skin { get; set; }
@@ -51,6 +57,9 @@ public sealed class Client : Behaviour, IClothWorker
     public float GetWalkVelocity => WalkVelocity;
     public IReadOnlyList<Data> Wishes => _clothesData;
     public bool Leaving => _leaving;
+
+    /// <summary>Called when the walk in ends: the shop gives the client its wishes.</summary>
+    public Action ArrivedAtCounter => _arrived ??= () => { if (this != null) Keeper?.FindNewClothesToAsk(this); };
 
     protected override void OnCreate() => _wrong = Wrong;
 
@@ -71,7 +80,12 @@ public sealed class Client : Behaviour, IClothWorker
         for (var i = 0; i < types.Count; i++)
         {
             var color = i < colors.Count ? colors[i] : ClothColorType.NONE;
-            _clothesData.Add(new Data { Type = types[i], Color = color });
+            if (i == _records.Count) _records.Add(new Data());
+            var wish = _records[i];
+            wish.Type = types[i];
+            wish.Color = color;
+            wish.Completed = false;
+            _clothesData.Add(wish);
             _wishPictures.Add(ClothesDataSource?.SpriteOf(types[i], color));
         }
         Baloon?.SetSprites(types.Count, _wishPictures);
@@ -160,11 +174,49 @@ public sealed class Client : Behaviour, IClothWorker
         OnCompletedAsking.Invoke(this);
     }
 
-    /// <summary>Paid and gone: the round is counted and the client is removed a moment later.</summary>
+    /// <summary>Paid and gone: the round is counted and the client is put away (or, outside a shop, removed) a moment later.</summary>
     public void Disabled()
     {
         OnClientSatisfied.Invoke(this);
-        SceneObject.Destroy(SceneObject, 0.2f);
+        if (Keeper != null) Keeper.GoAway(this);
+        else SceneObject.Destroy(SceneObject, ClientController.LeaveTime);
+    }
+
+    /// <summary>Switched off and kept: the tutorial hears the client left, as it does of a client removed.</summary>
+    public void PutAway()
+    {
+        Tutorial?.ClientLeft(this);
+        Tutorial = null;
+        SceneObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// The body dressed as another doll, as a new client of that doll stands: its skin and patience, no wishes, an
+    /// empty open chest, the balloon folded with its bar full, and no one listening to it yet.
+    /// </summary>
+    public void Dress(ClientLook look)
+    {
+        ArgumentNullException.ThrowIfNull(look);
+        SceneObject.Name = look.Name;
+        Skin = look.Skin;
+        Outfit = null;
+        MaxTimeToBeAngry = look.Patience;
+        _leaving = false;
+        _clothesData.Clear();
+        _wishPictures.Clear();
+        if (_collider != null) _collider.Enabled = true;
+        OnWrongCloth.RemoveAllListeners();
+        OnCompletedAsking.RemoveAllListeners();
+        OnClientSatisfied.RemoveAllListeners();
+        Tutorial = null;
+        if (ClientAnimation?.Skeleton is { } figure)
+        {
+            if (figure.Transform.Parent is { } doll) doll.SceneObject.Name = look.FigureName;
+            figure.Restart(look.Skin);
+        }
+        ClientAnimation?.Forget();
+        ChestRelated?.Empty();
+        Baloon?.Fold();
     }
 
     /// <summary>Puts the tried-on outfit on over the doll's own look (hair and face stay hers).</summary>
@@ -258,6 +310,24 @@ public sealed class Baloon : Behaviour
 
     /// <summary>Stops the patience bar.</summary>
     public void StopBar() => SimpleBar?.Stop();
+
+    /// <summary>Folded and white again, no pictures or checks, the bar full and waiting for its countdown.</summary>
+    public void Fold()
+    {
+        CodeAnimation.Stop(_quovAnimation);
+        CodeAnimation.Stop(_blendingColor);
+        _quovAnimation = null;
+        _blendingColor = null;
+        if (Content != null) Content.LocalScale = Vector3.Zero;
+        if (BackgroundBaloon != null) BackgroundBaloon.Color = Color.White;
+        foreach (var r in SpriteRenderers)
+        {
+            r.Sprite = null;
+            r.SceneObject.SetActive(false);
+        }
+        foreach (var c in Checks) c.SetActive(false);
+        SimpleBar?.Rewind();
+    }
 }
 
 /// <summary>
@@ -271,6 +341,7 @@ public sealed class SimpleBar : Behaviour
     private float _duration;
     private float _currentDuration = -1f;
     private bool _ranOut;
+    private bool _placed;
 
     public Vector2 EndBar { get; set; } = new(0f, -0.739f);
     public Transform? Bar { get; set; }
@@ -286,6 +357,7 @@ public sealed class SimpleBar : Behaviour
         if (Bar == null) return;
         var p = Bar.LocalPosition;
         _initPos = new Vector2(p.X, p.Y);
+        _placed = true;
     }
 
     public void StartCountDown(float duration)
@@ -305,6 +377,16 @@ public sealed class SimpleBar : Behaviour
     public void Stop() => _started = false;
 
     public void Renude() => _started = true;
+
+    /// <summary>Back as built: full, no countdown yet, not stopped.</summary>
+    public void Rewind()
+    {
+        _started = true;
+        _duration = 0f;
+        _currentDuration = -1f;
+        _ranOut = false;
+        if (_placed && Bar != null) Bar.LocalPosition = new Vector3(_initPos, 0f);
+    }
 
     protected override void OnFrame()
     {
@@ -357,6 +439,9 @@ public sealed class ClientAnimation : Behaviour
     /// <summary>The last name set or queued, for tests and the developer's eye.</summary>
     public string? LastPlayed { get; private set; }
 
+    /// <summary>Nothing played yet, as a new figure.</summary>
+    public void Forget() => LastPlayed = null;
+
     public void PlayAnimation(Animations anim, int track, bool loop, bool force)
     {
         AnimationData? data = null;
@@ -378,6 +463,8 @@ public sealed class ChestShop : Behaviour
     public SceneObject? Chest { get; set; }
     public SceneObject? ChestFinished { get; set; }
     public SpriteRenderer[] Positions { get; set; } = [];
+    /// <summary>Where the chest sits at its client's side.</summary>
+    public Vector3 Home { get; set; }
 
     public int Filled
     {
@@ -409,6 +496,15 @@ public sealed class ChestShop : Behaviour
             p.Sprite = null;
             p.SceneObject.SetActive(false);
         }
+    }
+
+    /// <summary>Back at its client's side, open and empty.</summary>
+    public void Empty()
+    {
+        RemoveAllSpritesFromChest();
+        Transform.LocalPosition = Home;
+        Chest?.SetActive(true);
+        ChestFinished?.SetActive(false);
     }
 
     /// <summary>The open chest gives way to the closed one.</summary>

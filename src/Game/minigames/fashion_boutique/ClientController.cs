@@ -5,17 +5,40 @@ using Glimmet.Engine;
 namespace Glimmet.Game.Fashion;
 
 /// <summary>
+/// A doll of the roster as a boutique client: the character, its patience, its objects' names and the template of a
+/// client's body dressed as it, made once with the shop.
+/// </summary>
+public sealed class ClientLook(CharacterInfo info, float patience, Prefab template)
+{
+    public CharacterInfo Info { get; } = info;
+    public Prefab Template { get; } = template;
+    /// <summary>The doll's own skin on the rig.</summary>
+    public string? Skin { get; } = info.CharacterTemplate?.Skin;
+    /// <summary>Seconds of the patience bar.</summary>
+    public float Patience { get; } = patience;
+    public string Name { get; } = "Client " + info.ID;
+    /// <summary>The name of the figure's object, as the doll's builder names it.</summary>
+    public string FigureName { get; } = "Doll " + info.ID;
+}
+
+/// <summary>
 /// Lets clients into the shop, one every three seconds up to the level's limit, walks each to a free place at the
-/// counter, gives it its wishes and, when it is done, sends it on to the fitting rooms.
+/// counter, gives it its wishes and, when it is done, sends it on to the fitting rooms. A client who has paid and
+/// left is switched off and kept: the next one to come in is dressed on that body as the doll drawn for it.
 /// </summary>
 public sealed class ClientController : Behaviour
 {
     public const float SpawnInterval = 3f;
     public const float WalkInTime = 4f;
+    /// <summary>How long a client who has paid stays on screen before it is put away.</summary>
+    public const float LeaveTime = 0.2f;
 
     private readonly List<Client> _spawnedClients = new(FashionContent.CounterPlaces);
     private readonly List<ClothType> _types = new(FashionContent.ChestSlots);
     private readonly List<ClothColorType> _colors = new(FashionContent.ChestSlots);
+    private readonly List<Client> _kept = new(FashionContent.CounterPlaces);
+    private readonly List<(Client Client, double At)> _goingAway = new(FashionContent.CounterPlaces);
+    private WaitSeconds? _spawnWait;
     private int _maxClientsSimultaneus;
     private int _currentClients;
     private int _minAskingItems;
@@ -29,8 +52,8 @@ public sealed class ClientController : Behaviour
     private Action? _wrong;
 
     public TutorialFashionManager? TutorialManager { get; set; }
-    /// <summary>The client templates; one is picked at random for each new client.</summary>
-    public Prefab[] Clients { get; set; } = [];
+    /// <summary>The dolls clients come as; one is picked at random for each new client.</summary>
+    public ClientLook[] Looks { get; set; } = [];
     /// <summary>The places at the counter.</summary>
     public Transform[] Position { get; set; } = [];
     public FashionController? FashionController { get; set; }
@@ -40,6 +63,10 @@ public sealed class ClientController : Behaviour
     public GameEvent OnNextRound { get; } = new();
 
     public IReadOnlyList<Client> SpawnedClients => _spawnedClients;
+    /// <summary>Bodies switched off, waiting for the next clients.</summary>
+    public IReadOnlyList<Client> KeptClients => _kept;
+    /// <summary>Client bodies built so far.</summary>
+    public int BodiesBuilt { get; private set; }
     public int CurrentClients => _currentClients;
     public bool IsSpawning => _enabled;
     /// <summary>The game time the spawn loop started at.</summary>
@@ -79,7 +106,7 @@ public sealed class ClientController : Behaviour
     {
         while (_enabled)
         {
-            yield return Wait.Seconds(SpawnInterval);
+            yield return (_spawnWait ??= Wait.Seconds(SpawnInterval)).For(SpawnInterval);
             if (!_enabled) yield break;
             SpawnNewClient();
         }
@@ -88,7 +115,7 @@ public sealed class ClientController : Behaviour
     public void SpawnNewClient()
     {
         if (_currentClients >= _maxClientsSimultaneus) return;
-        if (Clients.Length == 0 || SpawnPoint == null)
+        if (Looks.Length == 0 || SpawnPoint == null)
         {
             Log.Error("<color=orange>ClientController</color>: no client templates or spawn point", this);
             return;
@@ -102,13 +129,11 @@ public sealed class ClientController : Behaviour
         }
         if (place == null) throw new InvalidOperationException("ClientController: no free place at the counter");
         _currentClients += 1;
-        var template = Clients[Rng.Range(0, Clients.Length)];
-        var obj = template.Instantiate(null);
-        obj.Transform.Position = SpawnPoint.Position;
-        var client = obj.GetComponent<Client>()!;
+        var look = Looks[Rng.Range(0, Looks.Length)];
+        var client = TakeBody(look, SpawnPoint.Position);
+        var obj = client.SceneObject;
         client.Tutorial = TutorialManager;
-        client.OnCompletedAsking.RemoveAllListeners();
-        client.OnClientSatisfied.RemoveAllListeners();
+        client.Keeper = this;
         client.OnCompletedAsking.AddListener(_goToRoom!);
         client.OnClientSatisfied.AddListener(_satisfied!);
         client.OnWrongCloth.AddListener(_wrong!);
@@ -118,8 +143,63 @@ public sealed class ClientController : Behaviour
         obj.Transform.SetParent(place, true);
         client.ClientAnimation?.PlayAnimation(ClientAnimation.Animations.WALK, 0, true, true);
         var walk = CodeAnimation.Animate(obj.Transform, WalkInTime, CodeAnimation.CurveType.OUT_QUAD, x: 0f,
-            onComplete: () => { if (client != null) FindNewClothesToAsk(client); });
+            onComplete: client.ArrivedAtCounter);
         if (walk == null) FindNewClothesToAsk(client);
+    }
+
+    /// <summary>Builds <paramref name="count"/> bodies now (while the shop is built) and keeps them switched off.</summary>
+    public void Prepare(int count)
+    {
+        if (Looks.Length == 0) return;
+        for (var i = 0; i < count; i++)
+        {
+            var client = Build(Looks[0]);
+            BodiesBuilt += 1;
+            // Its skeleton too, rather than on the frame it first comes in.
+            _ = client.ClientAnimation?.Skeleton?.Skeleton;
+            client.SceneObject.SetActive(false);
+            _kept.Add(client);
+        }
+    }
+
+    /// <summary>A kept body dressed as <paramref name="look"/>, or a new one, switched on at <paramref name="at"/>.</summary>
+    private Client TakeBody(ClientLook look, Vector3 at)
+    {
+        Client client;
+        if (_kept.Count > 0)
+        {
+            client = _kept[^1];
+            _kept.RemoveAt(_kept.Count - 1);
+            client.Dress(look);
+        }
+        else
+        {
+            client = Build(look);
+            BodiesBuilt += 1;
+        }
+        client.Transform.Position = at;
+        client.SceneObject.SetActive(true);
+        return client;
+    }
+
+    private static Client Build(ClientLook look) => look.Template.Instantiate(null).GetComponent<Client>()!;
+
+    /// <summary>A client who paid leaves the screen and is put away a moment later.</summary>
+    public void GoAway(Client client) => _goingAway.Add((client, SceneObject.World.TimeState.Time + LeaveTime));
+
+    protected override void OnFrame()
+    {
+        if (_goingAway.Count == 0) return;
+        var now = SceneObject.World.TimeState.Time;
+        for (var i = _goingAway.Count - 1; i >= 0; i--)
+        {
+            var (client, at) = _goingAway[i];
+            if (now < at) continue;
+            _goingAway.RemoveAt(i);
+            if (client == null) continue;
+            client.PutAway();
+            _kept.Add(client);
+        }
     }
 
     /// <summary>Draws the client's wishes from what the stations offer and shows them.</summary>
@@ -132,7 +212,7 @@ public sealed class ClientController : Behaviour
         controller.GetColor(n, _colors);
         for (var i = 0; i < _types.Count; i++)
             if (_types[i] >= ClothType.SHOE1) _colors[i] = ClothColorType.NONE;
-        Log.Info("required: " + (_tutorialIsRequired ? "True" : "False"), this);
+        Log.Info(_tutorialIsRequired ? "required: True" : "required: False", this);
         client.SetAsking(_types, _colors);
         if (_tutorialIsRequired) TutorialManager?.StartFashionTutorial(_types.ToArray(), client);
     }

@@ -79,6 +79,30 @@ public sealed class ArticleRender : Behaviour
         if (clip != null) _audioSource?.PlayOneShot(clip);
     }
 
+    /// <summary>
+    /// As built, for another turn: the empty state, the art folded and straight, the fading copy clear at its own
+    /// size, no tick.
+    /// </summary>
+    public void Rewind()
+    {
+        ResetAnimator();
+        if (_artwork != null)
+        {
+            var art = _artwork.Transform.Parent;
+            if (art != null)
+            {
+                art.LocalScale = Vector3.Zero;
+                art.LocalEulerAngles = Vector3.Zero;
+            }
+        }
+        if (_fadeArticle != null)
+        {
+            _fadeArticle.Transform.LocalScale = Vector3.One;
+            _fadeArticle.Color = _fadeArticle.Color with { A = 0f };
+        }
+        CheckMark?.SetActive(false);
+    }
+
     /// <summary>Back to the empty state: nothing shows until the next "Create".</summary>
     public void ResetAnimator()
     {

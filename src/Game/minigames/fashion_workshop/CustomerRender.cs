@@ -5,7 +5,8 @@ namespace Glimmet.Game.FashionWorkshop;
 
 /// <summary>
 /// A customer of the workshop: a doll of the roster on the shared rig, its request bubble, its walks, its happy hop
-/// when served and its sad look when its patience has run out.
+/// when served and its sad look when its patience has run out. Kept once it has left, it comes back as another
+/// customer (<see cref="Rewind"/>, then <see cref="ChangeSkin"/>).
 /// </summary>
 public sealed class CustomerRender : Behaviour
 {
@@ -129,8 +130,9 @@ public sealed class CustomerRender : Behaviour
         SkinName = name;
         if (Skeleton != null)
         {
-            Skeleton.InitialSkin = name;
-            Skeleton.Skeleton?.SetSkin(name);
+            // A figure kept from an earlier customer starts over in the new skin; a new one is built in it.
+            Skeleton.Restart(name);
+            _ = Skeleton.Skeleton;
         }
         namesInUse.Add(name);
         return name;
@@ -180,6 +182,24 @@ public sealed class CustomerRender : Behaviour
 
     /// <summary>The bubble leaves the customer, staying where it is.</summary>
     public void FreeRequestTransform() => _requestRender?.Transform.SetParent(Transform.Parent, true);
+
+    /// <summary>The bubble, closed, back over the customer's head.</summary>
+    public void TakeBackRequestTransform()
+    {
+        if (_requestRender == null) return;
+        _requestRender.Transform.SetParent(Transform, false);
+        _requestRender.Rewind();
+    }
+
+    /// <summary>Back as built, before its skin is chosen: no hop, no animation asked, its bubble closed and empty.</summary>
+    public void Rewind()
+    {
+        _happy = null;
+        _animating = false;
+        _state = AnimationState.NONE;
+        if (_audioSource != null) _audioSource.Pitch = 1f;
+        _requestRender?.Rewind();
+    }
 
     public void SetColors(List<Color> colors)
     {

@@ -20,6 +20,12 @@ public sealed class FashionItemSO
 
     /// <summary>The article's picture (read on first use).</summary>
     public Sprite _sprite => _loaded ??= Sprites.Get(SpritePath);
+
+    /// <summary>Asks for the picture now, for the scene being built (its texture made again if it was let go).</summary>
+    public void LoadPicture()
+    {
+        if (SpritePath.Length > 0) _loaded = Sprites.Get(SpritePath);
+    }
 }
 
 /// <summary>
@@ -66,6 +72,19 @@ public sealed class FashionSO
         if ((uint)i >= (uint)_craftedArticlesSprites.Count) return null;
         while (_craftedSprites.Count < _craftedArticlesSprites.Count) _craftedSprites.Add(null);
         return _craftedSprites[i] ??= Sprites.Get(_craftedArticlesSprites[i]);
+    }
+
+    /// <summary>
+    /// Asks for every picture a customer's bubble, the shelf or the tables can show, for the scene being built: read
+    /// (or, missing from the bake cache, baked) while the workshop is built behind the curtain rather than on the
+    /// frame a customer first shows one.
+    /// </summary>
+    public void LoadPictures()
+    {
+        foreach (var item in _articles) item.LoadPicture();
+        while (_craftedSprites.Count < _craftedArticlesSprites.Count) _craftedSprites.Add(null);
+        for (var i = 0; i < _craftedArticlesSprites.Count; i++)
+            if (_craftedArticlesSprites[i].Length > 0) _craftedSprites[i] = Sprites.Get(_craftedArticlesSprites[i]);
     }
 
     /// <summary>The catalogue's ids, in catalogue order.</summary>

@@ -6,7 +6,8 @@ namespace Glimmet.Game.FashionWorkshop;
 
 /// <summary>
 /// A customer's request bubble: the pictures of the wanted articles (crafted ones tinted their colour), which appear
-/// one after another once the bubble has opened, and the patience bar under them.
+/// one after another once the bubble has opened, and the patience bar under them. The pictures of a request that
+/// ended are kept for the next request of the bubble.
 /// </summary>
 public sealed class RequestRender : Behaviour
 {
@@ -16,6 +17,7 @@ public sealed class RequestRender : Behaviour
     public const float ArticleSpacing = 0.85f;
 
     private SequenceHandle? _timer;
+    private readonly List<ArticleRender> _spare = [];
 
     public Transform? _articleTransform { get; set; }
     public Prefab? ArticleTemplate { get; set; }
@@ -23,6 +25,9 @@ public sealed class RequestRender : Behaviour
     public Animator? _animator { get; set; }
     public List<Color> _craftColors { get; set; } = [];
     public List<ArticleRender> _articles { get; } = [];
+
+    /// <summary>Where the bubble sits over its customer.</summary>
+    public Vector3 Home { get; set; }
 
     /// <summary>Whether the patience bar is still filling.</summary>
     public bool IsTimerRunning => _timer is { IsRunning: true };
@@ -34,7 +39,15 @@ public sealed class RequestRender : Behaviour
             Log.Error("RequestRender: no article picture template", this);
             return;
         }
-        var article = ArticleTemplate.Instantiate(_articleTransform).GetComponent<ArticleRender>()!;
+        ArticleRender article;
+        if (_spare.Count > 0)
+        {
+            article = _spare[^1];
+            _spare.RemoveAt(_spare.Count - 1);
+            article.Rewind();
+            article.SceneObject.SetActive(true);
+        }
+        else article = ArticleTemplate.Instantiate(_articleTransform).GetComponent<ArticleRender>()!;
         article.ChangeArtwork(sprite);
         article.ChangeColor(colorIndex >= 0 && colorIndex < _craftColors.Count ? _craftColors[colorIndex] : Color.White);
         if (scale is { } s) article.Scale(s);
@@ -82,6 +95,29 @@ public sealed class RequestRender : Behaviour
         _timer?.Stop();
         foreach (var article in _articles) article.Deliver(true, false, null);
         _animator?.SetTrigger(WorkshopAnimators.Complete);
+    }
+
+    /// <summary>Closed and empty as built, at its place over the customer: its pictures put aside, the bar empty.</summary>
+    public void Rewind()
+    {
+        _timer?.Stop();
+        _timer = null;
+        foreach (var article in _articles)
+        {
+            article.SceneObject.SetActive(false);
+            _spare.Add(article);
+        }
+        _articles.Clear();
+        if (_animator != null)
+        {
+            _animator.ResetTrigger(WorkshopAnimators.Create);
+            _animator.ResetTrigger(WorkshopAnimators.Complete);
+            _animator.Play(WorkshopAnimators.HiddenState, 0);
+        }
+        Transform.LocalPosition = Home;
+        Transform.LocalScale = Vector3.Zero;
+        _progressBar?.UpdateValue(0f);
+        _progressBar?.UpdateColor(0f);
     }
 
     public Transform? GetArticleTransform(int index) =>

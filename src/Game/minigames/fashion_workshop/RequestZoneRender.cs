@@ -8,7 +8,8 @@ namespace Glimmet.Game.FashionWorkshop;
 /// <summary>
 /// The customer row: the places at the counter, customers coming in from the spawn point each in a skin not yet worn
 /// in the play, their bubbles and ticks, and the completions, run one at a time: the customer collects its reward,
-/// the owner celebrates, the customer leaves and those behind it move up.
+/// the owner celebrates, the customer leaves and those behind it move up. A customer who has left is switched off and
+/// kept with its bubble: the next one to come in walks in on it, in the skin drawn for it.
 /// </summary>
 public sealed class RequestZoneRender : Behaviour
 {
@@ -20,6 +21,7 @@ public sealed class RequestZoneRender : Behaviour
     private Dictionary<int, int> _requestIDxPointIndex = [];
     private List<string> _customerNames = [];
     private readonly Queue<(Fashion_Model.Request Request, Action? Action)> _pendingRequests = new();
+    private readonly List<CustomerRender> _kept = [];
     private SequenceHandle? _completion;
     private bool _creating;
 
@@ -48,6 +50,10 @@ public sealed class RequestZoneRender : Behaviour
     public bool IsCreating => _creating;
     public bool IsCompleting => _completion is { IsRunning: true };
     public int CustomerCount => _requestIDxCustomerRenders.Count;
+    /// <summary>Customers switched off, waiting for the next requests.</summary>
+    public IReadOnlyList<CustomerRender> KeptCustomers => _kept;
+    /// <summary>Customers built so far.</summary>
+    public int CustomersBuilt { get; private set; }
 
     public CustomerRender? Customer(int requestId) => _requestIDxCustomerRenders.GetValueOrDefault(requestId);
 
@@ -141,7 +147,7 @@ public sealed class RequestZoneRender : Behaviour
             Log.Error("RequestZoneRender: no customer template", this);
             return null;
         }
-        var customer = CustomerTemplate.Instantiate(_spawnPoint ?? Transform).GetComponent<CustomerRender>()!;
+        var customer = TakeCustomer();
         customer.Transform.LocalScale = Vector3.One;
         customer.Transform.LocalPosition = Vector3.Zero;
         customer.SetColors(_craftColors);
@@ -162,6 +168,38 @@ public sealed class RequestZoneRender : Behaviour
             customer.CreateRequest(request, onReady);
         }));
         return customer;
+    }
+
+    /// <summary>A kept customer, as built, switched on at the spawn point; or a new one.</summary>
+    private CustomerRender TakeCustomer()
+    {
+        var at = _spawnPoint ?? Transform;
+        if (_kept.Count == 0)
+        {
+            CustomersBuilt += 1;
+            return CustomerTemplate!.Instantiate(at).GetComponent<CustomerRender>()!;
+        }
+        var customer = _kept[^1];
+        _kept.RemoveAt(_kept.Count - 1);
+        customer.Transform.SetParent(at, false);
+        customer.Rewind();
+        customer.SceneObject.SetActive(true);
+        return customer;
+    }
+
+    /// <summary>Builds <paramref name="count"/> customers now (while the workshop is built) and keeps them switched off.</summary>
+    public void Prepare(int count)
+    {
+        if (CustomerTemplate == null) return;
+        for (var i = 0; i < count; i++)
+        {
+            var customer = CustomerTemplate.Instantiate(_spawnPoint ?? Transform).GetComponent<CustomerRender>()!;
+            CustomersBuilt += 1;
+            // Its skeleton too, rather than on the frame it first comes in.
+            _ = customer.Skeleton?.Skeleton;
+            customer.SceneObject.SetActive(false);
+            _kept.Add(customer);
+        }
     }
 
     public Transform? GetArticleTransform(int requestID, int articleIndex) => Customer(requestID)?.GetArticleTransform(articleIndex);
@@ -222,8 +260,10 @@ public sealed class RequestZoneRender : Behaviour
         _confetti?.Play();
         yield return OwnerEndAnimation();
         if (_exitPoint != null) yield return customer.Walk(_exitPoint, _movementDuration, null);
-        if (bubble != null) SceneObject.Destroy(bubble.SceneObject);
-        SceneObject.Destroy(customer.SceneObject);
+        // Gone: the customer takes its bubble back and waits, switched off, for a later request.
+        customer.TakeBackRequestTransform();
+        customer.SceneObject.SetActive(false);
+        _kept.Add(customer);
         action?.Invoke();
     }
 

@@ -19,6 +19,8 @@ public static class WorkshopAnimators
 
     /// <summary>The state an article picture rests in before it is created and after a reset: nothing shows.</summary>
     public const string EmptyState = "Empty";
+    /// <summary>The state a request bubble rests in before it opens: folded away.</summary>
+    public const string HiddenState = "Hidden";
     public const string ArtPath = "Scalable/Art";
     public const string FadePath = "Scalable/Art/Fade";
     public const string CheckPath = "Scalable/Check";
@@ -107,7 +109,7 @@ public static class WorkshopAnimators
         c.AddTrigger(Create);
         c.AddTrigger(Complete);
         var layer = c.BaseLayer;
-        layer.DefaultState = layer.AddState("Hidden", Scale("Hidden", "", 0.01f, (0f, 0f), (0.01f, 0f)));
+        layer.DefaultState = layer.AddState(HiddenState, Scale(HiddenState, "", 0.01f, (0f, 0f), (0.01f, 0f)));
         Trigger(c, layer, Create, layer.AddState(Create, Scale(Create, "", BubbleCreateLength, (0f, 0f), (0.2f, 1.1f), (BubbleCreateLength, 1f))));
         Trigger(c, layer, Complete, layer.AddState(Complete, Scale(Complete, "", BubbleCompleteLength, (0f, 1f), (0.12f, 1.15f), (BubbleCompleteLength, 0f))));
         return c;
