@@ -248,8 +248,11 @@ public sealed class RaylibSpriteSource : ITextureSpriteSource, IDeferredTexture,
     private void MoveOffSparsePages()
     {
         var density = Density();
-        foreach (var page in _pages)
+        // By index over the pages there were: the moved sprites can fill a gathering, whose new pages are added
+        // behind them in the middle of the pass.
+        for (int p = 0, pages = _pages.Count; p < pages; p++)
         {
+            var page = _pages[p];
             if (page.Live == 0) continue;
             var bytes = page.Texture.Bytes;
             var liveBytes = page.LiveArea * 4;

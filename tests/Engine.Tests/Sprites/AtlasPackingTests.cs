@@ -224,6 +224,42 @@ public class AtlasPackingTests
         finally { Raylib_cs.Raylib.CloseWindow(); }
     }
 
+    // Moving sprites can gather enough waiting pixels to pack a page in the middle of the pass.
+    [WindowFact]
+    public void Sprites_moved_off_a_sparse_page_that_fill_a_gathering_are_packed_during_the_pass_without_upsetting_it()
+    {
+        using var dir = new SpriteTestFolder();
+        string Square(int side, string fill) =>
+            $"<svg xmlns='http://www.w3.org/2000/svg' width='{side}' height='{side}'><rect width='{side}' height='{side}' fill='{fill}'/></svg>";
+        dir.Write("sprites/t/gone_a.svg", Square(1000, "#336699"));
+        dir.Write("sprites/t/gone_b.svg", Square(1000, "#993366"));
+        dir.Write("sprites/t/kept.svg", Square(700, "#669933"));
+        dir.Write("sprites/t/next_a.svg", Square(1000, "#996633"));
+        dir.Write("sprites/t/next_b.svg", Square(1000, "#339966"));
+        dir.Write("sprites/t/next_c.svg", Square(900, "#663399"));
+        OpenHiddenWindow("move gathers");
+        try
+        {
+            using var source = new RaylibSpriteSource(new SpriteLibrary(dir.Root), new SpriteCache(Path.Combine(dir.Root, "cache")), () => 1f);
+            var goneA = source.Load("t/gone_a")!;
+            var goneB = source.Load("t/gone_b")!;
+            var kept = source.Load("t/kept")!;
+            var page = kept.Texture; // packed now
+            // The next scene's sprites wait undrawn, a little short of a gathering.
+            var next = new[] { "t/next_a", "t/next_b", "t/next_c" }.Select(p => source.Load(p)!).ToArray();
+            Assert.Equal(1, source.PageCount);
+
+            source.Release(goneA);
+            source.Release(goneB);
+            source.ReleaseFinished();
+            Assert.Equal(1, source.MovedCount);
+            // The moved sprite tipped the waiting pixels over a gathering, packed in the pass; the old page went.
+            Assert.NotSame(page, kept.Texture);
+            Assert.All(next, s => Assert.IsType<GpuTexture>(s.Texture));
+        }
+        finally { Raylib_cs.Raylib.CloseWindow(); }
+    }
+
     // A gathering smaller than a page is not laid out along the page's whole width with a ragged top.
     [WindowFact]
     public void A_gathering_that_fills_little_of_a_page_is_packed_on_the_narrower_page_that_takes_the_least_room()
